@@ -1,0 +1,42 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>Triangles with positions and texture coordinates; one submesh.</summary>
+public sealed class Mesh
+{
+    public Mesh(Float3[] vertices, Float2[] uv, int[] triangles, string name = "")
+    {
+        if (uv.Length != vertices.Length)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {vertices.Length} vertices but {uv.Length} uvs.", nameof(uv));
+        }
+
+        if (triangles.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {triangles.Length} indices, not a multiple of 3.", nameof(triangles));
+        }
+
+        this.vertices = vertices;
+        this.uv = uv;
+        this.triangles = triangles;
+        this.name = name;
+    }
+
+    public string name { get; set; }
+
+    public Float3[] vertices { get; }
+
+    public Float2[] uv { get; }
+
+    public int[] triangles { get; }
+
+    public int subMeshCount => 1;
+
+    /// <summary>A 1 x 1 quad centred on the origin, uv (0,0) at the bottom left.</summary>
+    public static Mesh CreateQuad() => new(
+        new[] { new Float3(-0.5f, -0.5f, 0), new Float3(0.5f, -0.5f, 0), new Float3(0.5f, 0.5f, 0), new Float3(-0.5f, 0.5f, 0) },
+        new[] { new Float2(0, 0), new Float2(1, 0), new Float2(1, 1), new Float2(0, 1) },
+        new[] { 0, 1, 2, 0, 2, 3 },
+        "Quad");
+}

@@ -1,0 +1,46 @@
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>
+/// A decoded image in memory: RGBA, 8 bits a channel, rows from the top. The window uploads it to the
+/// GPU on first use and keeps the handle in <see cref="NativeHandle"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _nextId;
+
+    public Texture2D(int width, int height, byte[] pixels, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{name}' has size {width} x {height}; both must be positive.");
+        }
+
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Texture '{name}' of {width} x {height} needs {width * height * 4} bytes of RGBA, got {pixels.Length}.", nameof(pixels));
+        }
+
+        this.width = width;
+        this.height = height;
+        this.pixels = pixels;
+        this.name = name;
+        id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>Process-unique id, stable for the texture's life.</summary>
+    public int id { get; }
+
+    public string name { get; set; }
+
+    public int width { get; }
+
+    public int height { get; }
+
+    /// <summary>RGBA8 pixels, row 0 at the top of the image.</summary>
+    public byte[] pixels { get; }
+
+    /// <summary>Set by the backend that uploaded the texture; 0 while it is not uploaded.</summary>
+    public uint NativeHandle { get; set; }
+
+    public override string ToString() => $"Texture2D '{name}' {width}x{height}";
+}

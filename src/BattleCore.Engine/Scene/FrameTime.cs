@@ -1,0 +1,49 @@
+namespace BattleCore.Engine.Scene;
+
+/// <summary>The engine's frame clock, advanced once per frame by the host loop. Main thread only.</summary>
+public static class FrameTime
+{
+    /// <summary>Unscaled seconds since the previous frame, times <see cref="timeScale"/>.</summary>
+    public static float deltaTime { get; private set; }
+
+    /// <summary>Seconds since the previous frame, not scaled.</summary>
+    public static float unscaledDeltaTime { get; private set; }
+
+    /// <summary>Global scale of game time; 0 stops the scaled clock.</summary>
+    public static float timeScale { get; set; } = 1f;
+
+    /// <summary>Sum of scaled delta times since start.</summary>
+    public static double time { get; private set; }
+
+    /// <summary>Sum of unscaled delta times since start.</summary>
+    public static double unscaledTime { get; private set; }
+
+    /// <summary>Frames advanced since start.</summary>
+    public static long frameCount { get; private set; }
+
+    /// <summary>Starts a new frame that lasted <paramref name="unscaledSeconds"/>.</summary>
+    public static void Advance(float unscaledSeconds)
+    {
+        if (!(unscaledSeconds >= 0f))
+        {
+            unscaledSeconds = 0f;
+        }
+
+        unscaledDeltaTime = unscaledSeconds;
+        deltaTime = unscaledSeconds * timeScale;
+        time += deltaTime;
+        unscaledTime += unscaledSeconds;
+        frameCount++;
+    }
+
+    /// <summary>Back to the start state; for tests and a new session.</summary>
+    public static void Reset()
+    {
+        deltaTime = 0f;
+        unscaledDeltaTime = 0f;
+        timeScale = 1f;
+        time = 0;
+        unscaledTime = 0;
+        frameCount = 0;
+    }
+}

@@ -1,0 +1,8 @@
+namespace BattleCore.Engine.Services;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
