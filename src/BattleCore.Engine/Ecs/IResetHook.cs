@@ -1,0 +1,12 @@
+namespace BattleCore.Engine.Ecs;
+
+/// <summary>
+/// A component's reset hook. The pool runs it on a slot when the slot is first created for an add and
+/// whenever the component is removed; a recycled slot is handed out without running it again. A component
+/// type without a hook is zeroed on removal.
+/// </summary>
+public interface IResetHook<T>
+    where T : struct
+{
+    void Reset(ref T component);
+}
