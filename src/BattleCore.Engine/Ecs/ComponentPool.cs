@@ -1,0 +1,144 @@
+using System.Runtime.CompilerServices;
+
+namespace BattleCore.Engine.Ecs;
+
+/// <summary>
+/// The components of one type in one world: a dense array of slots (slot 0 unused) and an entity-to-slot
+/// array. Slots freed by removals are recycled without running the reset hook again. Main thread only;
+/// jobs may read and write components through the raw arrays while nothing is added or removed.
+/// </summary>
+public sealed class ComponentPool<T> : IComponentPool
+    where T : struct
+{
+    private readonly EntityWorld _world;
+    private T[] _dense;
+    private int _denseCount = 1;
+    private int[] _slots;
+    private int[] _recycled;
+    private int _recycledCount;
+    private int _count;
+
+    internal ComponentPool(EntityWorld world, int id, int denseSize, int recycledSize, int entityCapacity)
+    {
+        _world = world;
+        Id = id;
+        _dense = new T[Math.Max(2, denseSize)];
+        _recycled = new int[Math.Max(1, recycledSize)];
+        _slots = new int[Math.Max(1, entityCapacity)];
+    }
+
+    public int Id { get; }
+
+    public Type ComponentType => typeof(T);
+
+    /// <summary>Number of entities that have a T.</summary>
+    public int Count => _count;
+
+    /// <summary>Component storage for jobs: the T of entity e is RawComponents[RawSlots[e]].</summary>
+    public T[] RawComponents => _dense;
+
+    /// <summary>Entity id to slot; 0 means the entity has no T.</summary>
+    public int[] RawSlots => _slots;
+
+    public EntityWorld World => _world;
+
+    /// <summary>Adds a T to the entity and returns it; fails if the entity is deleted or already has one.</summary>
+    public ref T Add(int entity)
+    {
+        if (!_world.IsEntityAlive(entity))
+        {
+            throw new InvalidOperationException($"Cannot add {typeof(T).Name} to entity {entity}: the entity does not exist.");
+        }
+
+        if (entity >= _slots.Length)
+        {
+            Array.Resize(ref _slots, Math.Max(entity + 1, _slots.Length * 2));
+        }
+
+        if (_slots[entity] != 0)
+        {
+            throw new InvalidOperationException($"Entity {entity} already has a {typeof(T).Name}.");
+        }
+
+        int slot;
+        if (_recycledCount > 0)
+        {
+            slot = _recycled[--_recycledCount];
+        }
+        else
+        {
+            slot = _denseCount++;
+            if (slot == _dense.Length)
+            {
+                Array.Resize(ref _dense, _dense.Length * 2);
+            }
+
+            ResetHookCache<T>.Hook?.Invoke(ref _dense[slot]);
+        }
+
+        _slots[entity] = slot;
+        _count++;
+        _world.OnComponentAdded(entity, Id);
+        return ref _dense[slot];
+    }
+
+    /// <summary>The T of the entity, by reference into the pool; fails if it has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref T Get(int entity)
+    {
+        var slots = _slots;
+        if ((uint)entity >= (uint)slots.Length || slots[entity] == 0)
+        {
+            ThrowMissing(entity);
+        }
+
+        return ref _dense[slots[entity]];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Has(int entity) => (uint)entity < (uint)_slots.Length && _slots[entity] != 0;
+
+    /// <summary>Removes the T of the entity, running its reset hook (or zeroing it); no-op if it has none.</summary>
+    public void Del(int entity)
+    {
+        if (!Has(entity))
+        {
+            return;
+        }
+
+        var slot = _slots[entity];
+        _slots[entity] = 0;
+        _count--;
+        _world.OnComponentRemoved(entity, Id);
+
+        var hook = ResetHookCache<T>.Hook;
+        if (hook is null)
+        {
+            _dense[slot] = default;
+        }
+        else
+        {
+            // The hook may call back into the world (removal callbacks); the slot is not recycled until it returns.
+            hook(ref _dense[slot]);
+        }
+
+        if (_recycledCount == _recycled.Length)
+        {
+            Array.Resize(ref _recycled, _recycled.Length * 2);
+        }
+
+        _recycled[_recycledCount++] = slot;
+    }
+
+    void IComponentPool.Clear()
+    {
+        Array.Clear(_dense);
+        Array.Clear(_slots);
+        _denseCount = 1;
+        _recycledCount = 0;
+        _count = 0;
+    }
+
+    private static void ThrowMissing(int entity) =>
+        throw new InvalidOperationException($"Entity {entity} has no {typeof(T).Name}.");
+}

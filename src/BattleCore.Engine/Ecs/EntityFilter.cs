@@ -1,0 +1,192 @@
+using System.Runtime.CompilerServices;
+
+namespace BattleCore.Engine.Ecs;
+
+/// <summary>
+/// The live set of entities that have every included component type and none of the excluded ones, kept in
+/// a dense list. While a walk is in progress, membership changes are held back and applied when the last
+/// walk ends: every entity in the filter when the walk began comes up once, and one deleted earlier in the
+/// same walk is passed over.
+/// </summary>
+public sealed class EntityFilter
+{
+    private readonly EntityWorld _world;
+    private int[] _dense;
+    private int _count;
+
+    // Entity id to dense index + 1; 0 = not stored.
+    private int[] _sparse;
+
+    // What membership should be once held-back changes are applied.
+    private bool[] _member;
+    private int[] _pending;
+    private int _pendingCount;
+    private int _lockCount;
+
+    internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, int entityCapacity)
+    {
+        _world = world;
+        Include = include;
+        Exclude = exclude;
+        _dense = new int[Math.Max(1, capacity)];
+        _sparse = new int[Math.Max(1, entityCapacity)];
+        _member = new bool[_sparse.Length];
+        _pending = new int[16];
+    }
+
+    internal int[] Include { get; }
+
+    internal int[] Exclude { get; }
+
+    public EntityWorld World => _world;
+
+    /// <summary>Number of stored entities (held-back changes not counted until the walk ends).</summary>
+    public int Count => _count;
+
+    /// <summary>The stored entities for jobs: the first <see cref="Count"/> entries, in stored order.</summary>
+    public int[] RawEntities => _dense;
+
+    /// <summary>True while a walk holds membership changes back.</summary>
+    public bool IsLocked => _lockCount > 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Enumerator GetEnumerator() => new(this);
+
+    /// <summary>Holds membership changes back until the matching <see cref="Unlock"/>; walks call both.</summary>
+    public void Lock() => _lockCount++;
+
+    public void Unlock()
+    {
+        if (_lockCount == 0)
+        {
+            throw new InvalidOperationException("Filter unlocked more often than locked.");
+        }
+
+        if (--_lockCount == 0 && _pendingCount > 0)
+        {
+            ApplyPending();
+        }
+    }
+
+    internal void SetMember(int entity, bool member)
+    {
+        if (entity >= _member.Length)
+        {
+            var size = Math.Max(entity + 1, _member.Length * 2);
+            Array.Resize(ref _member, size);
+            Array.Resize(ref _sparse, size);
+        }
+
+        if (_member[entity] == member)
+        {
+            return;
+        }
+
+        _member[entity] = member;
+        if (_lockCount > 0)
+        {
+            if (_pendingCount == _pending.Length)
+            {
+                Array.Resize(ref _pending, _pending.Length * 2);
+            }
+
+            _pending[_pendingCount++] = entity;
+            return;
+        }
+
+        Apply(entity);
+    }
+
+    internal void ClearAll()
+    {
+        Array.Clear(_sparse);
+        Array.Clear(_member);
+        _count = 0;
+        _pendingCount = 0;
+    }
+
+    private void ApplyPending()
+    {
+        // An entity may be listed more than once; each apply reconciles storage with the wanted state.
+        for (var i = 0; i < _pendingCount; i++)
+        {
+            Apply(_pending[i]);
+        }
+
+        _pendingCount = 0;
+    }
+
+    private void Apply(int entity)
+    {
+        var stored = _sparse[entity] != 0;
+        if (_member[entity] == stored)
+        {
+            return;
+        }
+
+        if (_member[entity])
+        {
+            if (_count == _dense.Length)
+            {
+                Array.Resize(ref _dense, _dense.Length * 2);
+            }
+
+            _dense[_count++] = entity;
+            _sparse[entity] = _count;
+        }
+        else
+        {
+            // Swap-remove: the last entity takes the freed place.
+            var index = _sparse[entity] - 1;
+            _sparse[entity] = 0;
+            _count--;
+            if (index < _count)
+            {
+                var last = _dense[_count];
+                _dense[index] = last;
+                _sparse[last] = index + 1;
+            }
+        }
+    }
+
+    /// <summary>Walks the entities stored when the walk began; dispose ends the walk.</summary>
+    public struct Enumerator : IDisposable
+    {
+        private readonly EntityFilter _filter;
+        private readonly int[] _entities;
+        private readonly int _count;
+        private int _index;
+
+        internal Enumerator(EntityFilter filter)
+        {
+            _filter = filter;
+            _entities = filter._dense;
+            _count = filter._count;
+            _index = -1;
+            filter.Lock();
+        }
+
+        public readonly int Current
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => _entities[_index];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool MoveNext()
+        {
+            var world = _filter._world;
+            while (++_index < _count)
+            {
+                if (world.IsEntityAlive(_entities[_index]))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public void Dispose() => _filter.Unlock();
+    }
+}

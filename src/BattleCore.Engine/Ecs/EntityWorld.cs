@@ -1,0 +1,279 @@
+namespace BattleCore.Engine.Ecs;
+
+/// <summary>
+/// Entities (int ids from 0, recycled), one component pool per type created on first use, and filters.
+/// Main thread only: structural changes (adds, removals, deletions) may not run while a job reads the pools.
+/// </summary>
+public sealed class EntityWorld
+{
+    private readonly WorldConfig _config;
+    private readonly Dictionary<Type, IComponentPool> _poolsByType;
+    private readonly List<IComponentPool> _pools;
+    private readonly Dictionary<FilterKey, EntityFilter> _filtersByKey;
+    private readonly List<EntityFilter> _filters;
+
+    // Per pool id: the filters that include it and those that exclude it.
+    private List<EntityFilter>[] _includedBy;
+    private List<EntityFilter>[] _excludedBy;
+
+    private EntityState[] _entities;
+    private int _entityCount;
+    private int[] _recycled;
+    private int _recycledCount;
+
+    public EntityWorld(in WorldConfig config)
+    {
+        _config = config.Normalized();
+        _poolsByType = new Dictionary<Type, IComponentPool>(_config.Pools);
+        _pools = new List<IComponentPool>(_config.Pools);
+        _filtersByKey = new Dictionary<FilterKey, EntityFilter>(_config.Filters);
+        _filters = new List<EntityFilter>(_config.Filters);
+        _includedBy = new List<EntityFilter>[_config.Pools];
+        _excludedBy = new List<EntityFilter>[_config.Pools];
+        _entities = new EntityState[_config.Entities];
+        _recycled = new int[_config.RecycledEntities];
+        IsAlive = true;
+    }
+
+    public EntityWorld()
+        : this(WorldConfig.Default)
+    {
+    }
+
+    /// <summary>False once <see cref="Destroy"/> has run.</summary>
+    public bool IsAlive { get; private set; }
+
+    /// <summary>One past the highest entity id ever handed out.</summary>
+    public int EntityCapacity => _entityCount;
+
+    /// <summary>Number of live entities.</summary>
+    public int AliveCount => _entityCount - _recycledCount;
+
+    /// <summary>Number of pools created so far.</summary>
+    public int PoolCount => _pools.Count;
+
+    internal IReadOnlyList<IComponentPool> Pools => _pools;
+
+    public int NewEntity()
+    {
+        ThrowIfDestroyed();
+        int entity;
+        if (_recycledCount > 0)
+        {
+            entity = _recycled[--_recycledCount];
+        }
+        else
+        {
+            entity = _entityCount++;
+            if (entity == _entities.Length)
+            {
+                Array.Resize(ref _entities, _entities.Length * 2);
+            }
+        }
+
+        _entities[entity].Alive = true;
+        _entities[entity].ComponentCount = 0;
+        return entity;
+    }
+
+    public bool IsEntityAlive(int entity) => (uint)entity < (uint)_entityCount && _entities[entity].Alive;
+
+    /// <summary>Number of components the entity has now.</summary>
+    public int ComponentCount(int entity) => IsEntityAlive(entity) ? _entities[entity].ComponentCount : 0;
+
+    /// <summary>
+    /// Deletes the entity: its components are removed pool by pool in pool-creation order (each running its
+    /// reset hook), then its id is recycled. Deleting a deleted entity does nothing.
+    /// </summary>
+    public void DelEntity(int entity)
+    {
+        ThrowIfDestroyed();
+        if (!IsEntityAlive(entity))
+        {
+            return;
+        }
+
+        // Marked dead first, so a removal callback that deletes it again, or adds to it, is refused.
+        _entities[entity].Alive = false;
+        for (var i = 0; i < _pools.Count && _entities[entity].ComponentCount > 0; i++)
+        {
+            var pool = _pools[i];
+            if (pool.Has(entity))
+            {
+                pool.Del(entity);
+            }
+        }
+
+        _entities[entity].ComponentCount = 0;
+        if (_recycledCount == _recycled.Length)
+        {
+            Array.Resize(ref _recycled, _recycled.Length * 2);
+        }
+
+        _recycled[_recycledCount++] = entity;
+    }
+
+    public ComponentPool<T> GetPool<T>()
+        where T : struct
+    {
+        ThrowIfDestroyed();
+        if (_poolsByType.TryGetValue(typeof(T), out var existing))
+        {
+            return (ComponentPool<T>)existing;
+        }
+
+        var pool = new ComponentPool<T>(this, _pools.Count, _config.PoolDenseSize, _config.PoolRecycledSize, _entities.Length);
+        _poolsByType.Add(typeof(T), pool);
+        _pools.Add(pool);
+        if (pool.Id >= _includedBy.Length)
+        {
+            Array.Resize(ref _includedBy, _includedBy.Length * 2);
+            Array.Resize(ref _excludedBy, _excludedBy.Length * 2);
+        }
+
+        return pool;
+    }
+
+    /// <summary>Starts a filter description: <c>world.Filter().With&lt;A&gt;().Without&lt;B&gt;().Build()</c>.</summary>
+    public FilterBuilder Filter()
+    {
+        ThrowIfDestroyed();
+        return new FilterBuilder(this);
+    }
+
+    /// <summary>
+    /// Deletes every entity that still has components, from the highest id down to 0 (reset hooks run),
+    /// then empties all pools and filters. The world cannot be used afterwards.
+    /// </summary>
+    public void Destroy()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        for (var e = _entityCount - 1; e >= 0; e--)
+        {
+            if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+            {
+                DelEntity(e);
+            }
+        }
+
+        foreach (var pool in _pools)
+        {
+            pool.Clear();
+        }
+
+        foreach (var filter in _filters)
+        {
+            filter.ClearAll();
+        }
+
+        IsAlive = false;
+    }
+
+    internal EntityFilter GetOrCreateFilter(int[] include, int[] exclude, int capacity)
+    {
+        var key = new FilterKey(include, exclude);
+        if (_filtersByKey.TryGetValue(key, out var existing))
+        {
+            return existing;
+        }
+
+        var filter = new EntityFilter(this, include, exclude, capacity, _entities.Length);
+        _filtersByKey.Add(key, filter);
+        _filters.Add(filter);
+        foreach (var id in include)
+        {
+            (_includedBy[id] ??= new List<EntityFilter>()).Add(filter);
+        }
+
+        foreach (var id in exclude)
+        {
+            (_excludedBy[id] ??= new List<EntityFilter>()).Add(filter);
+        }
+
+        for (var e = 0; e < _entityCount; e++)
+        {
+            if (_entities[e].Alive && Matches(filter, e))
+            {
+                filter.SetMember(e, true);
+            }
+        }
+
+        return filter;
+    }
+
+    internal void OnComponentAdded(int entity, int poolId)
+    {
+        _entities[entity].ComponentCount++;
+        UpdateFilters(entity, poolId);
+    }
+
+    internal void OnComponentRemoved(int entity, int poolId)
+    {
+        _entities[entity].ComponentCount--;
+        UpdateFilters(entity, poolId);
+    }
+
+    private void UpdateFilters(int entity, int poolId)
+    {
+        var included = _includedBy[poolId];
+        if (included is not null)
+        {
+            for (var i = 0; i < included.Count; i++)
+            {
+                var f = included[i];
+                f.SetMember(entity, Matches(f, entity));
+            }
+        }
+
+        var excluded = _excludedBy[poolId];
+        if (excluded is not null)
+        {
+            for (var i = 0; i < excluded.Count; i++)
+            {
+                var f = excluded[i];
+                f.SetMember(entity, Matches(f, entity));
+            }
+        }
+    }
+
+    private bool Matches(EntityFilter filter, int entity)
+    {
+        var include = filter.Include;
+        for (var i = 0; i < include.Length; i++)
+        {
+            if (!_pools[include[i]].Has(entity))
+            {
+                return false;
+            }
+        }
+
+        var exclude = filter.Exclude;
+        for (var i = 0; i < exclude.Length; i++)
+        {
+            if (_pools[exclude[i]].Has(entity))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException("The entity world was destroyed; create a new one.");
+        }
+    }
+
+    private struct EntityState
+    {
+        public bool Alive;
+        public int ComponentCount;
+    }
+}

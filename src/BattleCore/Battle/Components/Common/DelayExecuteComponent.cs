@@ -1,0 +1,7 @@
+namespace GameComponents.Common;
+
+public struct DelayExecuteComponent
+{
+    public float delayTime;
+    public Action? handler;
+}

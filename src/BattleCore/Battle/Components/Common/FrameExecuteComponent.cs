@@ -1,0 +1,7 @@
+namespace GameComponents.Common;
+
+public struct FrameExecuteComponent
+{
+    public Func<float, bool>? handler;
+    public bool isFinish;
+}

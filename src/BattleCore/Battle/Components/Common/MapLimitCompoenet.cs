@@ -1,0 +1,5 @@
+namespace GameComponents.Common;
+
+public struct MapLimitCompoenet
+{
+}

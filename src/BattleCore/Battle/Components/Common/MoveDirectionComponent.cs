@@ -1,0 +1,14 @@
+using BattleCore.Engine.Mathematics;
+
+namespace GameComponents.Common;
+
+public struct MoveDirectionComponent
+{
+    /// <summary>Unit direction towards the aim point, or (0, 0) at it.</summary>
+    public Float2 value;
+    public Float2 targetPosition;
+
+    /// <summary>Length of <see cref="value"/>: 1 while there is a direction, 0 at the aim point.</summary>
+    public float speedSqr;
+    public float roundThr;
+}

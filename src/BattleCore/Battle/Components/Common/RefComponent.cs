@@ -1,0 +1,6 @@
+namespace GameComponents.Common;
+
+public struct RefComponent
+{
+    public int count;
+}

@@ -1,0 +1,7 @@
+namespace GameComponents.Common;
+
+public struct SetDirtyComponent
+{
+    public int parent;
+    public bool autoDelete;
+}
