@@ -40,7 +40,8 @@ public class GameStatus
 
             return _timeScale > TimeScaleMax ? TimeScaleMax : _timeScale;
         }
-        set => _timeScale = value < TimeSacleMin ? TimeSacleMin : Math.Min(value, TimeScaleMax);
+        // NaN counts as below the range, so the stored scale never leaves [1, 2].
+        set => _timeScale = !(value >= TimeSacleMin) ? TimeSacleMin : Math.Min(value, TimeScaleMax);
     }
 
     /// <summary>The frame's delta time times <see cref="TimeScale"/>; 0 while the battle is not running.</summary>
