@@ -1,3 +1,4 @@
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Mathematics;
 using BattleCore.Tests.Fixtures;
 using BroadPhasePhysic2D;
@@ -9,9 +10,9 @@ public class AABBTests
     [Fact]
     public void New_TakesFromThePool_FitsTheShape_AndKeepsSizeAcrossUpdates()
     {
-        var taken = BoxPool.TakeCount;
+        var taken = ObjectPool<AABB>.Shared.TakenCount;
         var box = AABB.New(new Float2(2, 1), new Float2(10, 20), new Float2(1, 0), 0, false);
-        Assert.Equal(taken + 1, BoxPool.TakeCount);
+        Assert.Equal(taken + 1, ObjectPool<AABB>.Shared.TakenCount);
         Assert.Equal(new Float2(9, 19), box.Min);
         Assert.Equal(new Float2(13, 21), box.Max);
         Assert.Equal(new Float2(2, 1), box.Size);
@@ -20,9 +21,9 @@ public class AABBTests
         Assert.Equal(new Float2(-1, -1), box.Min);
         Assert.Equal(new Float2(2, 1), box.Size);
 
-        var returned = BoxPool.ReturnCount;
+        var returned = ObjectPool<AABB>.Shared.ReturnedCount;
         box.Release();
-        Assert.Equal(returned + 1, BoxPool.ReturnCount);
+        Assert.Equal(returned + 1, ObjectPool<AABB>.Shared.ReturnedCount);
     }
 
     [Fact]
