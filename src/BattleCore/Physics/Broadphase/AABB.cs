@@ -1,9 +1,10 @@
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Mathematics;
 
 namespace BroadPhasePhysic2D;
 
 /// <summary>A pooled axis-aligned box standing for a body in the broadphase.</summary>
-public sealed class AABB
+public sealed class AABB : IPoolable
 {
     // Same value as MathHelper.EPSILON.
     private const float EPSILON = 1.1920929e-07f;
@@ -17,7 +18,7 @@ public sealed class AABB
     /// <summary>Takes a box from the pool and fits it to the shape.</summary>
     public static AABB New(Float2 size, Float2 position, Float2 offset, float rotation, bool flipX)
     {
-        var box = BoxPool.Take();
+        var box = ObjectPool<AABB>.Shared.Take();
         box.Update(size, position, offset, rotation, flipX);
         box.Size = size;
         return box;
@@ -34,12 +35,14 @@ public sealed class AABB
         !(Max.x < other.Min.x || Min.x > other.Max.x || Max.y < other.Min.y || Min.y > other.Max.y);
 
     /// <summary>Returns the box to the pool.</summary>
-    public void Release() => BoxPool.Return(this);
+    public void Release() => ObjectPool<AABB>.Shared.Return(this);
 
     /// <summary>Pool clear hook; a reused box keeps its old values until <see cref="New"/> overwrites them.</summary>
     public void Clear()
     {
     }
+
+    void IPoolable.OnClear() => Clear();
 
     /// <summary>
     /// Called on a bounds box: moves position so that a box of half extents size centred at position + offset

@@ -1,4 +1,5 @@
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
 using GameComponents.Physic2D;
@@ -108,10 +109,10 @@ public class PhysicsComponentTests
         reg.IsOutOfBounds = true;
         var chunks = reg.Chunks;
 
-        var returned = BoxPool.ReturnCount;
+        var returned = ObjectPool<AABB>.Shared.ReturnedCount;
         world.DelEntity(e);
 
-        Assert.Equal(returned + 1, BoxPool.ReturnCount);
+        Assert.Equal(returned + 1, ObjectPool<AABB>.Shared.ReturnedCount);
         Assert.Equal(-1, reg.Entity);
         Assert.Null(reg.Chunks);
         Assert.Null(reg.AABB);
