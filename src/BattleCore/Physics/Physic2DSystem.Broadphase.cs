@@ -1,3 +1,4 @@
+using BattleCore.Battle.World;
 using BattleCore.Engine.Ecs;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
@@ -7,9 +8,6 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    // Same value as MathHelper.EPSILON.
-    private const float StaticEpsilon = 1.1920929e-07f;
-
     private readonly SweepSort sweepSort = new();
 
     // The list a body's chunks are rebuilt into; swapped with the body's old list, so moving cells allocates nothing.
@@ -233,7 +231,7 @@ public sealed partial class Physic2DSystem
     private static float BoxRotation(in ColliderComponent collider, in TransformComponent transform) =>
         collider.ColliderType == ColliderType.Rect ? transform.rotation : 0f;
 
-    private static bool IsStatic(float invMass) => MathF.Abs(invMass) <= StaticEpsilon;
+    private static bool IsStatic(float invMass) => MathF.Abs(invMass) <= MathHelper.EPSILON;
 
     // A full chunk doubles its entry array, so a crowded cell still registers every body.
     private static void AppendEntry(SAPChunk chunk, int entity, int layer, bool isStatic, AABB box)

@@ -23,8 +23,8 @@ public sealed partial class Physic2DSystem : IInitSystem
 
     // Only the collision debug drawing reads it, through the three pools cached below.
     private EntityFilter b_c_filter = null!;
-    private readonly int[] chunksBuffer;
-    private readonly Float2[] pointsBuffer;
+    private int[] chunksBuffer;
+    private Float2[] pointsBuffer;
     private ComponentPool<TransformComponent> transPool = null!;
     private ComponentPool<ColliderComponent> colliderPool = null!;
     private ComponentPool<RigBodyComponent> rigbodyPool = null!;
