@@ -83,4 +83,63 @@ public sealed class PhysicsFrameTests
         Assert.Equal(0, w.Chunks.Pairs.Count);
         Assert.True(w.RayOf(ray).Hit);
     }
+
+    [Fact]
+    public void WarmFrame_WithContactsEventsAndRays_AllocatesNothing()
+    {
+        using var w = new PhysicsWorld(["A", "B"]);
+        GameCollision.GetCollisionLayer("A").SetTrigger("A").SetCollision("B").AddEventLayer("A").AddEventLayer("B");
+        var contacts = 0;
+        GameCollision.GetCollisionLayer("A").AddEnterEventListener((int _, int _, string _, ref BroadPhasePhysic2D.CollisionHelper.ContactInfo _) => contacts++);
+        GameCollision.GetCollisionLayer("B").AddStayEventListener((int _, int _, string _, ref BroadPhasePhysic2D.CollisionHelper.ContactInfo _) => contacts++);
+        var movers = new List<int>();
+        for (var i = 0; i < 1000; i++)
+        {
+            var e = w.Circle(i % 40 - 20f + 0.5f, i / 40 - 12f + 0.5f, 0.4f);
+            w.RigBody(e).Velocity = new Float2(i % 3 - 1f, i % 5 - 2f);
+            movers.Add(e);
+        }
+
+        // Walls with no offset: the plain overlap test reports contacts that push nothing, so motion stays periodic.
+        for (var i = 0; i < 300; i++)
+        {
+            w.Rect(i % 30 - 15f, i / 30 - 5f, 0.3f, 0.3f, layer: 1, mass: 0f);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            w.Ray(i - 25f, -20f, new Float2(0.6f, 0.8f), 30f);
+        }
+
+        void Frame(int frame)
+        {
+            if (frame % 10 == 0)
+            {
+                foreach (var e in movers)
+                {
+                    w.RigBody(e).Velocity = -w.RigBody(e).Velocity;
+                }
+            }
+
+            w.Frame(0.05f);
+        }
+
+        for (var frame = 0; frame < 40; frame++)
+        {
+            Frame(frame);
+        }
+
+        var chunks = w.Chunks.Chunks.Count;
+        contacts = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 40; frame < 60; frame++)
+        {
+            Frame(frame);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(chunks, w.Chunks.Chunks.Count);
+        Assert.True(contacts > 0);
+        Assert.Equal(0, allocated);
+    }
 }
