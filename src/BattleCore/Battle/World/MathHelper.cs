@@ -1,7 +1,7 @@
 using System.Numerics;
 using BattleCore.Engine.Mathematics;
 
-namespace BattleCore.Battle.World;
+namespace GameSystems;
 
 /// <summary>
 /// Small allocation-free helpers on 2-vectors and 2x2 matrices, direction constants, and random

@@ -1,5 +1,5 @@
-using BattleCore.Battle.World;
 using BattleCore.Engine.Mathematics;
+using GameSystems;
 
 namespace BattleCore.Tests.Battle.World;
 
