@@ -1,14 +1,12 @@
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Mathematics;
+using GameSystems;
 
 namespace BroadPhasePhysic2D;
 
 /// <summary>A pooled axis-aligned box standing for a body in the broadphase.</summary>
 public sealed class AABB : IPoolable
 {
-    // Same value as MathHelper.EPSILON.
-    private const float EPSILON = 1.1920929e-07f;
-
     public Float2 Min;
     public Float2 Max;
 
@@ -89,14 +87,14 @@ public sealed class AABB : IPoolable
         var moved = false;
         if (o + (s + p) > max)
         {
-            p = ((max - s) - EPSILON) - o;
+            p = ((max - s) - MathHelper.EPSILON) - o;
             moved = true;
         }
 
         // The lower side is checked last, so a box larger than the bounds ends flush with it.
         if (o + (p - s) < min)
         {
-            p = ((s + min) + EPSILON) - o;
+            p = ((s + min) + MathHelper.EPSILON) - o;
             moved = true;
         }
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
 using GameComponents.Physic2D;
+using GameSystems;
 
 namespace BroadPhasePhysic2D;
 
@@ -13,9 +14,6 @@ namespace BroadPhasePhysic2D;
 /// </summary>
 public class CollisionHelper
 {
-    // Same value as MathHelper.EPSILON.
-    private const float EPSILON = 1.1920929e-07f;
-
     // Smallest normal float: below this squared length a vector counts as zero when normalised.
     private const float MinNormalSquared = 1.1754944e-38f;
 
@@ -52,7 +50,7 @@ public class CollisionHelper
 
         contactInfo.Hit = true;
         var dist = MathF.Sqrt(q);
-        if (MathF.Abs(dist) <= EPSILON)
+        if (MathF.Abs(dist) <= MathHelper.EPSILON)
         {
             contactInfo.Penetration = ca.Size.x;
             contactInfo.HitPoint = centreA;
@@ -99,7 +97,7 @@ public class CollisionHelper
             }
         }
 
-        if (best < EPSILON)
+        if (best < MathHelper.EPSILON)
         {
             contactInfo.Hit = true;
             contactInfo.Normal = -TurnCounterclockwise(normals[face], angle);
@@ -182,7 +180,7 @@ public class CollisionHelper
         contactInfo = default;
         var a = ta.position + ca.Offset;
         var b = tb.position + cb.Offset;
-        var n = Direction(b, a);
+        var n = MathHelper.Direction(b, a);
         var dx = MathF.Abs(a.x - b.x);
         if (ca.Size.x + cb.Size.x < dx)
         {
@@ -235,7 +233,7 @@ public class CollisionHelper
         int stepX, stepY;
         float tMaxX, tMaxY;
         var tDeltaX = 1f / MathF.Abs(d.x);
-        if (MathF.Abs(d.x) < EPSILON)
+        if (MathF.Abs(d.x) < MathHelper.EPSILON)
         {
             stepX = 0;
             count = 1;
@@ -259,7 +257,7 @@ public class CollisionHelper
         }
 
         var tDeltaY = 1f / MathF.Abs(d.y);
-        if (MathF.Abs(d.y) < EPSILON)
+        if (MathF.Abs(d.y) < MathHelper.EPSILON)
         {
             stepY = 0;
             tMaxY = tDeltaY;
@@ -316,7 +314,7 @@ public class CollisionHelper
         var s = ray.Source;
         var d = ray.Target - s;
         var a = Dot(d, d);
-        if (a <= EPSILON)
+        if (a <= MathHelper.EPSILON)
         {
             return false;
         }
@@ -331,7 +329,7 @@ public class CollisionHelper
             return false;
         }
 
-        if (MathF.Abs(disc) <= EPSILON)
+        if (MathF.Abs(disc) <= MathHelper.EPSILON)
         {
             hitPoint = s + d * (b / (-2 * a));
             return true;
@@ -400,7 +398,7 @@ public class CollisionHelper
     {
         var e = p2 - p1;
         var den = e.y * r.x - e.x * r.y;
-        if (MathF.Abs(den) <= EPSILON)
+        if (MathF.Abs(den) <= MathHelper.EPSILON)
         {
             return;
         }
@@ -452,18 +450,6 @@ public class CollisionHelper
     {
         var q = Dot(v, v);
         return q > MinNormalSquared ? v * (1f / MathF.Sqrt(q)) : default;
-    }
-
-    // Stand-in for MathHelper.Direction(pos1, pos2): the unit vector from pos2 towards pos1, zero when equal.
-    private static Float2 Direction(Float2 pos1, Float2 pos2)
-    {
-        var d = pos1 - pos2;
-        if (d.x == 0 && d.y == 0)
-        {
-            return default;
-        }
-
-        return d * (1f / MathF.Sqrt(d.x * d.x + d.y * d.y));
     }
 
     // Truncation towards zero that saturates, with NaN giving 0.

@@ -1,14 +1,12 @@
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
+using GameSystems;
 
 namespace GameComponents.Physic2D;
 
 /// <summary>Motion state of a body.</summary>
 public struct RigBodyComponent : IResetHook<RigBodyComponent>
 {
-    // Same value as MathHelper.EPSILON.
-    private const float EPSILON = 1.1920929e-07f;
-
     /// <summary>World units per second, integrated every physics frame.</summary>
     public Float2 Velocity;
     private float _mass;
@@ -25,7 +23,7 @@ public struct RigBodyComponent : IResetHook<RigBodyComponent>
     /// <summary>Rank deciding which body of a contact yields; kept by the reset hook.</summary>
     public int CollisionLevel;
 
-    /// <summary>1 / mass, or 0 (static) when the mass is within EPSILON of 0.</summary>
+    /// <summary>1 / mass, or 0 (static) when the mass is within MathHelper.EPSILON of 0.</summary>
     public float InvMass { readonly get; private set; }
 
     public float Mass
@@ -34,7 +32,7 @@ public struct RigBodyComponent : IResetHook<RigBodyComponent>
         set
         {
             _mass = value;
-            InvMass = MathF.Abs(value) <= EPSILON ? 0f : 1f / value;
+            InvMass = MathF.Abs(value) <= MathHelper.EPSILON ? 0f : 1f / value;
         }
     }
 
