@@ -1,4 +1,3 @@
-using BattleCore.Battle.World;
 using BattleCore.Engine.Ecs;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
@@ -41,6 +40,9 @@ public sealed partial class Physic2DSystem
             reference.ChunksHash = BroadphaseHelper.CalculateChunksHash(box);
             reference.AABB = box;
             reference.Entity = entity;
+
+            // A recycled slot keeps the flag of its last owner; a fresh registration is in its chunks.
+            reference.IsOutOfBounds = false;
 
             for (var i = 0; i < list.Count; i++)
             {

@@ -1,4 +1,3 @@
-using BattleCore.Battle.World;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;

@@ -215,8 +215,13 @@ public sealed class BroadphaseOracleTests
         }
 
         // Left over would be entries of bodies outside the bounds or deleted.
-        Assert.Empty(chunksOf);
+        Assert.True(chunksOf.Count == 0, string.Join("; ", chunksOf.Keys.Take(3).Select(e => Describe(w, e))));
     }
+
+    private static string Describe(PhysicsWorld w, int e) =>
+        w.Refs.Has(e)
+            ? $"entity {e} registered, out {w.Refs.Get(e).IsOutOfBounds}, box {w.Refs.Get(e).AABB}, alive {w.World.IsEntityAlive(e)}"
+            : $"entity {e} not registered, alive {w.World.IsEntityAlive(e)}";
 
     private static bool Near(Float2 a, Float2 b) => MathF.Abs(a.x - b.x) <= 1e-4f && MathF.Abs(a.y - b.y) <= 1e-4f;
 

@@ -97,6 +97,28 @@ public sealed class BroadphaseUpdateTests
     }
 
     [Fact]
+    public void BodyRegisteredInTheSlotOfOneThatLeftTheBounds_StillLeavesItsChunksWhenOutside()
+    {
+        using var w = new PhysicsWorld(["A"], -2, -2, 2, 2);
+        GameCollision.GetCollisionLayer("A").SetCollision("A");
+        var gone = w.Circle(0f, 0f, 0.2f);
+        w.FindPairs();
+        w.Transform(gone).position = new Float2(9f, 9f);
+        w.FindPairs();
+        Assert.True(w.Refs.Get(gone).IsOutOfBounds);
+        w.World.DelEntity(gone);
+
+        var outside = w.Circle(9f, 9f, 0.2f);
+        var neighbour = w.Circle(9.1f, 9f, 0.2f);
+        w.FindPairs();
+        Assert.True(w.Refs.Get(outside).IsOutOfBounds);
+        Assert.Empty(w.Refs.Get(outside).Chunks!);
+        Assert.Empty(w.EntriesOf(Id(9, 9)));
+        Assert.Empty(w.Pairs());
+        Assert.True(w.Refs.Has(neighbour));
+    }
+
+    [Fact]
     public void ChunkWhoseEntriesSpreadAlongY_IsSweptAlongY()
     {
         using var w = new PhysicsWorld();
@@ -114,7 +136,7 @@ public sealed class BroadphaseUpdateTests
         var crowd = new List<int>();
         for (var i = 0; i < 100; i++)
         {
-            crowd.Add(w.Circle(0.3f + i * 0.004f, 0.5f, 0.1f));
+            crowd.Add(w.Circle(0.3f + i * 0.004f, 0.5f, 0.25f));
         }
 
         w.FindPairs();
@@ -170,9 +192,9 @@ public sealed class BroadphaseUpdateTests
         w.Frame();
         Assert.Equal(0, w.System.InitFilter.Count);
         Assert.All(bodies, e => Assert.Equal(e, w.Refs.Get(e).Entity));
-        var entries = w.Chunks.Chunks.Keys.SelectMany(w.EntriesOf).ToList();
-        Assert.Equal(entries.Count, entries.Distinct().Count());
+        var entries = w.Chunks.Chunks.Keys.SelectMany(w.EntriesOf).GroupBy(e => e).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(bodies.Count, entries.Count);
+        Assert.All(bodies, e => Assert.Equal(w.Refs.Get(e).Chunks!.Count, entries[e]));
     }
 
     [Fact]

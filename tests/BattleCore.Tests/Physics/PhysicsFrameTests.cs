@@ -1,5 +1,6 @@
 using BattleCore.Engine.Mathematics;
 using BattleCore.Tests.Fixtures;
+using BroadPhasePhysic2D;
 using GameComponents.Physic2D;
 using GameSystems;
 
@@ -38,8 +39,8 @@ public sealed class PhysicsFrameTests
         w.FindPairs(0.5f);
         Assert.Equal(2f, w.Transform(mover).position.x, 5);
         Assert.Equal(1, w.Chunks.Pairs.Count);
-        Assert.Contains(mover, w.EntriesOf(BroadPhasePhysic2D.BroadphaseHelper.ChunkId(2, 0)));
-        Assert.Contains(still, w.EntriesOf(BroadPhasePhysic2D.BroadphaseHelper.ChunkId(2, 0)));
+        Assert.Contains(mover, w.EntriesOf(BroadphaseHelper.ChunkId(2, 0)));
+        Assert.Contains(still, w.EntriesOf(BroadphaseHelper.ChunkId(2, 0)));
     }
 
     [Fact]
@@ -63,7 +64,7 @@ public sealed class PhysicsFrameTests
         using var w = new PhysicsWorld();
         GameCollision.GetCollisionLayer("A").AddEventLayer("A");
         var fail = true;
-        GameCollision.GetCollisionLayer("A").AddEnterEventListener((int _, int _, string _, ref BroadPhasePhysic2D.CollisionHelper.ContactInfo _) =>
+        GameCollision.GetCollisionLayer("A").AddEnterEventListener((int _, int _, string _, ref CollisionHelper.ContactInfo _) =>
         {
             if (fail)
             {
@@ -90,8 +91,8 @@ public sealed class PhysicsFrameTests
         using var w = new PhysicsWorld(["A", "B"]);
         GameCollision.GetCollisionLayer("A").SetTrigger("A").SetCollision("B").AddEventLayer("A").AddEventLayer("B");
         var contacts = 0;
-        GameCollision.GetCollisionLayer("A").AddEnterEventListener((int _, int _, string _, ref BroadPhasePhysic2D.CollisionHelper.ContactInfo _) => contacts++);
-        GameCollision.GetCollisionLayer("B").AddStayEventListener((int _, int _, string _, ref BroadPhasePhysic2D.CollisionHelper.ContactInfo _) => contacts++);
+        GameCollision.GetCollisionLayer("A").AddEnterEventListener((int _, int _, string _, ref CollisionHelper.ContactInfo _) => contacts++);
+        GameCollision.GetCollisionLayer("B").AddStayEventListener((int _, int _, string _, ref CollisionHelper.ContactInfo _) => contacts++);
         var movers = new List<int>();
         for (var i = 0; i < 1000; i++)
         {
