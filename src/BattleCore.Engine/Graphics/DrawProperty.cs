@@ -1,0 +1,28 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>One shader property of a recorded draw, copied from its property block.</summary>
+public readonly struct DrawProperty
+{
+    internal DrawProperty(int id, DrawPropertyKind kind, Float4 value, int arrayStart, int arrayCount)
+    {
+        this.id = id;
+        this.kind = kind;
+        this.value = value;
+        this.arrayStart = arrayStart;
+        this.arrayCount = arrayCount;
+    }
+
+    public int id { get; }
+
+    public DrawPropertyKind kind { get; }
+
+    /// <summary>The float (in x) or the vector; unused for arrays.</summary>
+    public Float4 value { get; }
+
+    /// <summary>Start of the array's copy in the draw list's vector storage.</summary>
+    internal int arrayStart { get; }
+
+    public int arrayCount { get; }
+}
