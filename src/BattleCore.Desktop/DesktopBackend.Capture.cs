@@ -1,3 +1,4 @@
+using BattleCore.Engine.Services;
 using Raylib_cs;
 using Texture2D = BattleCore.Engine.Graphics.Texture2D;
 
@@ -54,11 +55,11 @@ public sealed unsafe partial class DesktopBackend
             };
             if (!Raylib.ExportImage(image, path))
             {
-                LogNative($"Screenshot '{path}' could not be written.");
+                Log.Warning($"Screenshot '{path}' could not be written.");
             }
             else
             {
-                LogNative($"Screenshot saved to '{path}' ({w} x {h}).");
+                Log.Info($"Screenshot saved to '{path}' ({w} x {h}).");
             }
         }
         finally

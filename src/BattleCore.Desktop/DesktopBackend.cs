@@ -1,6 +1,5 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
-using BattleCore.Engine.Services;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
 using Color = BattleCore.Engine.Mathematics.Color;
@@ -274,6 +273,4 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
     internal static Raylib_cs.Color ToNative(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-
-    internal static void LogNative(string message) => Log.Info(message);
 }

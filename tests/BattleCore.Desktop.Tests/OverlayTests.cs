@@ -5,8 +5,8 @@ using Raylib_cs;
 using static BattleCore.Desktop.Tests.Fixtures.Scenes;
 using Color = BattleCore.Engine.Mathematics.Color;
 using Float3 = BattleCore.Engine.Mathematics.Float3;
-using Texture2D = BattleCore.Engine.Graphics.Texture2D;
 using G = BattleCore.Engine.Graphics.Graphics;
+using Texture2D = BattleCore.Engine.Graphics.Texture2D;
 
 namespace BattleCore.Desktop.Tests;
 
