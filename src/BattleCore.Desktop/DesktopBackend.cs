@@ -226,7 +226,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
                 continue;
             }
 
-            var texture = _textures.Get(draw.material.mainTexture);
+            var texture = _textures.Get(draws.GetMainTexture(draw));
             if (draw.isInstanced)
             {
                 _stats.vertices += _sprites.DrawInstanced(draws, draw, texture);

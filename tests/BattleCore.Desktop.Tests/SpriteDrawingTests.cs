@@ -1,6 +1,7 @@
 using BattleCore.Desktop.Tests.Fixtures;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Scene;
 using static BattleCore.Desktop.Tests.Fixtures.Scenes;
 using G = BattleCore.Engine.Graphics.Graphics;
 
@@ -146,6 +147,34 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(Color.green, At(pixels, matrices[1022].c3.x, matrices[1022].c3.y), where: "last of the first call");
         AssertColor(Color.green, At(pixels, matrices[1023].c3.x, matrices[1023].c3.y), where: "the one of the second call");
         AssertColor(Color.black, At(pixels, matrices[0].c3.x + 1f / 32, matrices[0].c3.y), where: "gap between instances");
+    }
+
+    [SkippableFact]
+    public void SceneSpriteRenderer_IsDrawnWithItsPivotOnTheObject_AndStacksByDepth()
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var texture = TestTextures.Quadrants();
+        var lower = MaterialOf(TestTextures.Solid(Color.blue, "Blue"));
+        var boss = new SceneObject("Boss");
+        try
+        {
+            boss.transform.position = new System.Numerics.Vector3(0, 0, -1.5f);
+            var renderer = boss.AddComponent<SpriteRenderer>();
+            // 4 pixels at 4 pixels a unit: one unit square with its pivot at the bottom left.
+            renderer.sprite = new Sprite(texture, new Rect(0, 0, 4, 4), default, default, "Quadrants", 4f);
+
+            // The lower layer is queued before the renderer and drawn over the whole view.
+            var (pixels, stats) = window.Run(b => Render(b, () => Draw(Path.Instanced, lower, Sprite(0, 0, 0, 2))));
+
+            Assert.Equal(2, stats.drawCalls);
+            AssertColor(Color.red, At(pixels, 0.25f, 0.75f), where: "sprite's top left");
+            AssertColor(Color.white, At(pixels, 0.75f, 0.25f), where: "sprite's bottom right");
+            AssertColor(Color.blue, At(pixels, -0.5f, -0.5f), where: "lower layer beside the sprite");
+        }
+        finally
+        {
+            BattleCore.Engine.Scene.Scene.Clear();
+        }
     }
 
     private static void Draw(Path path, Material material, Float4x4 matrix, Float4? uv = null)

@@ -53,7 +53,7 @@ public sealed class DrawList
         for (var i = draw.propertyStart; i < end; i++)
         {
             ref readonly var p = ref _properties[i];
-            if (p.id == id && p.kind != DrawPropertyKind.VectorArray)
+            if (p.id == id && p.kind is DrawPropertyKind.Float or DrawPropertyKind.Vector)
             {
                 value = p.value;
                 return true;
@@ -63,6 +63,25 @@ public sealed class DrawList
         value = default;
         return false;
     }
+
+    /// <summary>The texture the draw's block set under <paramref name="id"/>, or null.</summary>
+    public Texture2D? GetTexture(in DrawCommand draw, int id)
+    {
+        var end = draw.propertyStart + draw.propertyCount;
+        for (var i = draw.propertyStart; i < end; i++)
+        {
+            ref readonly var p = ref _properties[i];
+            if (p.id == id && p.kind == DrawPropertyKind.Texture)
+            {
+                return p.texture;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The texture the draw samples as "_MainTex": its block's, else its material's.</summary>
+    public Texture2D? GetMainTexture(in DrawCommand draw) => GetTexture(draw, Material.MainTexId) ?? draw.material.mainTexture;
 
     /// <summary>The draw's copy of the vector array under <paramref name="id"/>; empty when there is none.</summary>
     public ReadOnlySpan<Float4> GetVectorArray(in DrawCommand draw, int id)
@@ -130,6 +149,7 @@ public sealed class DrawList
     {
         // Drop the references so a frame does not keep meshes and materials alive.
         Array.Clear(_commands, 0, _count);
+        Array.Clear(_properties, 0, _propertyCount);
         _count = 0;
         _matrixCount = 0;
         _propertyCount = 0;
@@ -200,7 +220,7 @@ public sealed class DrawList
             }
             else
             {
-                _properties[_propertyCount++] = new DrawProperty(e.id, e.kind, e.value, 0, 0);
+                _properties[_propertyCount++] = new DrawProperty(e.id, e.kind, e.value, 0, 0, e.texture);
             }
         }
 

@@ -5,8 +5,9 @@ namespace BattleCore.Engine.Graphics;
 /// <summary>One shader property of a recorded draw, copied from its property block.</summary>
 public readonly struct DrawProperty
 {
-    internal DrawProperty(int id, DrawPropertyKind kind, Float4 value, int arrayStart, int arrayCount)
+    internal DrawProperty(int id, DrawPropertyKind kind, Float4 value, int arrayStart, int arrayCount, Texture2D? texture = null)
     {
+        this.texture = texture;
         this.id = id;
         this.kind = kind;
         this.value = value;
@@ -20,6 +21,9 @@ public readonly struct DrawProperty
 
     /// <summary>The float (in x) or the vector; unused for arrays.</summary>
     public Float4 value { get; }
+
+    /// <summary>The texture of a <see cref="DrawPropertyKind.Texture"/> property.</summary>
+    public Texture2D? texture { get; }
 
     /// <summary>Start of the array's copy in the draw list's vector storage.</summary>
     internal int arrayStart { get; }

@@ -11,4 +11,7 @@ public enum DrawPropertyKind : byte
 
     /// <summary>An array of vectors; per instance for instanced draws.</summary>
     VectorArray,
+
+    /// <summary>A texture that replaces the material's under the same name.</summary>
+    Texture,
 }

@@ -17,6 +17,9 @@ public static class Graphics
 
     public static HudText hudText { get; } = new();
 
+    /// <summary>The unit quad scene sprite renderers are drawn with.</summary>
+    public static Mesh spriteQuad { get; } = Mesh.CreateQuad();
+
     /// <summary>Queues one draw of submesh <paramref name="submeshIndex"/>; a null camera means every camera.</summary>
     public static void DrawMesh(
         Mesh mesh, in Float4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
@@ -50,12 +53,16 @@ public static class Graphics
         int layer = 0, Camera? camera = null) =>
         drawList.AddMeshInstanced(mesh, submeshIndex, material, matrices, properties, castShadows, receiveShadows, layer, camera);
 
-    /// <summary>Presents the queued frame on <paramref name="backend"/>, then empties the queue for the next frame.</summary>
+    /// <summary>
+    /// Queues the scene's sprite renderers, presents the queued frame on <paramref name="backend"/>, then
+    /// empties the queue for the next frame.
+    /// </summary>
     public static void PresentFrame(IRenderBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         try
         {
+            QueueSceneRenderers();
             backend.BeginFrame();
             backend.Present(drawList, debugLines, hudText);
             backend.EndFrame();
@@ -65,6 +72,9 @@ public static class Graphics
             ClearFrame();
         }
     }
+
+    /// <summary>Queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite.</summary>
+    public static void QueueSceneRenderers() => SpriteRenderer.QueueAll(drawList, spriteQuad);
 
     /// <summary>Drops every queued draw, line and text.</summary>
     public static void ClearFrame()

@@ -3,7 +3,7 @@ using BattleCore.Engine.Mathematics;
 namespace BattleCore.Engine.Graphics;
 
 /// <summary>
-/// Per-draw shader values that override the material's: floats, vectors, colours and vector arrays.
+/// Per-draw shader values that override the material's: floats, vectors, colours, vector arrays and textures.
 /// A draw copies the block's values when it is issued, so one block may be refilled and reused for the
 /// next draw at once. An array passed as <c>Float4[]</c> is held by reference until the next set of that
 /// property or <see cref="Clear"/>; a span is copied into storage the block keeps and reuses.
@@ -31,6 +31,26 @@ public sealed class MaterialPropertyBlock
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
 
+    /// <summary>Replaces the material's texture of this name for the draw, "_MainTex" included.</summary>
+    public void SetTexture(int id, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ref var e = ref FindOrAdd(id);
+        e.kind = DrawPropertyKind.Texture;
+        e.texture = texture;
+        e.shared = null;
+        e.arrayCount = 0;
+    }
+
+    public void SetTexture(string name, Texture2D texture) => SetTexture(Shader.PropertyToID(name), texture);
+
+    /// <summary>The texture under <paramref name="id"/>, or null.</summary>
+    public Texture2D? GetTexture(int id)
+    {
+        var i = IndexOf(id);
+        return i >= 0 && _entries[i].kind == DrawPropertyKind.Texture ? _entries[i].texture : null;
+    }
+
     /// <summary>Holds <paramref name="values"/> by reference; a draw reads it when issued.</summary>
     public void SetVectorArray(int id, Float4[] values) => SetVectorArray(id, values, values?.Length ?? 0);
 
@@ -47,6 +67,7 @@ public sealed class MaterialPropertyBlock
         ref var e = ref FindOrAdd(id);
         e.kind = DrawPropertyKind.VectorArray;
         e.shared = values;
+        e.texture = null;
         e.arrayCount = count;
     }
 
@@ -62,6 +83,7 @@ public sealed class MaterialPropertyBlock
         values.CopyTo(e.owned);
         e.kind = DrawPropertyKind.VectorArray;
         e.shared = null;
+        e.texture = null;
         e.arrayCount = values.Length;
     }
 
@@ -73,7 +95,7 @@ public sealed class MaterialPropertyBlock
     public bool TryGetVector(int id, out Float4 value)
     {
         var i = IndexOf(id);
-        if (i >= 0 && _entries[i].kind != DrawPropertyKind.VectorArray)
+        if (i >= 0 && _entries[i].kind is DrawPropertyKind.Float or DrawPropertyKind.Vector)
         {
             value = _entries[i].value;
             return true;
@@ -106,6 +128,7 @@ public sealed class MaterialPropertyBlock
         for (var i = 0; i < _count; i++)
         {
             _entries[i].shared = null;
+            _entries[i].texture = null;
         }
 
         _count = 0;
@@ -119,6 +142,7 @@ public sealed class MaterialPropertyBlock
         e.kind = kind;
         e.value = value;
         e.shared = null;
+        e.texture = null;
         e.arrayCount = 0;
     }
 
@@ -161,6 +185,7 @@ public sealed class MaterialPropertyBlock
         public Float4 value;
         public Float4[]? shared;
         public Float4[]? owned;
+        public Texture2D? texture;
         public int arrayCount;
 
         public readonly ReadOnlySpan<Float4> Array => new(shared ?? owned, 0, arrayCount);

@@ -24,6 +24,7 @@ public static class Scenes
         try
         {
             queue();
+            G.QueueSceneRenderers();
             backend.BeginFrame();
             backend.Present(G.drawList, G.debugLines, G.hudText);
             var pixels = backend.ReadPixels();
