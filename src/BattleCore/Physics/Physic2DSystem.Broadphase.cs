@@ -153,11 +153,7 @@ public sealed partial class Physic2DSystem
                 chunk.IsDirty = chunk.DynamicCounter != 0;
             }
 
-            var chunkPairs = chunk.Pairs;
-            for (var i = 0; i < chunk.PairLength; i++)
-            {
-                pairs.Add(chunkPairs[i]);
-            }
+            pairs.AddRange(chunk.Pairs, chunk.PairLength);
         }
     }
 

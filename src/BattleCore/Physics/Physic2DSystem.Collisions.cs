@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
@@ -8,6 +10,9 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
+    // How many pairs ahead the bodies' components are fetched into cache.
+    private const int PrefetchDistance = 16;
+
     // One contact record serves every pair of every frame; each shape test resets it first.
     private CollisionHelper.ContactInfo contact;
 
@@ -19,8 +24,19 @@ public sealed partial class Physic2DSystem
     {
         GameCollision.DecreEvent();
         var dt = GameStatus.DeltaTime;
-        foreach (ref readonly var pair in bpChunks.Pairs)
+        var pairs = bpChunks.Pairs;
+        var index = 0;
+        foreach (ref readonly var pair in pairs)
         {
+            // Pairs come in chunk order, their bodies scattered in storage: fetch a later pair's bodies early.
+            if (Sse.IsSupported && index + PrefetchDistance < pairs.Count)
+            {
+                ref readonly var ahead = ref pairs[index + PrefetchDistance];
+                Prefetch(ahead.EntityA);
+                Prefetch(ahead.EntityB);
+            }
+
+            index++;
             var a = pair.EntityA;
             var b = pair.EntityB;
             if (!colliderPool.Has(a) || !colliderPool.Has(b) || !transPool.Has(a) || !transPool.Has(b))
@@ -85,6 +101,29 @@ public sealed partial class Physic2DSystem
                 break;
             default:
                 throw new InvalidOperationException();
+        }
+    }
+
+    private unsafe void Prefetch(int entity)
+    {
+        PrefetchSlot(transPool.RawComponents, transPool.RawSlots, entity);
+        PrefetchSlot(colliderPool.RawComponents, colliderPool.RawSlots, entity);
+        PrefetchSlot(rigbodyPool.RawComponents, rigbodyPool.RawSlots, entity);
+    }
+
+    private static unsafe void PrefetchSlot<T>(T[] components, int[] slots, int entity)
+        where T : struct
+    {
+        if ((uint)entity < (uint)slots.Length)
+        {
+            var slot = slots[entity];
+            if ((uint)slot < (uint)components.Length)
+            {
+                // A component may straddle two cache lines; fetch both ends.
+                ref var start = ref Unsafe.As<T, byte>(ref components[slot]);
+                Sse.Prefetch0(Unsafe.AsPointer(ref start));
+                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref start, Unsafe.SizeOf<T>() - 1)));
+            }
         }
     }
 
