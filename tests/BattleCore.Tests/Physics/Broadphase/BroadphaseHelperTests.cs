@@ -258,6 +258,27 @@ public class BroadphaseHelperTests
     }
 
     [Fact]
+    public void ComparerSort_OrdersOnTheChosenAxis_WithoutAllocating()
+    {
+        var comparer = new AABBComparer();
+        var items = new BroadphaseAABB[8];
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i] = new BroadphaseAABB { Entity = i, AABB = WorldBoundsScope.Box((i * 5) % 8, 7 - i, 9, 9) };
+        }
+
+        comparer.Sort(items.AsSpan(0, 6));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        comparer.UpdateSortAxis(1);
+        comparer.Sort(items.AsSpan(0, 6));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { 5, 4, 3, 2, 1, 0, 6, 7 }, items.Select(e => e.Entity).ToArray());
+        comparer.UpdateSortAxis(0);
+        comparer.Sort(items.AsSpan(0, 6));
+        Assert.Equal(new[] { 0, 5, 2, 4, 1, 3, 6, 7 }, items.Select(e => e.Entity).ToArray());
+    }
+
+    [Fact]
     public void Pair_IsEqualAndHashesAlikeInEitherOrder()
     {
         var set = new HashSet<BroadphasePair> { new(3, 7), new(7, 3), new(3, 8) };
