@@ -13,13 +13,29 @@ namespace BattleCore.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    private readonly bool _ownsBackend;
     private Action? _onFrame;
     private bool _closeRequested;
 
+    /// <summary>Opens the window of <paramref name="settings"/>; throws when it cannot.</summary>
     public DesktopHost(HostSettings? settings = null)
+        : this(DesktopBackend.Open((settings ?? new HostSettings()).Window), settings ?? new HostSettings(), ownsBackend: true)
     {
-        Settings = settings ?? new HostSettings();
-        Backend = DesktopBackend.Open(Settings.Window);
+    }
+
+    /// <summary>Runs in a window opened before; the caller keeps it and closes it.</summary>
+    public DesktopHost(DesktopBackend backend, HostSettings settings)
+        : this(backend, settings, ownsBackend: false)
+    {
+    }
+
+    private DesktopHost(DesktopBackend backend, HostSettings settings, bool ownsBackend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(settings);
+        Backend = backend;
+        Settings = settings;
+        _ownsBackend = ownsBackend;
         Raylib.SetExitKey(Settings.ExitKey ?? KeyboardKey.Null);
     }
 
@@ -54,7 +70,13 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    public void Dispose() => Backend.Dispose();
+    public void Dispose()
+    {
+        if (_ownsBackend)
+        {
+            Backend.Dispose();
+        }
+    }
 
     private void Present()
     {

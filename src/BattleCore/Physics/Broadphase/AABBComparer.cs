@@ -6,6 +6,11 @@ public sealed class AABBComparer : IComparer<BroadphaseAABB>
     // 0 = x, 1 = y.
     private int _axis;
 
+    // Made once: sorting through IComparer<T> builds a new delegate on every call.
+    private readonly Comparison<BroadphaseAABB> _comparison;
+
+    public AABBComparer() => _comparison = Compare;
+
     public int Compare(BroadphaseAABB a, BroadphaseAABB b)
     {
         var va = _axis == 0 ? a.AABB!.Min.x : a.AABB!.Min.y;
@@ -19,4 +24,7 @@ public sealed class AABBComparer : IComparer<BroadphaseAABB>
     }
 
     public void UpdateSortAxis(int axis) => _axis = axis;
+
+    /// <summary>Sorts the entries by this order without allocating; not stable.</summary>
+    internal void Sort(Span<BroadphaseAABB> items) => items.Sort(_comparison);
 }

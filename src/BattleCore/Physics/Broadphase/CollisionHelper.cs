@@ -8,9 +8,9 @@ namespace BroadPhasePhysic2D;
 
 /// <summary>
 /// Stateless shape tests: circle and rectangle overlaps that fill a contact record, ray tests against one
-/// shape, the cell walk along a ray, and placing a point on a turned box. Each routine reads its inputs as
-/// read-only copies and writes only its by-reference outputs; none allocates, so any thread may call them.
-/// The turning sense differs between routines and is stated on each.
+/// shape, the cell walk along a ray, and placing a point on a turned box. Components come in read-only (in),
+/// only the by-reference outputs are written, and nothing allocates, so any thread may call them. The
+/// turning sense differs between routines and is stated on each.
 /// </summary>
 public class CollisionHelper
 {

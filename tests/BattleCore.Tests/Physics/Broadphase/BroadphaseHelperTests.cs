@@ -138,16 +138,20 @@ public class BroadphaseHelperTests
         BroadphaseHelper.CalculateChunks(other, ref count);
         Assert.Equal(BroadphaseHelper.CalculateChunksHash(other), BroadphaseHelper.CaclulaterChunksWithCached(count));
 
-        // Distinct neighbouring cell sets of one to four cells: no two share a hash.
+        // Distinct neighbouring cell sets of one to four cells: the hash is seeded per run, so a rare
+        // chance collision is allowed, a structural one (many equal hashes) is not.
         var seen = new HashSet<int>();
+        var collisions = 0;
         for (var x = -8; x < 8; x++)
         {
             for (var y = -8; y < 8; y++)
             {
-                Assert.True(seen.Add(BroadphaseHelper.CalculateChunksHash(WorldBoundsScope.Box(x + 0.5f, y + 0.5f, x + 0.6f, y + 0.6f))));
-                Assert.True(seen.Add(BroadphaseHelper.CalculateChunksHash(WorldBoundsScope.Box(x + 0.5f, y + 0.5f, x + 1.5f, y + 1.5f))));
+                collisions += seen.Add(BroadphaseHelper.CalculateChunksHash(WorldBoundsScope.Box(x + 0.5f, y + 0.5f, x + 0.6f, y + 0.6f))) ? 0 : 1;
+                collisions += seen.Add(BroadphaseHelper.CalculateChunksHash(WorldBoundsScope.Box(x + 0.5f, y + 0.5f, x + 1.5f, y + 1.5f))) ? 0 : 1;
             }
         }
+
+        Assert.True(collisions <= 2, $"{collisions} of 512 cell sets share a hash");
     }
 
     [Fact]
@@ -255,6 +259,27 @@ public class BroadphaseHelperTests
         comparer.UpdateSortAxis(1);
         Assert.Equal(1, comparer.Compare(a, b));
         Assert.Equal(0, comparer.Compare(nan, b));
+    }
+
+    [Fact]
+    public void ComparerSort_OrdersOnTheChosenAxis_WithoutAllocating()
+    {
+        var comparer = new AABBComparer();
+        var items = new BroadphaseAABB[8];
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i] = new BroadphaseAABB { Entity = i, AABB = WorldBoundsScope.Box((i * 5) % 8, 7 - i, 9, 9) };
+        }
+
+        comparer.Sort(items.AsSpan(0, 6));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        comparer.UpdateSortAxis(1);
+        comparer.Sort(items.AsSpan(0, 6));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { 5, 4, 3, 2, 1, 0, 6, 7 }, items.Select(e => e.Entity).ToArray());
+        comparer.UpdateSortAxis(0);
+        comparer.Sort(items.AsSpan(0, 6));
+        Assert.Equal(new[] { 0, 5, 2, 4, 1, 3, 6, 7 }, items.Select(e => e.Entity).ToArray());
     }
 
     [Fact]
