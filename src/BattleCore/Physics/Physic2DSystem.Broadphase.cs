@@ -63,8 +63,8 @@ public sealed partial class Physic2DSystem
             }
 
             ref var reference = ref broadhpaseRefPool.Get(entity);
-            var transform = transPool.Get(entity);
-            var collider = colliderPool.Get(entity);
+            ref readonly var transform = ref transPool.Get(entity);
+            ref readonly var collider = ref colliderPool.Get(entity);
             var box = reference.AABB!;
             box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
 
@@ -87,9 +87,9 @@ public sealed partial class Physic2DSystem
 
             var wasOutOfBounds = reference.IsOutOfBounds;
             reference.IsOutOfBounds = false;
-            var count = 0;
-            BroadphaseHelper.CalculateChunks(box, ref count);
-            var hash = BroadphaseHelper.CaclulaterChunksWithCached(count);
+            var cells = 0;
+            BroadphaseHelper.CalculateChunks(box, ref cells);
+            var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
             if (hash == reference.ChunksHash && !wasOutOfBounds)
             {
                 continue;
@@ -100,7 +100,7 @@ public sealed partial class Physic2DSystem
             var next = spareChunkList;
             next.Clear();
             var ids = BroadphaseHelper.ChunkCached;
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < cells; i++)
             {
                 var id = ids[i];
                 var moved = false;
@@ -161,6 +161,14 @@ public sealed partial class Physic2DSystem
     internal void CalculatePairs(SAPChunk chunk)
     {
         chunk.PairLength = 0;
+
+        // One entry or none: nothing to pair, and both spreads are 0 (or NaN), which picks x.
+        if (chunk.Length <= 1)
+        {
+            chunk.SortAxis = 0;
+            return;
+        }
+
         var axis = chunk.SortAxis;
         comparer.UpdateSortAxis(axis);
         var items = chunk.Items;

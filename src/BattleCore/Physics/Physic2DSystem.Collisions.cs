@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
@@ -29,7 +27,7 @@ public sealed partial class Physic2DSystem
         foreach (ref readonly var pair in pairs)
         {
             // Pairs come in chunk order, their bodies scattered in storage: fetch a later pair's bodies early.
-            if (Sse.IsSupported && index + PrefetchDistance < pairs.Count)
+            if (index + PrefetchDistance < pairs.Count)
             {
                 ref readonly var ahead = ref pairs[index + PrefetchDistance];
                 Prefetch(ahead.EntityA);
@@ -104,27 +102,11 @@ public sealed partial class Physic2DSystem
         }
     }
 
-    private unsafe void Prefetch(int entity)
+    private void Prefetch(int entity)
     {
-        PrefetchSlot(transPool.RawComponents, transPool.RawSlots, entity);
-        PrefetchSlot(colliderPool.RawComponents, colliderPool.RawSlots, entity);
-        PrefetchSlot(rigbodyPool.RawComponents, rigbodyPool.RawSlots, entity);
-    }
-
-    private static unsafe void PrefetchSlot<T>(T[] components, int[] slots, int entity)
-        where T : struct
-    {
-        if ((uint)entity < (uint)slots.Length)
-        {
-            var slot = slots[entity];
-            if ((uint)slot < (uint)components.Length)
-            {
-                // A component may straddle two cache lines; fetch both ends.
-                ref var start = ref Unsafe.As<T, byte>(ref components[slot]);
-                Sse.Prefetch0(Unsafe.AsPointer(ref start));
-                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref start, Unsafe.SizeOf<T>() - 1)));
-            }
-        }
+        ComponentPrefetch.Fetch(transPool, entity);
+        ComponentPrefetch.Fetch(colliderPool, entity);
+        ComponentPrefetch.Fetch(rigbodyPool, entity);
     }
 
     private static bool HasOffset(in ColliderComponent collider) => collider.Offset.x != 0f || collider.Offset.y != 0f;
