@@ -12,6 +12,9 @@ public sealed partial class Physic2DSystem
     // The list a body's chunks are rebuilt into; swapped with the body's old list, so moving cells allocates nothing.
     private List<SAPChunk> spareChunkList = new(4);
 
+    // By entity: the cells its registered chunk set was last built from, the range its ChunksHash was made of.
+    private CellRange[] cellRanges = new CellRange[512];
+
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
     {
@@ -38,6 +41,7 @@ public sealed partial class Physic2DSystem
             ref var reference = ref broadhpaseRefPool.Add(entity);
             reference.Chunks = list;
             reference.ChunksHash = BroadphaseHelper.CalculateChunksHash(box);
+            RememberRange(entity, CellRange.Of(box, BroadphaseHelper.WorldBounds!));
             reference.AABB = box;
             reference.Entity = entity;
 
@@ -87,6 +91,14 @@ public sealed partial class Physic2DSystem
 
             var wasOutOfBounds = reference.IsOutOfBounds;
             reference.IsOutOfBounds = false;
+
+            // The same cell range gives the same ids and so the same hash: skip the listing and the hash.
+            var range = CellRange.Of(box, bounds);
+            if (!wasOutOfBounds && SameRange(entity, range))
+            {
+                continue;
+            }
+
             var cells = 0;
             BroadphaseHelper.CalculateChunks(box, ref cells);
             var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
@@ -136,7 +148,21 @@ public sealed partial class Physic2DSystem
             spareChunkList = chunks;
             reference.Chunks = next;
             reference.ChunksHash = hash;
+            RememberRange(entity, range);
         }
+    }
+
+    private bool SameRange(int entity, in CellRange range) =>
+        (uint)entity < (uint)cellRanges.Length && cellRanges[entity].Equals(range);
+
+    private void RememberRange(int entity, in CellRange range)
+    {
+        if (entity >= cellRanges.Length)
+        {
+            Array.Resize(ref cellRanges, Math.Max(entity + 1, cellRanges.Length * 2));
+        }
+
+        cellRanges[entity] = range;
     }
 
     /// <summary>Rebuilds the frame's pair set from every chunk, in chunk creation order.</summary>

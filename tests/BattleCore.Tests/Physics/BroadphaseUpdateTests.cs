@@ -70,6 +70,21 @@ public sealed class BroadphaseUpdateTests
     }
 
     [Fact]
+    public void StillBody_MovesToNewCells_WhenTheWorldBoundsAreMovedUnderIt()
+    {
+        using var w = new PhysicsWorld();
+        var e = w.Circle(0.5f, 0.5f, 0.2f);
+        w.FindPairs();
+        Assert.Equal([e], w.EntriesOf(Id(0, 0)));
+
+        BroadphaseHelper.WorldBounds = WorldBoundsScope.Box(-49f, -50f, 51f, 50f);
+        w.FindPairs();
+        Assert.Empty(w.EntriesOf(Id(0, 0)));
+        Assert.Equal([e], w.EntriesOf(Id(-1, 0)));
+        Assert.Equal([Id(-1, 0)], w.Refs.Get(e).Chunks!.Select(c => c.Id));
+    }
+
+    [Fact]
     public void BodyLeavingBounds_LeavesEveryChunk_AndComesBackToTheCellsItLeftFrom()
     {
         using var w = new PhysicsWorld(["A"], -2, -2, 2, 2);
