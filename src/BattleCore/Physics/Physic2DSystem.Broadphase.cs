@@ -12,6 +12,9 @@ public sealed partial class Physic2DSystem
     // The list a body's chunks are rebuilt into; swapped with the body's old list, so moving cells allocates nothing.
     private List<SAPChunk> spareChunkList = new(4);
 
+    private SAPChunk[] chunkOrder = new SAPChunk[256];
+    private int chunkOrderCount;
+
     // By entity: the cells its registered chunk set was last built from, the range its ChunksHash was made of.
     private CellRange[] cellRanges = new CellRange[512];
 
@@ -35,7 +38,7 @@ public sealed partial class Physic2DSystem
             var list = new List<SAPChunk>(4);
             foreach (var id in BroadphaseHelper.GetChunks(box))
             {
-                list.Add(BroadphaseHelper.GetOrCreateChunk(id, bpChunks));
+                list.Add(GetOrCreateChunk(id));
             }
 
             ref var reference = ref broadhpaseRefPool.Add(entity);
@@ -130,7 +133,7 @@ public sealed partial class Physic2DSystem
 
                 if (!moved)
                 {
-                    var chunk = BroadphaseHelper.GetOrCreateChunk(id, bpChunks);
+                    var chunk = GetOrCreateChunk(id);
                     AppendEntry(chunk, entity, layer, isStatic, box);
                     next.Add(chunk);
                 }
@@ -170,8 +173,11 @@ public sealed partial class Physic2DSystem
     {
         var pairs = bpChunks.Pairs;
         pairs.Clear();
-        foreach (var chunk in bpChunks.Chunks.Values)
+        var chunks = ChunksInCreationOrder();
+        for (var k = 0; k < chunks.Length; k++)
         {
+            PrefetchChunk(chunks, k);
+            var chunk = chunks[k];
             BroadphaseHelper.BuildChunks(chunk);
             if (chunk.DynamicCounter > 0 || chunk.IsDirty)
             {
@@ -180,6 +186,77 @@ public sealed partial class Physic2DSystem
             }
 
             pairs.AddRange(chunk.Pairs, chunk.PairLength);
+        }
+    }
+
+    // The chunk table in creation order, as an array that can be read ahead; rebuilt should it ever fall behind.
+    private ReadOnlySpan<SAPChunk> ChunksInCreationOrder()
+    {
+        var table = bpChunks.Chunks;
+        if (chunkOrderCount != table.Count)
+        {
+            if (chunkOrder.Length < table.Count)
+            {
+                chunkOrder = new SAPChunk[Math.Max(table.Count, chunkOrder.Length * 2)];
+            }
+
+            chunkOrderCount = 0;
+            foreach (var chunk in table.Values)
+            {
+                chunkOrder[chunkOrderCount++] = chunk;
+            }
+        }
+
+        return new ReadOnlySpan<SAPChunk>(chunkOrder, 0, chunkOrderCount);
+    }
+
+    // Every chunk the phases create goes through here, so the creation-order array grows with the table.
+    private SAPChunk GetOrCreateChunk(int id)
+    {
+        var table = bpChunks.Chunks;
+        var before = table.Count;
+        var chunk = BroadphaseHelper.GetOrCreateChunk(id, bpChunks);
+        if (table.Count != before && chunkOrderCount == before)
+        {
+            if (chunkOrderCount == chunkOrder.Length)
+            {
+                Array.Resize(ref chunkOrder, chunkOrder.Length * 2);
+            }
+
+            chunkOrder[chunkOrderCount++] = chunk;
+        }
+
+        return chunk;
+    }
+
+    // Chunks and the boxes of their entries lie scattered in memory. Fetch in three steps, each reading only
+    // what the step before brought in: the chunk eight ahead, the entries four ahead, the boxes two ahead.
+    // Only chunks of two entries or more are swept, so only their entries and boxes are worth fetching.
+    private static void PrefetchChunk(ReadOnlySpan<SAPChunk> chunks, int k)
+    {
+        if (k + 8 < chunks.Length)
+        {
+            ComponentPrefetch.Fetch(ref chunks[k + 8].Length);
+        }
+
+        if (k + 4 < chunks.Length && chunks[k + 4].Length > 1)
+        {
+            ComponentPrefetch.Fetch(ref chunks[k + 4].Items[0]);
+        }
+
+        if (k + 2 < chunks.Length && chunks[k + 2].Length > 1)
+        {
+            var chunk = chunks[k + 2];
+            var items = chunk.Items;
+            var length = Math.Min(chunk.Length, items.Length);
+            for (var i = 0; i < length; i++)
+            {
+                var box = items[i].AABB;
+                if (box is not null)
+                {
+                    ComponentPrefetch.Fetch(ref box.Min);
+                }
+            }
         }
     }
 
