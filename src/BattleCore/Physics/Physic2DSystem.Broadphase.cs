@@ -44,7 +44,7 @@ public sealed partial class Physic2DSystem
             ref var reference = ref broadhpaseRefPool.Add(entity);
             reference.Chunks = list;
             reference.ChunksHash = BroadphaseHelper.CalculateChunksHash(box);
-            RememberRange(entity, CellRange.Of(box, BroadphaseHelper.WorldBounds!));
+            RememberRange(entity, CellRange.Of(box, CentreX(), CentreY()));
             reference.AABB = box;
             reference.Entity = entity;
 
@@ -62,6 +62,8 @@ public sealed partial class Physic2DSystem
     internal void UpdateBroadphase(EntityWorld world)
     {
         var bounds = BroadphaseHelper.WorldBounds!;
+        var centreX = CentreX();
+        var centreY = CentreY();
         foreach (var entity in updateFilter)
         {
             if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
@@ -96,12 +98,12 @@ public sealed partial class Physic2DSystem
             reference.IsOutOfBounds = false;
 
             // The same cell range gives the same ids and so the same hash: skip the listing and the hash.
-            var range = CellRange.Of(box, bounds);
-            if (!wasOutOfBounds && SameRange(entity, range))
+            if (!wasOutOfBounds && (uint)entity < (uint)cellRanges.Length && cellRanges[entity].Holds(box, centreX, centreY))
             {
                 continue;
             }
 
+            var range = CellRange.Of(box, centreX, centreY);
             var cells = 0;
             BroadphaseHelper.CalculateChunks(box, ref cells);
             var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
@@ -155,8 +157,9 @@ public sealed partial class Physic2DSystem
         }
     }
 
-    private bool SameRange(int entity, in CellRange range) =>
-        (uint)entity < (uint)cellRanges.Length && cellRanges[entity].Equals(range);
+    private static float CentreX() => (BroadphaseHelper.WorldBounds!.Min.x + BroadphaseHelper.WorldBounds.Max.x) * 0.5f;
+
+    private static float CentreY() => (BroadphaseHelper.WorldBounds!.Min.y + BroadphaseHelper.WorldBounds.Max.y) * 0.5f;
 
     private void RememberRange(int entity, in CellRange range)
     {
