@@ -42,16 +42,19 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
-            var colliderA = colliderPool.Get(a);
-            var colliderB = colliderPool.Get(b);
+            ref readonly var colliderA = ref colliderPool.Get(a);
+            ref readonly var colliderB = ref colliderPool.Get(b);
             TestShapes(colliderA, transPool.Get(a), colliderB, transPool.Get(b), ref contact);
             if (!contact.Hit)
             {
                 continue;
             }
 
-            GameCollision.HandleEvent(a, b, colliderA.Layer, colliderB.Layer, ref contact);
-            if (GameCollision.CheckTrigger(colliderA.Layer, colliderB.Layer))
+            // Read before the listeners run: they may remove the colliders.
+            var layerA = colliderA.Layer;
+            var layerB = colliderB.Layer;
+            GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
+            if (GameCollision.CheckTrigger(layerA, layerB))
             {
                 continue;
             }
