@@ -16,14 +16,15 @@ public static class AsepriteSheetReader
 
     /// <summary>
     /// The sheet at content path <paramref name="sheetPath"/>, every sprite with <paramref name="border"/>
-    /// and its pivot at the centre; errors name <paramref name="at"/>, the sheet and the sheet's field.
+    /// and its pivot at the centre; errors name <paramref name="at"/>, the sheet and the sheet's field (a border
+    /// that does not fit a frame names <paramref name="borderAt"/>).
     /// </summary>
-    public static SpriteSheet Read(AssetReader reader, AssetNode at, string sheetPath, Float4 border)
+    public static SpriteSheet Read(AssetReader reader, AssetNode at, string sheetPath, Float4 border, AssetNode borderAt)
     {
         using var document = reader.Json(sheetPath, at);
         try
         {
-            return ReadSheet(reader, new AssetNode(document.RootElement, string.Empty), ContentPath.Normalize(sheetPath)!, border);
+            return ReadSheet(reader, new AssetNode(document.RootElement, string.Empty), ContentPath.Normalize(sheetPath)!, border, borderAt);
         }
         catch (ContentException e)
         {
@@ -31,7 +32,7 @@ public static class AsepriteSheetReader
         }
     }
 
-    private static SpriteSheet ReadSheet(AssetReader reader, AssetNode root, string sheetPath, Float4 border)
+    private static SpriteSheet ReadSheet(AssetReader reader, AssetNode root, string sheetPath, Float4 border, AssetNode borderAt)
     {
         var meta = root.Field("meta");
         var imageField = meta.Field("image");
@@ -53,7 +54,7 @@ public static class AsepriteSheetReader
             for (var i = 0; i < frames.Length; i++)
             {
                 var f = framesNode.Item(i);
-                frames[i] = ReadFrame(reader, f, texture, border, f.TryField("filename", out var n) ? n.AsString() : string.Empty);
+                frames[i] = ReadFrame(reader, f, texture, border, borderAt, f.TryField("filename", out var n) ? n.AsString() : string.Empty);
             }
         }
         else if (framesNode.IsObject)
@@ -61,7 +62,7 @@ public static class AsepriteSheetReader
             var list = new List<SheetFrame>();
             foreach (var (name, f) in framesNode.Fields())
             {
-                list.Add(ReadFrame(reader, f, texture, border, name));
+                list.Add(ReadFrame(reader, f, texture, border, borderAt, name));
             }
 
             frames = list.ToArray();
@@ -84,7 +85,7 @@ public static class AsepriteSheetReader
         return new SpriteSheet(texture, frames, tags);
     }
 
-    private static SheetFrame ReadFrame(AssetReader reader, AssetNode node, Texture2D texture, Float4 border, string name)
+    private static SheetFrame ReadFrame(AssetReader reader, AssetNode node, Texture2D texture, Float4 border, AssetNode borderAt, string name)
     {
         if (node.Bool("rotated", false))
         {
@@ -96,14 +97,14 @@ public static class AsepriteSheetReader
 
         // The editor measures y from the top of the image; sprites measure it from the bottom.
         var rect = new Rect(x, texture.height - y - h, w, h);
-        var sprite = reader.Sprite(texture, rect, border, null, name, frame);
+        var sprite = reader.Sprite(texture, rect, border, null, name, frame, borderAt);
         var durationMs = node.TryField("duration", out var d) ? d.AsFloat() : DefaultDurationMs;
         if (durationMs < 0)
         {
             throw node.Field("duration").Error("must be 0 or more");
         }
 
-        return new SheetFrame(sprite, durationMs / 1000f);
+        return new SheetFrame(sprite, durationMs);
     }
 
     private static SheetTag ReadTag(AssetNode node, int frameCount)

@@ -70,23 +70,23 @@ public sealed class AssetReader
     /// <summary>
     /// A sprite of <paramref name="rect"/> (pixels, y from the texture's bottom) after checking that it lies
     /// inside the texture and that the border (left, bottom, right, top) fits in it; the pivot defaults to
-    /// the centre. Errors name <paramref name="at"/>.
+    /// the centre. Errors name <paramref name="rectAt"/> or <paramref name="borderAt"/>.
     /// </summary>
-    public Sprite Sprite(Texture2D texture, Rect rect, Float4 border, Float2? pivot, string name, AssetNode at)
+    public Sprite Sprite(Texture2D texture, Rect rect, Float4 border, Float2? pivot, string name, AssetNode rectAt, AssetNode borderAt)
     {
         if (!(rect.width > 0 && rect.height > 0))
         {
-            throw at.Error($"gives the empty rectangle {rect}");
+            throw rectAt.Error($"gives the empty rectangle {rect}");
         }
 
         if (rect.x < 0 || rect.y < 0 || rect.xMax > texture.width || rect.yMax > texture.height)
         {
-            throw at.Error($"gives the rectangle {rect}, outside the {texture.width} x {texture.height} texture '{texture.name}'");
+            throw rectAt.Error($"gives the rectangle {rect}, outside the {texture.width} x {texture.height} texture '{texture.name}'");
         }
 
         if (border.x < 0 || border.y < 0 || border.z < 0 || border.w < 0 || border.x + border.z > rect.width || border.y + border.w > rect.height)
         {
-            throw at.Error($"has the border {border}, which does not fit in the {rect.width} x {rect.height} rectangle");
+            throw borderAt.Error($"gives the border {border}, which does not fit in the {rect.width} x {rect.height} rectangle");
         }
 
         return new Sprite(texture, rect, border, pivot ?? new Float2(rect.width * 0.5f, rect.height * 0.5f), name);
