@@ -8,7 +8,10 @@ namespace BattleCore.Engine.Jobs;
 /// </summary>
 internal abstract class JobBatch
 {
-    private readonly ManualResetEventSlim _finished = new(false);
+    // A plain monitor rather than an event: the event's lock object is made on its first blocking wait,
+    // which would allocate in the middle of a warm frame.
+    private readonly object _finishGate = new();
+    private volatile bool _finished;
     private int _chunkCount;
     private int _nextChunk;
     private int _unfinished;
@@ -49,7 +52,11 @@ internal abstract class JobBatch
 
             if (Interlocked.Decrement(ref _unfinished) == 0)
             {
-                _finished.Set();
+                lock (_finishGate)
+                {
+                    _finished = true;
+                    Monitor.PulseAll(_finishGate);
+                }
             }
         }
     }
@@ -60,10 +67,22 @@ internal abstract class JobBatch
     /// </summary>
     internal void WaitUntilDone()
     {
-        _finished.Wait();
+        var spinner = default(SpinWait);
+        while (!_finished && !spinner.NextSpinWillYield)
+        {
+            spinner.SpinOnce();
+        }
+
+        lock (_finishGate)
+        {
+            while (!_finished)
+            {
+                Monitor.Wait(_finishGate);
+            }
+        }
 
         // A worker that picked the batch just before it left the queue finds no chunk and leaves at once.
-        var spinner = default(SpinWait);
+        spinner.Reset();
         while (Volatile.Read(ref _visitors) != 0)
         {
             spinner.SpinOnce(sleep1Threshold: -1);
@@ -87,7 +106,7 @@ internal abstract class JobBatch
         _unfinished = chunkCount;
         _faulted = false;
         _error = null;
-        _finished.Reset();
+        _finished = false;
 
         // Published last: a thread that sees a chunk to claim also sees everything above.
         Volatile.Write(ref _nextChunk, 0);
