@@ -9,5 +9,25 @@ public static class ArtCatalog
     public static IReadOnlyList<SheetArt> All() =>
     [
         new HeroArt(),
+        new SlimeArt(),
+        new BatArt(),
+        new SkeletonArt(),
+        new GolemArt(),
+        new BoltBulletArt(),
+        new FireBulletArt(),
+        new OrbBulletArt(),
+        new StarBulletArt(),
+        new CoinArt(),
+        new PotionArt(),
+        new GemArt(),
+        new ChestArt(),
+        new HitSparkArt(),
+        new SlashArt(),
+        new ExplosionArt(),
+        new MagicCircleArt(),
+        new ScorchArt(),
+        new GroundTileArt(),
+        new WispArt(),
+        new ShieldAuraArt(),
     ];
 }

@@ -5,20 +5,24 @@ namespace BattleCore.ArtGen.Art;
 
 /// <summary>
 /// A walking character facing right: idle and walk loops, a two-frame hit (white flash, then red
-/// recoil) and a four-frame death that topples and crumbles. Subclasses paint the body for a pose.
+/// recoil) and a four-frame death that topples and crumbles. Subclasses paint the body for a pose;
+/// frames of their own extra clips reach them as a pose whose <see cref="Pose.Act"/> is the frame.
 /// </summary>
 public abstract class CharacterArt : SheetArt
 {
-    protected CharacterArt(string name, string layer, int size, int idleMs = 180, int walkMs = 120)
+    protected CharacterArt(string name, string layer, int size, int idleMs = 180, int walkMs = 120, params ClipSpec[] extraClips)
         : base(
             name,
             layer,
             size,
             size,
-            new ClipSpec("idle", 4, idleMs),
-            new ClipSpec("walk", 4, walkMs),
-            new ClipSpec("hit", 2, 80, Loop: false),
-            new ClipSpec("die", 4, 120, Loop: false))
+            [
+                new ClipSpec("idle", 4, idleMs),
+                new ClipSpec("walk", 4, walkMs),
+                .. extraClips,
+                new ClipSpec("hit", 2, 80, Loop: false),
+                new ClipSpec("die", 4, 120, Loop: false),
+            ])
     {
     }
 
@@ -51,8 +55,11 @@ public abstract class CharacterArt : SheetArt
                 var flash = frame == 0 ? (Palette.White, 0.85) : (Palette.HitRed, 0.35);
                 DrawStanding(canvas, hit, frame == 0 ? -2 : -1, flash);
                 break;
-            default:
+            case "die":
                 DrawDying(canvas, frame);
+                break;
+            default:
+                DrawStanding(canvas, new Pose(0, 0, 0, 0, frame, Act: frame), 0);
                 break;
         }
     }
@@ -67,18 +74,26 @@ public abstract class CharacterArt : SheetArt
         canvas.Shadow(new Ellipse((canvas.Width / 2.0) + shiftX, GroundY, ShadowRadius, Math.Max(2, ShadowRadius / 4)), Palette.Shadow);
     }
 
+    /// <summary>
+    /// How the body lies in each death frame: its pose, turn (radians, clockwise) and shift. By default
+    /// it topples backwards and settles onto the ground.
+    /// </summary>
+    protected virtual (Pose Pose, double Angle, double Dx, double Dy) DeathPose(int frame, int height)
+    {
+        ReadOnlySpan<double> tilt = [0.35, 1.0, 1.45, 1.55];
+        var settle = (tilt[frame] / 1.55) * (GroundY - LyingHalfThickness - (height / 2.0));
+        return (new Pose(0, 0, 0.8, 0.2, frame), -tilt[frame], 0, settle);
+    }
+
     private void DrawDying(Canvas canvas, int frame)
     {
-        var body = new Canvas(canvas.Width, canvas.Height);
-        DrawBody(body, new Pose(0, 0, 0.8, 0.2, frame));
-        body.Outline();
-        ReadOnlySpan<double> tilt = [0.35, 1.0, 1.45, 1.55];
         ReadOnlySpan<double> eaten = [0, 0.1, 0.3, 0.5];
-        // Topple backwards (counterclockwise for a body facing right) and settle onto the ground.
-        var angle = -tilt[frame];
-        var settle = (tilt[frame] / 1.55) * (GroundY - LyingHalfThickness - (canvas.Height / 2.0));
+        var (pose, angle, dx, dy) = DeathPose(frame, canvas.Height);
+        var body = new Canvas(canvas.Width, canvas.Height);
+        DrawBody(body, pose);
+        body.Outline();
         body.Flash(Palette.Shadow, frame * 0.12);
-        canvas.Stamp(body, 0, settle, angle);
+        canvas.Stamp(body, dx, dy, angle);
         canvas.Dissolve(eaten[frame], Ember, Seed);
         canvas.Shadow(new Ellipse(canvas.Width / 2.0, GroundY, ShadowRadius * (1 + (frame * 0.12)), Math.Max(2, ShadowRadius / 4)), Palette.Shadow);
     }
