@@ -92,7 +92,7 @@ public sealed class ArtOutputTests(GeneratedContent content) : IClassFixture<Gen
     }
 
     [Fact]
-    public void EveryFrameContent_NamesAnExistingSheet_AKnownLayer_AndOnlyItsOwnClips()
+    public void EveryFrameContent_NamesAnExistingSheet_AKnownLayer_ItsOwnClips_AndABorderInsideItsFrames()
     {
         var layers = new HashSet<string>();
         foreach (var assetFile in Directory.GetFiles(Path.Combine(content.Root, "Frame"), "*.asset"))
@@ -111,6 +111,18 @@ public sealed class ArtOutputTests(GeneratedContent content) : IClassFixture<Gen
             foreach (var loop in asset.RootElement.GetProperty("loops").EnumerateObject())
             {
                 Assert.Contains(loop.Name, clips);
+            }
+
+            if (asset.RootElement.TryGetProperty("border", out var border))
+            {
+                var b = border.EnumerateArray().Select(e => e.GetInt32()).ToArray();
+                foreach (var frame in sheet.RootElement.GetProperty("frames").EnumerateArray())
+                {
+                    var r = frame.GetProperty("frame");
+                    Assert.True(
+                        b.Length == 4 && b.All(v => v >= 0) && b[0] + b[2] < r.GetProperty("w").GetInt32() && b[1] + b[3] < r.GetProperty("h").GetInt32(),
+                        $"{name}: border [{string.Join(", ", b)}] does not fit inside a frame");
+                }
             }
         }
 

@@ -9,6 +9,8 @@ namespace BattleCore.ArtGen.Art;
 /// </summary>
 public abstract class BulletArt(string name, int size, int frameMs) : SheetArt(name, "Bullet", size, size, new ClipSpec("fly", 2, frameMs))
 {
+    public override bool HasHitBorder => true;
+
     protected double Mid => FrameWidth / 2.0;
 
     public override void Draw(Canvas canvas, ClipSpec clip, int frame)

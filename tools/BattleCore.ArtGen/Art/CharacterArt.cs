@@ -26,6 +26,8 @@ public abstract class CharacterArt : SheetArt
     {
     }
 
+    public override bool HasHitBorder => true;
+
     /// <summary>Where the feet meet the ground (pixels from the top).</summary>
     protected abstract double GroundY { get; }
 

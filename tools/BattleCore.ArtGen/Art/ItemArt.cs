@@ -6,6 +6,8 @@ namespace BattleCore.ArtGen.Art;
 /// <summary>Pick-ups lying on the ground, each with a small loop that catches the eye.</summary>
 public abstract class ItemArt(string name, string layer, int size, params ClipSpec[] clips) : SheetArt(name, layer, size, size, clips)
 {
+    public override bool HasHitBorder => true;
+
     protected double Mid => FrameWidth / 2.0;
 
     public override void Draw(Canvas canvas, ClipSpec clip, int frame)

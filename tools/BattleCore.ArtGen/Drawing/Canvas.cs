@@ -147,7 +147,7 @@ public sealed class Canvas
         {
             if (_kind[(y * Width) + x] == PixelKind.None && shape.Contains(x + 0.5, y + 0.5))
             {
-                Put(x, y, colour, colour, PixelKind.Line);
+                Put(x, y, colour, colour, PixelKind.Shadow);
             }
         });
     }
@@ -228,6 +228,30 @@ public sealed class Canvas
                 }
             }
         }
+    }
+
+    /// <summary>The smallest box (inclusive pixel bounds) holding every painted pixel but shadows; null when none.</summary>
+    public (int MinX, int MinY, int MaxX, int MaxY)? PaintBounds()
+    {
+        int minX = Width, minY = Height, maxX = -1, maxY = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var k = _kind[(y * Width) + x];
+                if (k is PixelKind.None or PixelKind.Shadow)
+                {
+                    continue;
+                }
+
+                minX = Math.Min(minX, x);
+                minY = Math.Min(minY, y);
+                maxX = Math.Max(maxX, x);
+                maxY = Math.Max(maxY, y);
+            }
+        }
+
+        return maxX < 0 ? null : (minX, minY, maxX, maxY);
     }
 
     public bool HasPaint()
@@ -342,5 +366,6 @@ public sealed class Canvas
         public const byte Paint = 1;
         public const byte Line = 2;
         public const byte Glow = 3;
+        public const byte Shadow = 4;
     }
 }

@@ -19,7 +19,7 @@ public static class ArtWriter
             var asset = "Frame/" + art.Name + ".asset";
             File.WriteAllBytes(Path.Combine(contentRoot, png), EncodePng(sheet));
             File.WriteAllBytes(Path.Combine(contentRoot, json), AsepriteJson.Write(sheet, art.Name + ".png"));
-            File.WriteAllBytes(Path.Combine(contentRoot, asset), FrameAssetJson.Write(art, json));
+            File.WriteAllBytes(Path.Combine(contentRoot, asset), FrameAssetJson.Write(sheet, json));
             written.Add(png);
             written.Add(json);
             written.Add(asset);

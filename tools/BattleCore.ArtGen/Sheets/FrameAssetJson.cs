@@ -5,8 +5,9 @@ namespace BattleCore.ArtGen.Sheets;
 /// <summary>Writes the frame content asset that points the loader at a sheet and its layer.</summary>
 public static class FrameAssetJson
 {
-    public static byte[] Write(SheetArt art, string sheetPath)
+    public static byte[] Write(PackedSheet sheet, string sheetPath)
     {
+        var art = sheet.Art;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
@@ -14,6 +15,17 @@ public static class FrameAssetJson
             w.WriteString("type", "FrameContent");
             w.WriteString("rendererLayer", art.Layer);
             w.WriteString("sheet", sheetPath);
+            if (art.HasHitBorder)
+            {
+                var (left, bottom, right, top) = sheet.HitBorder;
+                w.WriteStartArray("border");
+                w.WriteNumberValue(left);
+                w.WriteNumberValue(bottom);
+                w.WriteNumberValue(right);
+                w.WriteNumberValue(top);
+                w.WriteEndArray();
+            }
+
             // Clips loop unless listed here.
             w.WriteStartObject("loops");
             foreach (var clip in art.Clips)

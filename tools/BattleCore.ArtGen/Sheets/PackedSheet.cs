@@ -10,9 +10,10 @@ public sealed class PackedSheet
 {
     private const int Border = 1;
 
-    private PackedSheet(SheetArt art, int width, int height, byte[] rgba, List<FrameRect> frames)
+    private PackedSheet(SheetArt art, int width, int height, byte[] rgba, List<FrameRect> frames, (int Left, int Bottom, int Right, int Top) hitBorder)
     {
         Art = art;
+        HitBorder = hitBorder;
         Width = width;
         Height = height;
         Rgba = rgba;
@@ -31,6 +32,9 @@ public sealed class PackedSheet
     /// <summary>Every frame of every clip, clip after clip, with rectangles from the top-left corner.</summary>
     public IReadOnlyList<FrameRect> Frames { get; }
 
+    /// <summary>Pixels between the frame's edges and the paint of the first clip: left, bottom, right, top.</summary>
+    public (int Left, int Bottom, int Right, int Top) HitBorder { get; }
+
     public static PackedSheet Draw(SheetArt art)
     {
         var cellW = art.FrameWidth + (2 * Border);
@@ -40,6 +44,7 @@ public sealed class PackedSheet
         var height = art.Clips.Count * cellH;
         var rgba = new byte[width * height * 4];
         var frames = new List<FrameRect>();
+        (int MinX, int MinY, int MaxX, int MaxY) paint = (art.FrameWidth, art.FrameHeight, -1, -1);
         for (var row = 0; row < art.Clips.Count; row++)
         {
             var clip = art.Clips[row];
@@ -52,6 +57,11 @@ public sealed class PackedSheet
                     throw new InvalidOperationException($"{art.Name}: frame {f} of clip \"{clip.Name}\" is empty");
                 }
 
+                if (row == 0 && canvas.PaintBounds() is { } b)
+                {
+                    paint = (Math.Min(paint.MinX, b.MinX), Math.Min(paint.MinY, b.MinY), Math.Max(paint.MaxX, b.MaxX), Math.Max(paint.MaxY, b.MaxY));
+                }
+
                 var x = (f * cellW) + Border;
                 var y = (row * cellH) + Border;
                 Copy(canvas, rgba, width, x, y);
@@ -59,7 +69,10 @@ public sealed class PackedSheet
             }
         }
 
-        return new PackedSheet(art, width, height, rgba, frames);
+        var hitBorder = paint.MaxX < 0
+            ? (0, 0, 0, 0)
+            : (paint.MinX, art.FrameHeight - 1 - paint.MaxY, art.FrameWidth - 1 - paint.MaxX, paint.MinY);
+        return new PackedSheet(art, width, height, rgba, frames, hitBorder);
     }
 
     private static void Copy(Canvas canvas, byte[] rgba, int sheetWidth, int left, int top)

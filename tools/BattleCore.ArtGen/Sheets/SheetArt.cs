@@ -26,6 +26,12 @@ public abstract class SheetArt
 
     public IReadOnlyList<ClipSpec> Clips { get; }
 
+    /// <summary>
+    /// Whether the frame content gets a hit border: the box round the paint of the first clip, so
+    /// bodies, bullets and pick-ups are hit where they are drawn. Ground and effects need none.
+    /// </summary>
+    public virtual bool HasHitBorder => false;
+
     /// <summary>Seed of this sheet's noise, from its name, so sheets differ but never between runs.</summary>
     protected uint Seed { get; }
 
