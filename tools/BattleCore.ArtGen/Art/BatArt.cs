@@ -12,8 +12,9 @@ public sealed class BatArt() : CharacterArt("Bat", "Character", 56, idleMs: 140,
     // It tumbles out of the air, wings folded, onto its shadow.
     protected override (Pose Pose, double Angle, double Dx, double Dy) DeathPose(int frame, int height)
     {
-        ReadOnlySpan<double> fall = [2, 8, 15, 18];
-        return (new Pose(0, 0, 0, 0, 1), 0.9 * (frame + 1), -frame, fall[frame]);
+        ReadOnlySpan<double> fall = [1, 3, 8, 13];
+        ReadOnlySpan<double> spin = [0.5, 1.4, 2.6, Math.PI];
+        return (new Pose(0, 0, 0, 0, 1), spin[frame], -frame, fall[frame]);
     }
 
     protected override Rgba Ember => Rgba.Hex("#ff70d0");
