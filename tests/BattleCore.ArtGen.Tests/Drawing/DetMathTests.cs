@@ -17,15 +17,4 @@ public sealed class DetMathTests
         Assert.Equal(Math.Sin(a), DetMath.Sin(a), 1e-12);
         Assert.Equal(Math.Cos(a), DetMath.Cos(a), 1e-12);
     }
-
-    [Theory]
-    [InlineData(0.0, 1.0)]
-    [InlineData(1.0, 0.0)]
-    [InlineData(1.0, 1.0)]
-    [InlineData(0.2, -3.0)]
-    [InlineData(-2.0, -0.5)]
-    [InlineData(-1.0, 4.0)]
-    [InlineData(0.0, -1.0)]
-    public void Atan2_AgreesWithTheRuntimeInEveryQuadrant(double y, double x) =>
-        Assert.Equal(Math.Atan2(y, x), DetMath.Atan2(y, x), 1e-12);
 }

@@ -100,20 +100,6 @@ public sealed class Canvas
         }
     }
 
-    /// <summary>Clears a region (cut-outs such as eye sockets or a ring's hole).</summary>
-    public void Erase(Shape shape)
-    {
-        ForEachPixel(shape.Bounds, (x, y) =>
-        {
-            if (shape.Contains(x + 0.5, y + 0.5))
-            {
-                var i = (y * Width) + x;
-                _pixels[i] = Rgba.Clear;
-                _kind[i] = PixelKind.None;
-            }
-        });
-    }
-
     /// <summary>Rings the paint with a one-pixel line in the line colour of the paint it touches.</summary>
     public void Outline()
     {

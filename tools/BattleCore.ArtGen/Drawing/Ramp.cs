@@ -13,8 +13,6 @@ public sealed class Ramp
 
     public Rgba[] Shades { get; }
 
-    public Rgba Darkest => Shades[0];
-
     public Rgba Lightest => Shades[^1];
 
     /// <summary>A one-colour ramp for flat paint (glows, runes, decals).</summary>

@@ -19,16 +19,8 @@ public abstract class Shape
 
     public Shape Intersect(Shape other) => new IntersectShape(this, other);
 
-    public Shape Move(double dx, double dy) => new TransformedShape(this, dx, dy, 0, 0, 0);
-
     /// <summary>Turns the region by <paramref name="angle"/> radians (clockwise on screen) about (cx, cy).</summary>
-    public Shape Turn(double angle, double cx, double cy) => new TransformedShape(this, 0, 0, angle, cx, cy);
-
-    /// <summary>The region and its mirror image across the vertical line x = <paramref name="axis"/>.</summary>
-    public Shape Mirrored(double axis) => Union(new MirroredShape(this, axis));
-
-    /// <summary>Only the mirror image across x = <paramref name="axis"/>.</summary>
-    public Shape Flipped(double axis) => new MirroredShape(this, axis);
+    public Shape Turn(double angle, double cx, double cy) => new TurnedShape(this, angle, cx, cy);
 }
 
 public sealed class Ellipse(double cx, double cy, double rx, double ry) : Shape
@@ -155,35 +147,17 @@ internal sealed class IntersectShape(Shape a, Shape b) : Shape
     public override double Distance(double x, double y) => Math.Max(a.Distance(x, y), b.Distance(x, y));
 }
 
-internal sealed class MirroredShape(Shape inner, double axis) : Shape
-{
-    public override (double MinX, double MinY, double MaxX, double MaxY) Bounds
-    {
-        get
-        {
-            var b = inner.Bounds;
-            return ((2 * axis) - b.MaxX, b.MinY, (2 * axis) - b.MinX, b.MaxY);
-        }
-    }
-
-    public override double Distance(double x, double y) => inner.Distance((2 * axis) - x, y);
-}
-
-internal sealed class TransformedShape : Shape
+internal sealed class TurnedShape : Shape
 {
     private readonly Shape _inner;
-    private readonly double _dx;
-    private readonly double _dy;
     private readonly double _cx;
     private readonly double _cy;
     private readonly double _cos;
     private readonly double _sin;
 
-    public TransformedShape(Shape inner, double dx, double dy, double angle, double cx, double cy)
+    public TurnedShape(Shape inner, double angle, double cx, double cy)
     {
         _inner = inner;
-        _dx = dx;
-        _dy = dy;
         _cx = cx;
         _cy = cy;
         _cos = DetMath.Cos(angle);
@@ -194,24 +168,19 @@ internal sealed class TransformedShape : Shape
     {
         get
         {
-            var b = _inner.Bounds;
-            if (_sin == 0 && _cos == 1)
-            {
-                return (b.MinX + _dx, b.MinY + _dy, b.MaxX + _dx, b.MaxY + _dy);
-            }
-
             // A turned box stays inside the circle through its farthest corner.
+            var b = _inner.Bounds;
             var rx = Math.Max(Math.Abs(b.MinX - _cx), Math.Abs(b.MaxX - _cx));
             var ry = Math.Max(Math.Abs(b.MinY - _cy), Math.Abs(b.MaxY - _cy));
             var r = Math.Sqrt((rx * rx) + (ry * ry));
-            return (_cx - r + _dx, _cy - r + _dy, _cx + r + _dx, _cy + r + _dy);
+            return (_cx - r, _cy - r, _cx + r, _cy + r);
         }
     }
 
     public override double Distance(double x, double y)
     {
-        x -= _dx + _cx;
-        y -= _dy + _cy;
+        x -= _cx;
+        y -= _cy;
         // Inverse turn: screen y points down, so a positive angle turns clockwise on screen.
         var ix = (x * _cos) + (y * _sin);
         var iy = (-x * _sin) + (y * _cos);
