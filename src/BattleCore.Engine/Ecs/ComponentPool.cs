@@ -115,13 +115,23 @@ public sealed class ComponentPool<T> : IComponentPool
         if (hook is null)
         {
             _dense[slot] = default;
+            Recycle(slot);
+            return;
         }
-        else
+
+        try
         {
             // The hook may call back into the world (removal callbacks); the slot is not recycled until it returns.
             hook(ref _dense[slot]);
         }
+        finally
+        {
+            Recycle(slot);
+        }
+    }
 
+    private void Recycle(int slot)
+    {
         if (_recycledCount == _recycled.Length)
         {
             Array.Resize(ref _recycled, _recycled.Length * 2);

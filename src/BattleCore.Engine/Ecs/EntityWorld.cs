@@ -95,12 +95,23 @@ public sealed class EntityWorld
 
         // Marked dead first, so a removal callback that deletes it again, or adds to it, is refused.
         _entities[entity].Alive = false;
+        Exception? failure = null;
         for (var i = 0; i < _pools.Count && _entities[entity].ComponentCount > 0; i++)
         {
             var pool = _pools[i];
-            if (pool.Has(entity))
+            if (!pool.Has(entity))
+            {
+                continue;
+            }
+
+            // A failing removal callback must not leave a half-deleted entity behind: finish, then rethrow.
+            try
             {
                 pool.Del(entity);
+            }
+            catch (Exception ex)
+            {
+                failure ??= ex;
             }
         }
 
@@ -111,6 +122,10 @@ public sealed class EntityWorld
         }
 
         _recycled[_recycledCount++] = entity;
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
     }
 
     public ComponentPool<T> GetPool<T>()

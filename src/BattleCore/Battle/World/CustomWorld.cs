@@ -1,0 +1,114 @@
+using BattleCore.Engine.Ecs;
+
+namespace GameSystems;
+
+/// <summary>A named entity world with the entity and component operations the game logic uses. Main thread only.</summary>
+public class CustomWorld
+{
+    public readonly string name;
+    private EntityWorld? world;
+
+    public CustomWorld(string name, ref WorldConfig config)
+    {
+        this.name = name;
+        world = new EntityWorld(config);
+    }
+
+    public CustomWorld(string name)
+    {
+        this.name = name;
+        world = new EntityWorld(WorldConfig.Default);
+    }
+
+    /// <summary>The world itself, for binding system groups; null after <see cref="Destroy"/>.</summary>
+    public EntityWorld? Inner => world;
+
+    /// <summary>Deletes every entity that still has components (highest id first, reset hooks run), then drops the world.</summary>
+    public void Destroy()
+    {
+        world?.Destroy();
+        world = null;
+    }
+
+    public int NewEntity() => World.NewEntity();
+
+    /// <summary>Deletes the entity now; an entity already deleted is left alone.</summary>
+    public void Delete(int e) => World.DelEntity(e);
+
+    public ref T NewComponentEntity<T>()
+        where T : struct
+    {
+        var w = World;
+        var e = w.NewEntity();
+        return ref w.GetPool<T>().Add(e);
+    }
+
+    public ref T NewComponentEntity<T>(ref int e)
+        where T : struct
+    {
+        var w = World;
+        e = w.NewEntity();
+        return ref w.GetPool<T>().Add(e);
+    }
+
+    public ref T NewComponent<T>(int e)
+        where T : struct => ref World.GetPool<T>().Add(e);
+
+    public ref T GetComponent<T>(int e)
+        where T : struct
+    {
+        var w = World;
+        if (!w.IsEntityAlive(e))
+        {
+            ThrowDeleted<T>(e);
+        }
+
+        return ref w.GetPool<T>().Get(e);
+    }
+
+    public bool TryGetComponent<T>(int e, ref T t)
+        where T : struct
+    {
+        var pool = World.GetPool<T>();
+        if (!pool.Has(e))
+        {
+            return false;
+        }
+
+        t = pool.Get(e);
+        return true;
+    }
+
+    public ref T GetOrNewComponent<T>(int e)
+        where T : struct
+    {
+        var pool = World.GetPool<T>();
+        if (pool.Has(e))
+        {
+            return ref pool.Get(e);
+        }
+
+        return ref pool.Add(e);
+    }
+
+    /// <summary>The T of the one entity of this world that carries a T, made on first use.</summary>
+    public ref T GetOrNewSingletonComponent<T>()
+        where T : struct
+    {
+        var w = World;
+        var filter = w.Filter().With<T>().Build();
+        var pool = w.GetPool<T>();
+        if (filter.Count > 0)
+        {
+            return ref pool.Get(filter.RawEntities[0]);
+        }
+
+        return ref pool.Add(w.NewEntity());
+    }
+
+    private EntityWorld World => world ?? throw new InvalidOperationException(
+        $"The world '{name}' was destroyed; its entities and components can no longer be used.");
+
+    private static void ThrowDeleted<T>(int e) =>
+        throw new InvalidOperationException($"Entity {e} does not exist, so it has no {typeof(T).Name}.");
+}

@@ -1,0 +1,63 @@
+using BattleCore.Engine.Framework;
+using BattleCore.Engine.Scene;
+using GameEvents;
+
+namespace GameSystems;
+
+/// <summary>
+/// The process-wide battle status. Main thread only: the statics are plain fields, and jobs receive the
+/// delta time as a copy instead of reading it.
+/// </summary>
+public class GameStatus
+{
+    public const float TimeSacleMin = 1.0f;
+    public const float TimeScaleMax = 2.0f;
+
+    public static bool IsRunning;
+    public static bool IsOver;
+    public static bool IsStart;
+    public static float _timeScale;
+
+    public GameStatus()
+    {
+        IsRunning = true;
+        IsOver = false;
+        IsStart = false;
+        _timeScale = 1f;
+        EventBus.Subscribe(BattleEventCore.OnGamePause, OnGamePause);
+        EventBus.Subscribe(BattleEventCore.OnGameResume, OnGameResume);
+    }
+
+    /// <summary>Held within [1, 2]: a battle runs from normal up to double speed, never slower.</summary>
+    public static float TimeScale
+    {
+        get
+        {
+            if (_timeScale < TimeSacleMin)
+            {
+                return TimeSacleMin;
+            }
+
+            return _timeScale > TimeScaleMax ? TimeScaleMax : _timeScale;
+        }
+        // NaN counts as below the range, so the stored scale never leaves [1, 2].
+        set => _timeScale = !(value >= TimeSacleMin) ? TimeSacleMin : Math.Min(value, TimeScaleMax);
+    }
+
+    /// <summary>The frame's delta time times <see cref="TimeScale"/>; 0 while the battle is not running.</summary>
+    public static float DeltaTime => IsRunning ? FrameTime.deltaTime * TimeScale : 0f;
+
+    public void Release()
+    {
+        IsRunning = false;
+        IsOver = true;
+        IsStart = false;
+        _timeScale = 1f;
+        EventBus.Unsubscribe(BattleEventCore.OnGamePause, OnGamePause);
+        EventBus.Unsubscribe(BattleEventCore.OnGameResume, OnGameResume);
+    }
+
+    public void OnGamePause() => IsRunning = false;
+
+    public void OnGameResume() => IsRunning = true;
+}

@@ -1,0 +1,12 @@
+namespace BroadPhasePhysic2D;
+
+/// <summary>The chunk table and this frame's candidate pairs.</summary>
+public sealed class BroadphaseSAP
+{
+    /// <summary>Every chunk ever created, enumerated in creation order; chunks are never removed.</summary>
+    public readonly Dictionary<int, SAPChunk> Chunks = new();
+
+    /// <summary>This frame's pairs, in first-insertion order; an equal pair added again is dropped.</summary>
+    public readonly HashSet<BroadphasePair> Pairs = new();
+    public readonly List<int> Removed = new();
+}

@@ -1,0 +1,79 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Mathematics;
+using BroadPhasePhysic2D;
+using GameComponents.Common;
+using GameComponents.Physic2D;
+
+namespace GameSystems.Physic2D;
+
+/// <summary>
+/// The battle's 2D physics: bodies, broadphase chunks, contacts and rays of the system group's default world.
+/// Main thread only; the phases run one after the other inside the run step.
+/// </summary>
+public sealed partial class Physic2DSystem : IInitSystem
+{
+    private const int RayBufferSize = 1024;
+    private const int FilterCapacity = 512;
+
+    private BroadphaseSAP bpChunks = null!;
+    private AABBComparer comparer = null!;
+    private EntityFilter initFilter = null!;
+    private EntityFilter updateFilter = null!;
+    private EntityFilter rayFilter = null!;
+
+    // Only the collision debug drawing reads it, through the three pools cached below; Init leaves it unset.
+    private EntityFilter? b_c_filter = null;
+    private readonly int[] chunksBuffer;
+    private readonly Float2[] pointsBuffer;
+    private ComponentPool<TransformComponent> transPool = null!;
+    private ComponentPool<ColliderComponent> colliderPool = null!;
+    private ComponentPool<RigBodyComponent> rigbodyPool = null!;
+    private ComponentPool<BroadphaseRefComponent> broadhpaseRefPool = null!;
+    private ComponentPool<RayComponent> rayPool = null!;
+
+    public Physic2DSystem()
+    {
+        chunksBuffer = new int[RayBufferSize];
+        pointsBuffer = new Float2[RayBufferSize];
+    }
+
+    public void Init(SystemGroup systems)
+    {
+        var world = systems.GetWorld();
+        bpChunks = new BroadphaseSAP();
+        comparer = new AABBComparer();
+
+        // Disabled and dying bodies are registered too: every body gets its registration once.
+        initFilter = world.Filter()
+            .With<TransformComponent>().With<ColliderComponent>().With<RigBodyComponent>()
+            .Without<BroadphaseRefComponent>()
+            .Build(FilterCapacity);
+        updateFilter = world.Filter()
+            .With<TransformComponent>().With<ColliderComponent>().With<RigBodyComponent>().With<BroadphaseRefComponent>()
+            .Without<RigBodyDisableComponent>().Without<DirtyComponent>()
+            .Build(FilterCapacity);
+        rayFilter = world.Filter().With<RayComponent>().Build(FilterCapacity);
+
+        transPool = world.GetPool<TransformComponent>();
+        colliderPool = world.GetPool<ColliderComponent>();
+        rigbodyPool = world.GetPool<RigBodyComponent>();
+        broadhpaseRefPool = world.GetPool<BroadphaseRefComponent>();
+        rayPool = world.GetPool<RayComponent>();
+    }
+
+    internal BroadphaseSAP BroadphaseChunks => bpChunks;
+
+    internal AABBComparer Comparer => comparer;
+
+    internal EntityFilter InitFilter => initFilter;
+
+    internal EntityFilter UpdateFilter => updateFilter;
+
+    internal EntityFilter RayFilter => rayFilter;
+
+    internal EntityFilter? DebugFilter => b_c_filter;
+
+    internal int[] ChunksBuffer => chunksBuffer;
+
+    internal Float2[] PointsBuffer => pointsBuffer;
+}

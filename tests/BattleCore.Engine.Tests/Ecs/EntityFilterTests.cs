@@ -1,0 +1,175 @@
+using BattleCore.Engine.Ecs;
+
+namespace BattleCore.Engine.Tests.Ecs;
+
+public class EntityFilterTests
+{
+    private readonly EntityWorld _world = new();
+    private readonly ComponentPool<Plain> _plain;
+    private readonly ComponentPool<Tag> _tag;
+    private readonly ComponentPool<Callback> _callback;
+
+    public EntityFilterTests()
+    {
+        _plain = _world.GetPool<Plain>();
+        _tag = _world.GetPool<Tag>();
+        _callback = _world.GetPool<Callback>();
+    }
+
+    private int[] Walk(EntityFilter filter)
+    {
+        var seen = new List<int>();
+        foreach (var e in filter)
+        {
+            seen.Add(e);
+        }
+
+        return seen.ToArray();
+    }
+
+    [Fact]
+    public void Filter_HoldsEntitiesWithIncludedAndWithoutExcluded()
+    {
+        var filter = _world.Filter().With<Plain>().Without<Tag>().Build();
+        var a = _world.NewEntity();
+        var b = _world.NewEntity();
+        _plain.Add(a);
+        _plain.Add(b);
+        _tag.Add(b);
+        Assert.Equal(new[] { a }, Walk(filter));
+
+        _tag.Del(b);
+        Assert.Equal(new[] { a, b }, Walk(filter));
+        Assert.Same(filter, _world.Filter().Without<Tag>().With<Plain>().Build());
+    }
+
+    [Fact]
+    public void FilterBuiltLate_FindsExistingEntities()
+    {
+        var e = _world.NewEntity();
+        _plain.Add(e);
+        Assert.Equal(new[] { e }, Walk(_world.Filter().With<Plain>().Build()));
+    }
+
+    [Fact]
+    public void ChangesDuringAWalk_AreHeldBack_AndEveryStartingEntityComesUpOnce()
+    {
+        var filter = _world.Filter().With<Plain>().Without<Tag>().Build();
+        var ids = new int[4];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            ids[i] = _world.NewEntity();
+            _plain.Add(ids[i]);
+        }
+
+        var seen = new List<int>();
+        foreach (var e in filter)
+        {
+            seen.Add(e);
+
+            // Takes the entity out of the filter, adds a newcomer: neither shows in this walk.
+            _tag.Add(e);
+            var newcomer = _world.NewEntity();
+            _plain.Add(newcomer);
+            Assert.Equal(4, filter.Count);
+        }
+
+        Assert.Equal(ids, seen.ToArray());
+        Assert.Equal(4, filter.Count);
+        Assert.DoesNotContain(ids[0], Walk(filter));
+    }
+
+    [Fact]
+    public void EntityDeletedEarlierInTheWalk_IsPassedOver()
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        var a = _world.NewEntity();
+        var b = _world.NewEntity();
+        var c = _world.NewEntity();
+        _plain.Add(a);
+        _plain.Add(b);
+        _plain.Add(c);
+        _callback.Add(a).onRemove = () => _world.DelEntity(c);
+
+        var seen = new List<int>();
+        foreach (var e in filter)
+        {
+            seen.Add(e);
+            if (e == a)
+            {
+                _world.DelEntity(a);
+            }
+        }
+
+        Assert.Equal(new[] { a, b }, seen);
+        Assert.Equal(new[] { b }, Walk(filter));
+    }
+
+    [Fact]
+    public void ExceptionInsideAWalk_ReleasesTheFilterAndAppliesHeldChanges()
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        var a = _world.NewEntity();
+        _plain.Add(a);
+
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var e in filter)
+            {
+                _world.DelEntity(e);
+                throw new InvalidOperationException("boom");
+            }
+        });
+
+        Assert.False(filter.IsLocked);
+        Assert.Equal(0, filter.Count);
+    }
+
+    [Fact]
+    public void RemoveAndReAddDuringAWalk_KeepsOneEntry()
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        var a = _world.NewEntity();
+        _plain.Add(a);
+        foreach (var e in filter)
+        {
+            _plain.Del(e);
+            _plain.Add(e);
+        }
+
+        Assert.Equal(new[] { a }, Walk(filter));
+    }
+
+    [Fact]
+    public void WarmWalkOverTenThousandEntitiesReadingTwoComponents_AllocatesNothing()
+    {
+        var hooked = _world.GetPool<Hooked>();
+        var filter = _world.Filter().With<Plain>().With<Hooked>().Build();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var e = _world.NewEntity();
+            _plain.Add(e).value = i;
+            hooked.Add(e);
+        }
+
+        long Sum()
+        {
+            long sum = 0;
+            foreach (var e in filter)
+            {
+                ref var p = ref _plain.Get(e);
+                ref var h = ref hooked.Get(e);
+                sum += p.value + h.marker;
+            }
+
+            return sum;
+        }
+
+        Sum();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var total = Sum();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal((9_999L * 10_000 / 2) + (7 * 10_000), total);
+    }
+}

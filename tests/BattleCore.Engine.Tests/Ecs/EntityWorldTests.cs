@@ -1,0 +1,165 @@
+using BattleCore.Engine.Ecs;
+
+namespace BattleCore.Engine.Tests.Ecs;
+
+public class EntityWorldTests
+{
+    [Fact]
+    public void EntityIds_StartAtZero_AndAreRecycled()
+    {
+        var world = new EntityWorld();
+        Assert.Equal(0, world.NewEntity());
+        Assert.Equal(1, world.NewEntity());
+        world.DelEntity(0);
+        Assert.False(world.IsEntityAlive(0));
+        Assert.Equal(0, world.NewEntity());
+        Assert.Equal(2, world.NewEntity());
+    }
+
+    [Fact]
+    public void DeletingTwice_DoesNothingTheSecondTime_UnlessTheIdWasReused()
+    {
+        var world = new EntityWorld();
+        var pool = world.GetPool<Plain>();
+        var e = world.NewEntity();
+        pool.Add(e).value = 1;
+        world.DelEntity(e);
+        world.DelEntity(e);
+        Assert.Equal(0, world.AliveCount);
+
+        var reused = world.NewEntity();
+        Assert.Equal(e, reused);
+        pool.Add(reused).value = 2;
+        world.DelEntity(e);
+        Assert.False(pool.Has(reused));
+    }
+
+    [Fact]
+    public void ResetHook_RunsOnFreshSlotAndOnRemoval_NotOnReusedSlot()
+    {
+        Hooked.HookRuns = 0;
+        var world = new EntityWorld();
+        var pool = world.GetPool<Hooked>();
+        var a = world.NewEntity();
+
+        ref var fresh = ref pool.Add(a);
+        Assert.Equal(1, Hooked.HookRuns);
+        Assert.Equal(7, fresh.marker);
+        fresh.marker = 99;
+        fresh.untouched = 42;
+
+        pool.Del(a);
+        Assert.Equal(2, Hooked.HookRuns);
+
+        ref var reused = ref pool.Add(a);
+        Assert.Equal(2, Hooked.HookRuns);
+        Assert.Equal(7, reused.marker);
+
+        // Fields the hook does not set keep the previous owner's values in a reused slot.
+        Assert.Equal(42, reused.untouched);
+    }
+
+    [Fact]
+    public void TypeWithoutHook_IsZeroedOnRemoval()
+    {
+        var world = new EntityWorld();
+        var pool = world.GetPool<Plain>();
+        var e = world.NewEntity();
+        pool.Add(e) = new Plain { value = 5, other = 2.5f };
+        pool.Del(e);
+        Assert.Equal(default, pool.Add(e));
+    }
+
+    [Fact]
+    public void Delete_RemovesComponentsInPoolCreationOrder()
+    {
+        var world = new EntityWorld();
+        var order = new List<string>();
+        var e = world.NewEntity();
+        world.GetPool<Callback>().Add(e).onRemove = () => order.Add("first");
+        world.GetPool<Plain>().Add(e);
+        world.GetPool<Hooked>().Add(e);
+        world.GetPool<Callback>().Del(e);
+        world.GetPool<Callback>().Add(e).onRemove = () =>
+        {
+            order.Add("callback");
+            Assert.True(world.GetPool<Plain>().Has(e), "later pools are removed after earlier ones");
+        };
+        world.DelEntity(e);
+        Assert.Equal(new[] { "first", "callback" }, order);
+        Assert.False(world.GetPool<Plain>().Has(e));
+    }
+
+    [Fact]
+    public void WrongComponentOperations_NameTheEntityAndType()
+    {
+        var world = new EntityWorld();
+        var pool = world.GetPool<Plain>();
+        var e = world.NewEntity();
+
+        var missing = Assert.Throws<InvalidOperationException>(() => pool.Get(e));
+        Assert.Contains($"Entity {e}", missing.Message);
+        Assert.Contains(nameof(Plain), missing.Message);
+
+        pool.Add(e);
+        var twice = Assert.Throws<InvalidOperationException>(() => pool.Add(e));
+        Assert.Contains(nameof(Plain), twice.Message);
+
+        world.DelEntity(e);
+        var deleted = Assert.Throws<InvalidOperationException>(() => pool.Add(e));
+        Assert.Contains($"entity {e}", deleted.Message);
+    }
+
+    [Fact]
+    public void Destroy_DeletesFromHighestIdDown_ThenRefusesUse()
+    {
+        var world = new EntityWorld();
+        var order = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            var e = world.NewEntity();
+            world.GetPool<Callback>().Add(e).onRemove = () => order.Add(e);
+        }
+
+        world.Destroy();
+        Assert.Equal(new[] { 2, 1, 0 }, order);
+        Assert.False(world.IsAlive);
+        var ex = Assert.Throws<InvalidOperationException>(() => world.NewEntity());
+        Assert.Contains("destroyed", ex.Message);
+    }
+
+    [Fact]
+    public void RemovalCallbackDeletingItsOwnEntity_DoesNotRecycleTheIdTwice()
+    {
+        var world = new EntityWorld();
+        var e = world.NewEntity();
+        world.GetPool<Callback>().Add(e).onRemove = () => world.DelEntity(e);
+        world.DelEntity(e);
+        var a = world.NewEntity();
+        var b = world.NewEntity();
+        Assert.NotEqual(a, b);
+    }
+
+    [Fact]
+    public void PoolsGrowPastTheirStartingSizes()
+    {
+        var config = new WorldConfig { Entities = 2, RecycledEntities = 1, Pools = 1, Filters = 1, PoolDenseSize = 2, PoolRecycledSize = 1 };
+        var world = new EntityWorld(config);
+        var pool = world.GetPool<Plain>();
+        var filter = world.Filter().With<Plain>().Build(1);
+        for (var i = 0; i < 100; i++)
+        {
+            pool.Add(world.NewEntity()).value = i;
+        }
+
+        world.GetPool<Tag>();
+        world.GetPool<Hooked>();
+        for (var i = 0; i < 50; i++)
+        {
+            world.DelEntity(i);
+        }
+
+        Assert.Equal(50, filter.Count);
+        Assert.Equal(99, pool.Get(99).value);
+    }
+}

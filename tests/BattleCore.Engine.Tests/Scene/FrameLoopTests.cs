@@ -1,0 +1,272 @@
+using System.Collections;
+using BattleCore.Engine.Scene;
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Tests.Fixtures;
+
+namespace BattleCore.Engine.Tests.Scenes;
+
+public class FrameLoopTests : SceneTestBase
+{
+    private sealed class RoutineHost : Behaviour
+    {
+        public readonly List<string> steps = new();
+
+        public IEnumerator Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                steps.Add("frame " + FrameTime.frameCount);
+                yield return null;
+            }
+
+            steps.Add("end " + FrameTime.frameCount);
+        }
+
+        public IEnumerator Seconds(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            steps.Add("waited " + FrameTime.frameCount);
+        }
+
+        public IEnumerator EndOfFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            steps.Add("end of frame " + FrameTime.frameCount);
+            yield return WaitForEndOfFrame.Instance;
+            steps.Add("end of frame " + FrameTime.frameCount);
+        }
+
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        protected override void LateUpdate() => steps.Add("late " + FrameTime.frameCount);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int updates;
+        public int lateUpdates;
+
+        public IEnumerator Forever(object? wait)
+        {
+            while (true)
+            {
+                yield return wait;
+            }
+        }
+
+        protected override void Update() => updates++;
+
+        protected override void LateUpdate() => lateUpdates++;
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Tick_CallsHooksInCreationOrder_StartOnce_ThenRoutines_LateUpdate_Present()
+    {
+        new SceneObject("a").AddComponent<RecordingBehaviour>();
+        new SceneObject("b").AddComponent<RecordingBehaviour>();
+        FrameLoop.FramePresented += () => Hooks.Add("presented");
+        Hooks.Clear();
+
+        FrameLoop.Tick(0.1f);
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(
+            new[]
+            {
+                "a.Start", "a.Update", "b.Start", "b.Update", "a.LateUpdate", "b.LateUpdate", "presented",
+                "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "presented",
+            },
+            Hooks);
+        Assert.Equal(2, FrameTime.frameCount);
+    }
+
+    [Fact]
+    public void BehaviourAddedDuringTick_StartsNextTick_DestroyedOneIsNotCalledAgain()
+    {
+        var victim = new SceneObject("victim");
+        var spawner = new SceneObject("spawner").AddComponent<RecordingBehaviour>();
+        victim.AddComponent<RecordingBehaviour>();
+        var spawned = false;
+        spawner.onUpdate = () =>
+        {
+            if (!spawned)
+            {
+                spawned = true;
+                new SceneObject("late").AddComponent<RecordingBehaviour>();
+            }
+
+            victim.Destroy();
+        };
+        FrameLoop.Tick(0.1f);
+        Hooks.Clear();
+
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(new[] { "spawner.Update", "late.Start", "late.Update", "spawner.LateUpdate", "late.LateUpdate" }, Hooks);
+    }
+
+    [Fact]
+    public void InactiveOrDisabledBehaviours_AreSkipped_StartWaitsForFirstActiveFrame()
+    {
+        var off = new SceneObject("off");
+        off.AddComponent<RecordingBehaviour>();
+        off.SetActive(false);
+        new SceneObject("disabled").AddComponent<RecordingBehaviour>().enabled = false;
+        FrameLoop.Tick(0.1f);
+        Hooks.Clear();
+
+        off.SetActive(true);
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(new[] { "off.OnEnable", "off.Start", "off.Update", "off.LateUpdate" }, Hooks);
+    }
+
+    [Fact]
+    public void FailingUpdate_IsLogged_AndTheFrameGoesOn()
+    {
+        var sink = new RecordingLogSink();
+        var previous = Log.Sink;
+        Log.Sink = sink;
+        try
+        {
+            new SceneObject("bad").AddComponent<Throwing>();
+            new SceneObject("good").AddComponent<RecordingBehaviour>();
+            Hooks.Clear();
+
+            FrameLoop.Tick(0.1f);
+
+            Assert.Contains("good.Update", Hooks);
+            var entry = Assert.Single(sink.Lines);
+            Assert.Equal(LogLevel.Error, entry.Level);
+            Assert.Contains("'bad'", entry.Message);
+            Assert.Contains("Update", entry.Message);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+
+    [Fact]
+    public void YieldNull_ResumesOncePerFrame_AfterUpdateBeforeLateUpdate()
+    {
+        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        var routine = host.StartRoutine(host.Frames(2));
+
+        FrameLoop.Tick(0.1f);
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(new[] { "frame 0", "frame 1", "late 1", "end 2", "late 2" }, host.steps);
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, FrameLoop.routineCount);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.25f, 4)]
+    [InlineData(0.5f, 0.25f, 8)]
+    public void WaitForSeconds_WaitsScaledTime(float timeScale, float frame, int expectedFrame)
+    {
+        FrameTime.timeScale = timeScale;
+        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        host.StartRoutine(host.Seconds(1f));
+
+        for (var i = 0; i < 10; i++)
+        {
+            FrameLoop.Tick(frame);
+        }
+
+        Assert.Contains("waited " + expectedFrame, host.steps);
+    }
+
+    [Fact]
+    public void WaitForSeconds_NeverResumes_WhileTimeStands()
+    {
+        FrameTime.timeScale = 0f;
+        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        var routine = host.StartRoutine(host.Seconds(0.5f));
+
+        for (var i = 0; i < 5; i++)
+        {
+            FrameLoop.Tick(1f);
+        }
+
+        Assert.False(routine.IsDone);
+        Assert.DoesNotContain(host.steps, s => s.StartsWith("waited", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WaitForEndOfFrame_ResumesAfterLateUpdate_ThisFrameThenNext()
+    {
+        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        host.StartRoutine(host.EndOfFrame());
+
+        FrameLoop.Tick(0.1f);
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(new[] { "late 1", "end of frame 1", "late 2", "end of frame 2" }, host.steps);
+    }
+
+    [Fact]
+    public void Routines_StopWithTheirObject_OrWhenAsked()
+    {
+        var destroyed = new SceneObject("d").AddComponent<RoutineHost>();
+        var deactivated = new SceneObject("o").AddComponent<RoutineHost>();
+        var stopped = new SceneObject("s").AddComponent<RoutineHost>();
+        var r1 = destroyed.StartRoutine(destroyed.Forever());
+        var r2 = deactivated.StartRoutine(deactivated.Forever());
+        var r3 = stopped.StartRoutine(stopped.Forever());
+
+        destroyed.sceneObject.Destroy();
+        deactivated.sceneObject.SetActive(false);
+        stopped.StopRoutine(r3);
+        FrameLoop.Tick(0.1f);
+
+        Assert.True(r1.IsDone && r2.IsDone && r3.IsDone);
+        Assert.Throws<InvalidOperationException>(() => deactivated.StartRoutine(deactivated.Forever()));
+    }
+
+    [Fact]
+    public void WarmTick_AllocatesNothing()
+    {
+        Counter? last = null;
+        for (var i = 0; i < 100; i++)
+        {
+            last = new SceneObject("b" + i).AddComponent<Counter>();
+        }
+
+        last!.StartRoutine(last.Forever(null));
+        last.StartRoutine(last.Forever(WaitForEndOfFrame.Instance));
+        new SceneObject("gone").AddComponent<Counter>().sceneObject.Destroy();
+        var presented = 0;
+        FrameLoop.FramePresented += () => presented++;
+        for (var i = 0; i < 3; i++)
+        {
+            FrameLoop.Tick(0.016f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            FrameLoop.Tick(0.016f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(63, presented);
+        Assert.Equal(63, last.updates);
+        Assert.Equal(63, last.lateUpdates);
+        Assert.Equal(2, FrameLoop.routineCount);
+    }
+}
