@@ -29,5 +29,7 @@ public static class ArtCatalog
         new GroundTileArt(),
         new WispArt(),
         new ShieldAuraArt(),
+        new OrbitBladeArt(),
+        new DustTrailArt(),
     ];
 }

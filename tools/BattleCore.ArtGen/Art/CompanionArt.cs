@@ -52,3 +52,48 @@ public sealed class ShieldAuraArt() : SheetArt("ShieldAura", "Buff", 64, 64, new
         }
     }
 }
+
+/// <summary>A blade that circles the hero; four quarter turns make one spin.</summary>
+public sealed class OrbitBladeArt() : SheetArt("OrbitBlade", "Weapon", 32, 32, new ClipSpec("spin", 4, 50))
+{
+    public override bool HasHitBorder => true;
+
+    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    {
+        // Drawn pointing up, then turned by a quarter per frame about the grip.
+        var blade = new Polygon((16, 2), (19, 7), (18.5, 19), (13.5, 19), (13, 7));
+        var sprite = new Canvas(32, 32);
+        sprite.Fill(blade.Turn(frame * Math.PI / 2, 16, 16), Palette.Steel, round: 2);
+        sprite.Paint(new Capsule(16, 5, 16, 17, 0.5).Turn(frame * Math.PI / 2, 16, 16), Palette.White, glow: true);
+        sprite.Fill(new Capsule(11, 20, 21, 20, 1.4).Turn(frame * Math.PI / 2, 16, 16), Palette.Gold, round: 1.2);
+        sprite.Fill(new Capsule(16, 21, 16, 27, 1.4).Turn(frame * Math.PI / 2, 16, 16), Palette.Leather, round: 1.2);
+        sprite.Fill(new Ellipse(16, 28.5, 1.9, 1.9).Turn(frame * Math.PI / 2, 16, 16), Palette.Gold, round: 1.5);
+        sprite.Outline();
+        c.Stamp(sprite, 0, 0);
+    }
+}
+
+/// <summary>A puff of dust kicked up behind running feet; it swells, drifts and thins away.</summary>
+public sealed class DustTrailArt() : SheetArt("DustTrail", "MoveBackGroudEffect", 32, 32, new ClipSpec("puff", 4, 70, Loop: false))
+{
+    private static readonly Ramp s_dust = new("#3a3236", "#6a5e5a", "#8a7c72", "#a89a8c");
+
+    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    {
+        ReadOnlySpan<double> size = [3, 5, 6.5, 7];
+        var r = size[frame];
+        var rise = frame * 1.5;
+        // Soft dust: a dithered fringe round a few small lit puffs, no outline.
+        c.PaintDithered(new Ellipse(15, 22 - rise, r + 3, (r * 0.7) + 2), s_dust.Shades[1], Rgba.Clear);
+        (double X, double Y, double R)[] puffs = [(11, 23, 0.55), (16, 21, 0.75), (20, 23, 0.5), (15, 24.5, 0.5)];
+        foreach (var (x, y, k) in puffs)
+        {
+            c.Fill(new Ellipse(15 + ((x - 15) * r / 5), y - rise, r * k, r * k * 0.85), s_dust, lines: false, lift: 0.1);
+        }
+
+        if (frame >= 2)
+        {
+            c.Dissolve(frame == 2 ? 0.3 : 0.55, s_dust.Lightest, Seed);
+        }
+    }
+}
