@@ -132,6 +132,7 @@ public sealed class ArtOutputTests(GeneratedContent content) : IClassFixture<Gen
 
     [Theory]
     [InlineData("Hero", "walk", 4)]
+    [InlineData("Hero", "attack", 3)]
     [InlineData("Slime", "walk", 4)]
     [InlineData("Bat", "walk", 4)]
     [InlineData("Skeleton", "walk", 4)]
