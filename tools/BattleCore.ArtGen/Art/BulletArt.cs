@@ -7,13 +7,13 @@ namespace BattleCore.ArtGen.Art;
 /// Small projectiles, two frames each that spin or flicker. A bullet with a heading points up in
 /// its sheet, because rotation 0 points up in the battle.
 /// </summary>
-public abstract class BulletArt(string name, int size, int frameMs) : SheetArt(name, "Bullet", size, size, new ClipSpec("fly", 2, frameMs))
+public abstract class BulletArt(string name, int size, int frameMs) : SheetArt(name, "Bullet", size, size, new SheetClip("fly", 2, frameMs))
 {
     public override bool HasHitBorder => true;
 
     protected double Mid => FrameWidth / 2.0;
 
-    public override void Draw(Canvas canvas, ClipSpec clip, int frame)
+    public override void Draw(Canvas canvas, SheetClip clip, int frame)
     {
         DrawBullet(canvas, frame);
         canvas.Outline();

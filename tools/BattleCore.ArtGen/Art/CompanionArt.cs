@@ -4,11 +4,11 @@ using BattleCore.ArtGen.Sheets;
 namespace BattleCore.ArtGen.Art;
 
 /// <summary>The hero's follower: a small blue flame spirit that bobs and flickers.</summary>
-public sealed class WispArt() : SheetArt("Wisp", "Follower", 32, 32, new ClipSpec("float", 4, 120))
+public sealed class WispArt() : SheetArt("Wisp", "Follower", 32, 32, new SheetClip("float", 4, 120))
 {
     private static readonly Ramp s_flame = new("#061a3a", "#0a4a8a", "#2a8ae0", "#7ad0ff", "#e0f8ff");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         ReadOnlySpan<double> bob = [0, -1, -2, -1];
         ReadOnlySpan<double> sway = [-2, -1, 2, 1];
@@ -29,12 +29,12 @@ public sealed class WispArt() : SheetArt("Wisp", "Follower", 32, 32, new ClipSpe
 }
 
 /// <summary>A shield around a character: a thin ring with a bright arc running round it.</summary>
-public sealed class ShieldAuraArt() : SheetArt("ShieldAura", "Buff", 64, 64, new ClipSpec("pulse", 8, 70))
+public sealed class ShieldAuraArt() : SheetArt("ShieldAura", "Buff", 64, 64, new SheetClip("pulse", 8, 70))
 {
     private static readonly Rgba s_ring = Rgba.Hex("#40c0ff");
     private static readonly Rgba s_bright = Rgba.Hex("#d0f8ff");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         // Only the rim is painted: the character inside must stay visible.
         var ring = new Ellipse(32, 32, 29, 30).Minus(new Ellipse(32, 32, 27.6, 28.6));
@@ -54,11 +54,11 @@ public sealed class ShieldAuraArt() : SheetArt("ShieldAura", "Buff", 64, 64, new
 }
 
 /// <summary>A blade that circles the hero; four quarter turns make one spin.</summary>
-public sealed class OrbitBladeArt() : SheetArt("OrbitBlade", "Weapon", 32, 32, new ClipSpec("spin", 4, 50))
+public sealed class OrbitBladeArt() : SheetArt("OrbitBlade", "Weapon", 32, 32, new SheetClip("spin", 4, 50))
 {
     public override bool HasHitBorder => true;
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         // Drawn pointing up, then turned by a quarter per frame about the grip.
         var blade = new Polygon((16, 2), (19, 7), (18.5, 19), (13.5, 19), (13, 7));
@@ -74,11 +74,11 @@ public sealed class OrbitBladeArt() : SheetArt("OrbitBlade", "Weapon", 32, 32, n
 }
 
 /// <summary>A puff of dust kicked up behind running feet; it swells, drifts and thins away.</summary>
-public sealed class DustTrailArt() : SheetArt("DustTrail", "MoveBackGroudEffect", 32, 32, new ClipSpec("puff", 4, 70, Loop: false))
+public sealed class DustTrailArt() : SheetArt("DustTrail", "MoveBackGroudEffect", 32, 32, new SheetClip("puff", 4, 70, Loop: false))
 {
     private static readonly Ramp s_dust = new("#3a3236", "#6a5e5a", "#8a7c72", "#a89a8c");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         ReadOnlySpan<double> size = [3, 5, 6.5, 7];
         var r = size[frame];

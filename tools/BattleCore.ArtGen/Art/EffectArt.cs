@@ -4,7 +4,7 @@ using BattleCore.ArtGen.Sheets;
 namespace BattleCore.ArtGen.Art;
 
 /// <summary>Short bursts played once where something is hit; bright paint, no dark outline.</summary>
-public abstract class EffectArt(string name, int size, int frames, int frameMs) : SheetArt(name, "Effect", size, size, new ClipSpec("burst", frames, frameMs, Loop: false))
+public abstract class EffectArt(string name, int size, int frames, int frameMs) : SheetArt(name, "Effect", size, size, new SheetClip("burst", frames, frameMs, Loop: false))
 {
     protected double Mid => FrameWidth / 2.0;
 
@@ -26,7 +26,7 @@ public sealed class HitSparkArt() : EffectArt("HitSpark", 32, 5, 40)
     private static readonly Rgba s_warm = Rgba.Hex("#ffd040");
     private static readonly Rgba s_cool = Rgba.Hex("#ff8020");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         ReadOnlySpan<double> core = [5, 3.5, 2, 0, 0];
         ReadOnlySpan<double> inner = [2, 4, 7, 10, 12];
@@ -56,7 +56,7 @@ public sealed class SlashArt() : EffectArt("Slash", 48, 4, 45)
 {
     private static readonly Rgba s_edge = Rgba.Hex("#8ae8ff");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         ReadOnlySpan<double> thick = [4, 6, 4.5, 2.5];
         ReadOnlySpan<double> sweep = [0.9, 1.8, 2.4, 2.6];
@@ -85,7 +85,7 @@ public sealed class ExplosionArt() : EffectArt("Explosion", 64, 6, 60)
 {
     private static readonly Ramp s_smoke = new("#1a1618", "#3a3236", "#5a5054", "#7a7074");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         ReadOnlySpan<double> fire = [10, 17, 21, 19, 0, 0];
         ReadOnlySpan<double> smoke = [0, 0, 18, 24, 26, 27];

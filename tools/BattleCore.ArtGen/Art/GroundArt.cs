@@ -14,18 +14,18 @@ public sealed class GroundTileArt() : SheetArt("GroundTiles", "BackGroud", 64, 6
     private static readonly Ramp s_moss = new("#0a120c", "#142018", "#1a2a1e", "#223626");
     private static readonly Rgba s_grout = Rgba.Hex("#0b0a0e");
 
-    private static ClipSpec[] Variants()
+    private static SheetClip[] Variants()
     {
-        var clips = new ClipSpec[8];
+        var clips = new SheetClip[8];
         for (var i = 0; i < clips.Length; i++)
         {
-            clips[i] = new ClipSpec("tile" + i, 1, 1000);
+            clips[i] = new SheetClip("tile" + i, 1, 1000);
         }
 
         return clips;
     }
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         var v = clip.Name[^1] - '0';
         var seed = Seed + (uint)(v * 7919);
@@ -113,14 +113,14 @@ public sealed class GroundTileArt() : SheetArt("GroundTiles", "BackGroud", 64, 6
 }
 
 /// <summary>A summoning circle on the ground: rings, a hexagram and runes that turn as it loops.</summary>
-public sealed class MagicCircleArt() : SheetArt("MagicCircle", "BackGroudEffect", 128, 128, new ClipSpec("spin", 8, 90))
+public sealed class MagicCircleArt() : SheetArt("MagicCircle", "BackGroudEffect", 128, 128, new SheetClip("spin", 8, 90))
 {
     private const int Runes = 12;
     private static readonly Rgba s_bright = Rgba.Hex("#9af0ff");
     private static readonly Rgba s_mid = Rgba.Hex("#3aa8e8");
     private static readonly Rgba s_deep = Rgba.Hex("#6040c0");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         const double m = 64;
         // One loop turns the runes by one rune spacing and the star by one point, so it is seamless.
@@ -186,11 +186,11 @@ public sealed class MagicCircleArt() : SheetArt("MagicCircle", "BackGroudEffect"
 }
 
 /// <summary>A scorch mark left by fire: a charred blot with embers that smoulder in two frames.</summary>
-public sealed class ScorchArt() : SheetArt("Scorch", "BackGroudEffect", 64, 64, new ClipSpec("smoulder", 2, 240))
+public sealed class ScorchArt() : SheetArt("Scorch", "BackGroudEffect", 64, 64, new SheetClip("smoulder", 2, 240))
 {
     private static readonly Ramp s_char = new("#060506", "#0e0b0c", "#171213", "#221a18");
 
-    public override void Draw(Canvas c, ClipSpec clip, int frame)
+    public override void Draw(Canvas c, SheetClip clip, int frame)
     {
         c.Fill(new RoughShape(new Ellipse(32, 33, 27, 21), 6, 6, Seed), s_char, round: 10, lines: false);
         c.Fill(new RoughShape(new Ellipse(31, 33, 15, 11), 4, 4, Seed + 1), s_char, round: 6, lines: false, lift: -0.5);

@@ -4,7 +4,7 @@ using BattleCore.ArtGen.Sheets;
 namespace BattleCore.ArtGen.Art;
 
 /// <summary>The player: a small knight in a blue tunic and red cape, golden helmet, sword raised.</summary>
-public sealed class HeroArt() : CharacterArt("Hero", "Character", 64, extraClips: new ClipSpec("attack", 3, 70, Loop: false))
+public sealed class HeroArt() : CharacterArt("Hero", "Character", 64, extraClips: new SheetClip("attack", 3, 70, Loop: false))
 {
     // Hand offset and sword heading (radians clockwise from up) per attack frame: wind up, swing, follow through.
     private static readonly (double Dx, double Dy, double Heading)[] s_swing = [(-3, -7, -0.6), (1, -4, 1.25), (1, 1, 2.3)];

@@ -4,13 +4,13 @@ using BattleCore.ArtGen.Sheets;
 namespace BattleCore.ArtGen.Art;
 
 /// <summary>Pick-ups lying on the ground, each with a small loop that catches the eye.</summary>
-public abstract class ItemArt(string name, string layer, int size, params ClipSpec[] clips) : SheetArt(name, layer, size, size, clips)
+public abstract class ItemArt(string name, string layer, int size, params SheetClip[] clips) : SheetArt(name, layer, size, size, clips)
 {
     public override bool HasHitBorder => true;
 
     protected double Mid => FrameWidth / 2.0;
 
-    public override void Draw(Canvas canvas, ClipSpec clip, int frame)
+    public override void Draw(Canvas canvas, SheetClip clip, int frame)
     {
         var item = new Canvas(canvas.Width, canvas.Height);
         DrawItem(item, clip, frame);
@@ -20,9 +20,9 @@ public abstract class ItemArt(string name, string layer, int size, params ClipSp
         canvas.Shadow(new Ellipse(Mid, FrameHeight - 3.5, FrameWidth * 0.26, 1.8), Palette.Shadow);
     }
 
-    protected virtual double Bob(ClipSpec clip, int frame) => frame % 4 is 1 or 2 ? -1 : 0;
+    protected virtual double Bob(SheetClip clip, int frame) => frame % 4 is 1 or 2 ? -1 : 0;
 
-    protected abstract void DrawItem(Canvas c, ClipSpec clip, int frame);
+    protected abstract void DrawItem(Canvas c, SheetClip clip, int frame);
 
     /// <summary>A four-point twinkle, the universal "pick me up" sign.</summary>
     protected static void Twinkle(Canvas c, double x, double y, double r)
@@ -32,11 +32,11 @@ public abstract class ItemArt(string name, string layer, int size, params ClipSp
 }
 
 /// <summary>A gold coin turning on its edge.</summary>
-public sealed class CoinArt() : ItemArt("Coin", "Item", 32, new ClipSpec("spin", 4, 110))
+public sealed class CoinArt() : ItemArt("Coin", "Item", 32, new SheetClip("spin", 4, 110))
 {
-    protected override double Bob(ClipSpec clip, int frame) => 0;
+    protected override double Bob(SheetClip clip, int frame) => 0;
 
-    protected override void DrawItem(Canvas c, ClipSpec clip, int frame)
+    protected override void DrawItem(Canvas c, SheetClip clip, int frame)
     {
         ReadOnlySpan<double> width = [8, 5.5, 1.6, 5.5];
         var w = width[frame];
@@ -59,9 +59,9 @@ public sealed class CoinArt() : ItemArt("Coin", "Item", 32, new ClipSpec("spin",
 }
 
 /// <summary>A red health potion in a round flask; a bubble rises through it.</summary>
-public sealed class PotionArt() : ItemArt("Potion", "Item", 32, new ClipSpec("idle", 4, 160))
+public sealed class PotionArt() : ItemArt("Potion", "Item", 32, new SheetClip("idle", 4, 160))
 {
-    protected override void DrawItem(Canvas c, ClipSpec clip, int frame)
+    protected override void DrawItem(Canvas c, SheetClip clip, int frame)
     {
         // Glass flask, the liquid inside it, then cork and shine.
         var flask = new Ellipse(Mid, 19, 8, 8).Union(new Box(Mid, 9, 3, 4, 1));
@@ -79,9 +79,9 @@ public sealed class PotionArt() : ItemArt("Potion", "Item", 32, new ClipSpec("id
 }
 
 /// <summary>A green experience gem, faceted, with a glint that runs across it.</summary>
-public sealed class GemArt() : ItemArt("Gem", "Item", 32, new ClipSpec("idle", 4, 130))
+public sealed class GemArt() : ItemArt("Gem", "Item", 32, new SheetClip("idle", 4, 130))
 {
-    protected override void DrawItem(Canvas c, ClipSpec clip, int frame)
+    protected override void DrawItem(Canvas c, SheetClip clip, int frame)
     {
         var gem = new Polygon((Mid, 5), (Mid + 8, 13), (Mid, 26), (Mid - 8, 13));
         c.Fill(gem, Palette.Emerald, round: 3);
@@ -98,13 +98,13 @@ public sealed class GemArt() : ItemArt("Gem", "Item", 32, new ClipSpec("idle", 4
 }
 
 /// <summary>A treasure chest: shut, then its lid springs open on a burst of gold light.</summary>
-public sealed class ChestArt() : ItemArt("Chest", "SpecialItem", 48, new ClipSpec("closed", 2, 400), new ClipSpec("open", 4, 90, Loop: false))
+public sealed class ChestArt() : ItemArt("Chest", "SpecialItem", 48, new SheetClip("closed", 2, 400), new SheetClip("open", 4, 90, Loop: false))
 {
     private static readonly Ramp s_wood = new("#1e0e06", "#4a2612", "#7a4220", "#a8642e", "#d08a48");
 
-    protected override double Bob(ClipSpec clip, int frame) => 0;
+    protected override double Bob(SheetClip clip, int frame) => 0;
 
-    protected override void DrawItem(Canvas c, ClipSpec clip, int frame)
+    protected override void DrawItem(Canvas c, SheetClip clip, int frame)
     {
         var open = clip.Name == "open" ? frame + 1 : 0;
         if (open >= 2)
