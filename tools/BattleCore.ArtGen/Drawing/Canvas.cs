@@ -28,8 +28,6 @@ public sealed class Canvas
 
     public Rgba this[int x, int y] => _pixels[(y * Width) + x];
 
-    public ReadOnlySpan<Rgba> Pixels => _pixels;
-
     /// <summary>Paints a shaded region: depth below its edge is height, lit from the upper left.</summary>
     /// <param name="round">Depth at which the surface turns flat; by default half the region's smaller side.</param>
     /// <param name="lift">Added to the light term: above 0 brightens, below 0 darkens.</param>
