@@ -31,5 +31,6 @@ public static class ArtCatalog
         new ShieldAuraArt(),
         new OrbitBladeArt(),
         new DustTrailArt(),
+        new DigitsArt(),
     ];
 }

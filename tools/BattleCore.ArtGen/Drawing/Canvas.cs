@@ -98,8 +98,8 @@ public sealed class Canvas
         }
     }
 
-    /// <summary>Rings the paint with a one-pixel line in the line colour of the paint it touches.</summary>
-    public void Outline()
+    /// <summary>Rings the paint with a one-pixel line in the line colour of the paint it touches, or in <paramref name="colour"/>.</summary>
+    public void Outline(Rgba? colour = null)
     {
         var add = new List<(int X, int Y, Rgba C)>();
         for (var y = 0; y < Height; y++)
@@ -113,7 +113,7 @@ public sealed class Canvas
 
                 if (LineNear(x, y - 1, out var c) || LineNear(x - 1, y, out c) || LineNear(x + 1, y, out c) || LineNear(x, y + 1, out c))
                 {
-                    add.Add((x, y, c));
+                    add.Add((x, y, colour ?? c));
                 }
             }
         }
