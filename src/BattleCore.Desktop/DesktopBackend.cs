@@ -1,0 +1,276 @@
+using System.Numerics;
+using BattleCore.Engine.Graphics;
+using Raylib_cs;
+using Camera = BattleCore.Engine.Graphics.Camera;
+using Color = BattleCore.Engine.Mathematics.Color;
+
+namespace BattleCore.Desktop;
+
+/// <summary>
+/// The window and its renderer. Presents a frame's draws through <see cref="Camera.main"/> (or a default
+/// camera when there is none): every instanced draw as one GL instanced call, every single draw as one GL
+/// call with the tint shader, then the overlay lines, then the HUD. One per process; main thread only
+/// (the thread that opened it owns the GL context).
+/// </summary>
+public sealed unsafe partial class DesktopBackend : IRenderBackend
+{
+    private static bool _open;
+
+    private readonly SpritePipeline _sprites;
+    private readonly TextureCache _textures;
+    private readonly Camera _defaultCamera = new("Default");
+    private RenderStats _stats;
+    private string? _screenshotPath;
+    private bool _inFrame;
+    private bool _disposed;
+
+    private DesktopBackend(WindowSettings settings)
+    {
+        Settings = settings;
+        _textures = new TextureCache(settings.SmoothTextures);
+        _sprites = new SpritePipeline(settings.AlphaCutoff);
+    }
+
+    public WindowSettings Settings { get; }
+
+    public RenderStats lastFrameStats { get; private set; }
+
+    public long framesPresented { get; private set; }
+
+    /// <summary>Width of the window's drawing area in pixels.</summary>
+    public int Width => Raylib.GetRenderWidth();
+
+    /// <summary>Height of the window's drawing area in pixels.</summary>
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>True once the user closed the window or pressed the exit key.</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Textures uploaded so far.</summary>
+    public int UploadedTextures => _textures.Count;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> saying why when it cannot.</summary>
+    public static DesktopBackend Open(WindowSettings? settings = null)
+    {
+        if (!TryOpen(settings, out var backend, out var reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+
+        return backend!;
+    }
+
+    /// <summary>Opens the window, or says why not: no display, a window already open, or a failed start.</summary>
+    public static bool TryOpen(WindowSettings? settings, out DesktopBackend? backend, out string reason)
+    {
+        settings ??= new WindowSettings();
+        backend = null;
+        if (_open)
+        {
+            reason = "A window is already open; the native library drives one window per process.";
+            return false;
+        }
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set.";
+            return false;
+        }
+
+        if (settings.Width <= 0 || settings.Height <= 0)
+        {
+            reason = $"Window size {settings.Width} x {settings.Height} is not positive.";
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(settings.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (settings.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            reason = "The window could not be opened (no usable display or OpenGL 3.3 context).";
+            return false;
+        }
+
+        _open = true;
+        try
+        {
+            Raylib.SetTargetFPS(settings.TargetFps);
+            backend = new DesktopBackend(settings);
+        }
+        catch (Exception e)
+        {
+            Raylib.CloseWindow();
+            _open = false;
+            reason = e.Message;
+            return false;
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+
+    public void BeginFrame()
+    {
+        ThrowIfDisposed();
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("BeginFrame was called twice without EndFrame.");
+        }
+
+        _inFrame = true;
+        _stats = default;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
+    }
+
+    public void Present(DrawList draws, DebugLines lines, HudText hud)
+    {
+        ArgumentNullException.ThrowIfNull(draws);
+        if (!_inFrame)
+        {
+            throw new InvalidOperationException("Present needs BeginFrame first.");
+        }
+
+        var camera = RenderingCamera;
+        var view = camera.GetPixelRect(Width, Height);
+        var viewProjection = camera.GetViewProjection(view.width / view.height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)view.x, (int)view.y, (int)view.width, (int)view.height);
+        DrawSprites(draws, camera, viewProjection);
+        if (lines is not null)
+        {
+            DrawLines(lines, viewProjection);
+        }
+
+        Rlgl.Viewport(0, 0, Width, Height);
+        if (hud is not null)
+        {
+            DrawHud(hud);
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame)
+        {
+            throw new InvalidOperationException("EndFrame needs BeginFrame first.");
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (_screenshotPath is not null)
+        {
+            SaveScreenshot(_screenshotPath);
+            _screenshotPath = null;
+        }
+
+        Raylib.EndDrawing();
+        _inFrame = false;
+        lastFrameStats = _stats;
+        framesPresented++;
+    }
+
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotPath = path;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_inFrame)
+        {
+            Raylib.EndDrawing();
+            _inFrame = false;
+        }
+
+        _sprites.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    private Camera RenderingCamera => Camera.main ?? _defaultCamera;
+
+    private void DrawSprites(DrawList draws, Camera camera, in Engine.Mathematics.Float4x4 viewProjection)
+    {
+        if (draws.count == 0)
+        {
+            return;
+        }
+
+        _sprites.Begin(viewProjection);
+        foreach (ref readonly var draw in draws.commands)
+        {
+            if (!draw.IsVisibleTo(camera) || draw.material.IsDestroyed)
+            {
+                _stats.skippedDraws++;
+                continue;
+            }
+
+            var texture = _textures.Get(draws.GetMainTexture(draw));
+            if (draw.isInstanced)
+            {
+                _stats.vertices += _sprites.DrawInstanced(draws, draw, texture);
+                _stats.instancedCalls++;
+                _stats.instances += draw.instanceCount;
+            }
+            else
+            {
+                _stats.vertices += _sprites.DrawSingle(draws, draw, texture);
+            }
+
+            _stats.drawCalls++;
+        }
+
+        _sprites.End();
+    }
+
+    // Lines go through the native batch, which applies the matrices current when it is flushed.
+    private void DrawLines(DebugLines lines, in Engine.Mathematics.Float4x4 viewProjection)
+    {
+        if (lines.count == 0)
+        {
+            return;
+        }
+
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(SpritePipeline.ToGl(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        foreach (ref readonly var line in lines.lines)
+        {
+            Raylib.DrawLine3D(line.start, line.end, ToNative(line.color));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        _stats.debugLines += lines.count;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    internal static Raylib_cs.Color ToNative(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Scene;
+using Raylib_cs;
+
+namespace BattleCore.Desktop;
+
+/// <summary>
+/// Runs the engine's frame loop in a window. Each frame ticks <see cref="FrameLoop"/> by the window's frame
+/// time (the clock advances, behaviours update and late-update), then, when the loop signals the present,
+/// calls the frame callback (which runs the game and queues draws) and presents the queued frame. Stops when
+/// the window closes, <see cref="RequestClose"/> is called or the frame limit is reached. Main thread only.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly bool _ownsBackend;
+    private Action? _onFrame;
+    private bool _closeRequested;
+
+    /// <summary>Opens the window of <paramref name="settings"/>; throws when it cannot.</summary>
+    public DesktopHost(HostSettings? settings = null)
+        : this(DesktopBackend.Open((settings ?? new HostSettings()).Window), settings ?? new HostSettings(), ownsBackend: true)
+    {
+    }
+
+    /// <summary>Runs in a window opened before; the caller keeps it and closes it.</summary>
+    public DesktopHost(DesktopBackend backend, HostSettings settings)
+        : this(backend, settings, ownsBackend: false)
+    {
+    }
+
+    private DesktopHost(DesktopBackend backend, HostSettings settings, bool ownsBackend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(settings);
+        Backend = backend;
+        Settings = settings;
+        _ownsBackend = ownsBackend;
+        Raylib.SetExitKey(Settings.ExitKey ?? KeyboardKey.Null);
+    }
+
+    public HostSettings Settings { get; }
+
+    public DesktopBackend Backend { get; }
+
+    /// <summary>Frames run by <see cref="Run"/> so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Runs frames until the window closes, <see cref="RequestClose"/> or the frame limit.</summary>
+    public void Run(Action onFrame)
+    {
+        ArgumentNullException.ThrowIfNull(onFrame);
+        _onFrame = onFrame;
+        FrameLoop.FramePresented += Present;
+        try
+        {
+            var limit = Settings.FrameLimit;
+            while (!_closeRequested && !Backend.ShouldClose && (limit <= 0 || FrameCount < limit))
+            {
+                FrameLoop.Tick(Raylib.GetFrameTime());
+            }
+        }
+        finally
+        {
+            FrameLoop.FramePresented -= Present;
+            _onFrame = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsBackend)
+        {
+            Backend.Dispose();
+        }
+    }
+
+    private void Present()
+    {
+        _onFrame!();
+        FrameCount++;
+        if (Settings.FrameLimit > 0 && FrameCount == Settings.FrameLimit && Settings.FinalScreenshotPath is { } final)
+        {
+            Backend.RequestScreenshot(final);
+        }
+
+        if (Settings.ScreenshotKey is { } key && Raylib.IsKeyPressed(key))
+        {
+            Backend.RequestScreenshot(Path.Combine(Settings.ScreenshotFolder,
+                string.Create(CultureInfo.InvariantCulture, $"screenshot-{FrameCount:D6}.png")));
+        }
+
+        Graphics.PresentFrame(Backend);
+    }
+}

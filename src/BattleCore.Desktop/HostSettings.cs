@@ -1,0 +1,23 @@
+using Raylib_cs;
+
+namespace BattleCore.Desktop;
+
+/// <summary>How <see cref="DesktopHost"/> runs its loop.</summary>
+public sealed record HostSettings
+{
+    public WindowSettings Window { get; init; } = new();
+
+    /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
+    public int FrameLimit { get; init; }
+
+    /// <summary>When set, the last frame of a limited run is saved here as a PNG.</summary>
+    public string? FinalScreenshotPath { get; init; }
+
+    /// <summary>Key that saves a screenshot into <see cref="ScreenshotFolder"/>; null disables it.</summary>
+    public KeyboardKey? ScreenshotKey { get; init; } = KeyboardKey.F12;
+
+    public string ScreenshotFolder { get; init; } = "screenshots";
+
+    /// <summary>Key that closes the window; null leaves only the window's close button.</summary>
+    public KeyboardKey? ExitKey { get; init; } = KeyboardKey.Escape;
+}

@@ -1,0 +1,28 @@
+namespace BattleCore.Desktop;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "BattleCore";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Waits for the display's refresh on every frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (or at the vsync rate).</summary>
+    public int TargetFps { get; init; }
+
+    /// <summary>Texels with less alpha than this are cut out: they neither draw nor hide what lies below.</summary>
+    public float AlphaCutoff { get; init; } = 0.5f;
+
+    /// <summary>Sample textures with bilinear filtering instead of the nearest texel.</summary>
+    public bool SmoothTextures { get; init; }
+
+    /// <summary>Let the native library print information lines as well as warnings and errors.</summary>
+    public bool VerboseNativeLog { get; init; }
+}

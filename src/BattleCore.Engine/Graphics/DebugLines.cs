@@ -1,0 +1,26 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>The overlay segments of one frame, drawn above every sprite. Main thread only.</summary>
+public sealed class DebugLines
+{
+    private DebugLine[] _lines = new DebugLine[256];
+    private int _count;
+
+    public int count => _count;
+
+    public ReadOnlySpan<DebugLine> lines => new(_lines, 0, _count);
+
+    public void Add(Float3 start, Float3 end, Color color)
+    {
+        if (_count == _lines.Length)
+        {
+            Array.Resize(ref _lines, _lines.Length * 2);
+        }
+
+        _lines[_count++] = new DebugLine(start, end, color);
+    }
+
+    public void Clear() => _count = 0;
+}

@@ -1,0 +1,56 @@
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>
+/// One recorded draw: a mesh drawn once (<see cref="instanceCount"/> 1) or instanced. Its matrices and
+/// properties live in the <see cref="DrawList"/> that recorded it; read them through that list.
+/// </summary>
+public readonly struct DrawCommand
+{
+    internal DrawCommand(
+        bool isInstanced, Mesh mesh, int submeshIndex, Material material, int layer, Camera? camera,
+        bool castShadows, bool receiveShadows, int matrixStart, int instanceCount, int propertyStart, int propertyCount)
+    {
+        this.isInstanced = isInstanced;
+        this.mesh = mesh;
+        this.submeshIndex = submeshIndex;
+        this.material = material;
+        this.layer = layer;
+        this.camera = camera;
+        this.castShadows = castShadows;
+        this.receiveShadows = receiveShadows;
+        this.matrixStart = matrixStart;
+        this.instanceCount = instanceCount;
+        this.propertyStart = propertyStart;
+        this.propertyCount = propertyCount;
+    }
+
+    /// <summary>True for a draw from DrawMeshInstanced, even with one instance.</summary>
+    public bool isInstanced { get; }
+
+    public Mesh mesh { get; }
+
+    public int submeshIndex { get; }
+
+    public Material material { get; }
+
+    /// <summary>The object layer the draw was issued on.</summary>
+    public int layer { get; }
+
+    /// <summary>The camera the draw is for; null means every camera.</summary>
+    public Camera? camera { get; }
+
+    public bool castShadows { get; }
+
+    public bool receiveShadows { get; }
+
+    public int instanceCount { get; }
+
+    public int propertyCount { get; }
+
+    internal int matrixStart { get; }
+
+    internal int propertyStart { get; }
+
+    /// <summary>True when a view through <paramref name="rendering"/> shows this draw.</summary>
+    public bool IsVisibleTo(Camera? rendering) => camera is null || ReferenceEquals(camera, rendering);
+}

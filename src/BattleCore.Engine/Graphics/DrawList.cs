@@ -1,0 +1,255 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>
+/// The draws of one frame, in the order they were issued. Matrices and property values are copied into
+/// pooled storage when a draw is added, so callers may reuse their arrays and blocks at once. Storage
+/// only grows, so a frame no larger than an earlier one allocates nothing. Main thread only.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>The most instances one instanced draw may carry.</summary>
+    public const int MaxInstances = 1023;
+
+    private DrawCommand[] _commands = new DrawCommand[64];
+    private int _count;
+    private Float4x4[] _matrices = new Float4x4[1024];
+    private int _matrixCount;
+    private DrawProperty[] _properties = new DrawProperty[64];
+    private int _propertyCount;
+    private Float4[] _vectors = new Float4[1024];
+    private int _vectorCount;
+
+    public int count => _count;
+
+    /// <summary>Matrices recorded this frame: one per single draw, one per instance.</summary>
+    public int matrixCount => _matrixCount;
+
+    public ReadOnlySpan<DrawCommand> commands => new(_commands, 0, _count);
+
+    public ref readonly DrawCommand this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"The draw list holds {_count} draws.");
+            }
+
+            return ref _commands[index];
+        }
+    }
+
+    /// <summary>The draw's matrix (single draw) or its instance matrices, in order.</summary>
+    public ReadOnlySpan<Float4x4> GetMatrices(in DrawCommand draw) => new(_matrices, draw.matrixStart, draw.instanceCount);
+
+    public ReadOnlySpan<DrawProperty> GetProperties(in DrawCommand draw) => new(_properties, draw.propertyStart, draw.propertyCount);
+
+    /// <summary>The float, vector or colour the draw's block held under <paramref name="id"/>.</summary>
+    public bool TryGetVector(in DrawCommand draw, int id, out Float4 value)
+    {
+        var end = draw.propertyStart + draw.propertyCount;
+        for (var i = draw.propertyStart; i < end; i++)
+        {
+            ref readonly var p = ref _properties[i];
+            if (p.id == id && p.kind is DrawPropertyKind.Float or DrawPropertyKind.Vector)
+            {
+                value = p.value;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
+    /// <summary>The texture the draw's block set under <paramref name="id"/>, or null.</summary>
+    public Texture2D? GetTexture(in DrawCommand draw, int id)
+    {
+        var end = draw.propertyStart + draw.propertyCount;
+        for (var i = draw.propertyStart; i < end; i++)
+        {
+            ref readonly var p = ref _properties[i];
+            if (p.id == id && p.kind == DrawPropertyKind.Texture)
+            {
+                return p.texture;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The texture the draw samples as "_MainTex": its block's, else its material's.</summary>
+    public Texture2D? GetMainTexture(in DrawCommand draw) => GetTexture(draw, Material.MainTexId) ?? draw.material.mainTexture;
+
+    /// <summary>The draw's copy of the vector array under <paramref name="id"/>; empty when there is none.</summary>
+    public ReadOnlySpan<Float4> GetVectorArray(in DrawCommand draw, int id)
+    {
+        var end = draw.propertyStart + draw.propertyCount;
+        for (var i = draw.propertyStart; i < end; i++)
+        {
+            ref readonly var p = ref _properties[i];
+            if (p.id == id && p.kind == DrawPropertyKind.VectorArray)
+            {
+                return new ReadOnlySpan<Float4>(_vectors, p.arrayStart, p.arrayCount);
+            }
+        }
+
+        return ReadOnlySpan<Float4>.Empty;
+    }
+
+    /// <summary>Records one draw of <paramref name="mesh"/>; see <see cref="Graphics.DrawMesh"/>.</summary>
+    public void AddMesh(
+        Mesh mesh, in Float4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
+        MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true)
+    {
+        Validate(mesh, material, submeshIndex);
+        EnsureMatrices(1);
+        var matrixStart = _matrixCount;
+        _matrices[_matrixCount++] = matrix;
+        var propertyStart = _propertyCount;
+        var propertyCount = CopyProperties(properties, int.MaxValue);
+        Append(new DrawCommand(false, mesh, submeshIndex, material, layer, camera, castShadows, receiveShadows,
+            matrixStart, 1, propertyStart, propertyCount));
+    }
+
+    /// <summary>Records one instanced draw; see <see cref="Graphics.DrawMeshInstanced(Mesh, int, Material, Float4x4[], int, MaterialPropertyBlock?, bool, bool, int, Camera?)"/>.</summary>
+    public void AddMeshInstanced(
+        Mesh mesh, int submeshIndex, Material material, ReadOnlySpan<Float4x4> matrices,
+        MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true,
+        int layer = 0, Camera? camera = null)
+    {
+        Validate(mesh, material, submeshIndex);
+        var n = matrices.Length;
+        if (n > MaxInstances)
+        {
+            throw new ArgumentOutOfRangeException(nameof(matrices), n,
+                $"An instanced draw takes at most {MaxInstances} instances; got {n}.");
+        }
+
+        ValidateInstanceArrays(properties, n);
+        if (n == 0)
+        {
+            return;
+        }
+
+        EnsureMatrices(n);
+        var matrixStart = _matrixCount;
+        matrices.CopyTo(_matrices.AsSpan(_matrixCount));
+        _matrixCount += n;
+        var propertyStart = _propertyCount;
+        var propertyCount = CopyProperties(properties, n);
+        Append(new DrawCommand(true, mesh, submeshIndex, material, layer, camera, castShadows, receiveShadows,
+            matrixStart, n, propertyStart, propertyCount));
+    }
+
+    /// <summary>Forgets every draw; the storage stays for the next frame.</summary>
+    public void Clear()
+    {
+        // Drop the references so a frame does not keep meshes and materials alive.
+        Array.Clear(_commands, 0, _count);
+        Array.Clear(_properties, 0, _propertyCount);
+        _count = 0;
+        _matrixCount = 0;
+        _propertyCount = 0;
+        _vectorCount = 0;
+    }
+
+    private static void Validate(Mesh mesh, Material material, int submeshIndex)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if ((uint)submeshIndex >= (uint)mesh.subMeshCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(submeshIndex), submeshIndex,
+                $"Mesh '{mesh.name}' has {mesh.subMeshCount} submesh(es).");
+        }
+    }
+
+    // Checked before anything is recorded, so a rejected draw leaves the list as it was.
+    private static void ValidateInstanceArrays(MaterialPropertyBlock? properties, int instances)
+    {
+        if (properties is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < properties.count; i++)
+        {
+            ref readonly var e = ref properties.EntryAt(i);
+            if (e.kind == DrawPropertyKind.VectorArray && e.arrayCount < instances)
+            {
+                throw new ArgumentException(
+                    $"Per-instance array '{Shader.NameOf(e.id)}' holds {e.arrayCount} vectors but the draw has {instances} instances.",
+                    nameof(properties));
+            }
+        }
+    }
+
+    // Copies the block's values; arrays are cut to arrayLimit entries (the instance count).
+    private int CopyProperties(MaterialPropertyBlock? properties, int arrayLimit)
+    {
+        if (properties is null)
+        {
+            return 0;
+        }
+
+        var n = properties.count;
+        if (_propertyCount + n > _properties.Length)
+        {
+            Array.Resize(ref _properties, Math.Max(_properties.Length * 2, _propertyCount + n));
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var e = ref properties.EntryAt(i);
+            if (e.kind == DrawPropertyKind.VectorArray)
+            {
+                var source = e.Array;
+                if (source.Length > arrayLimit)
+                {
+                    source = source[..arrayLimit];
+                }
+
+                EnsureVectors(source.Length);
+                var start = _vectorCount;
+                source.CopyTo(_vectors.AsSpan(_vectorCount));
+                _vectorCount += source.Length;
+                _properties[_propertyCount++] = new DrawProperty(e.id, e.kind, default, start, source.Length);
+            }
+            else
+            {
+                _properties[_propertyCount++] = new DrawProperty(e.id, e.kind, e.value, 0, 0, e.texture);
+            }
+        }
+
+        return n;
+    }
+
+    private void Append(in DrawCommand command)
+    {
+        if (_count == _commands.Length)
+        {
+            Array.Resize(ref _commands, _commands.Length * 2);
+        }
+
+        _commands[_count++] = command;
+    }
+
+    private void EnsureMatrices(int more)
+    {
+        if (_matrixCount + more > _matrices.Length)
+        {
+            Array.Resize(ref _matrices, Math.Max(_matrices.Length * 2, _matrixCount + more));
+        }
+    }
+
+    private void EnsureVectors(int more)
+    {
+        if (_vectorCount + more > _vectors.Length)
+        {
+            Array.Resize(ref _vectors, Math.Max(_vectors.Length * 2, _vectorCount + more));
+        }
+    }
+}

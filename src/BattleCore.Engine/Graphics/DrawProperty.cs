@@ -1,0 +1,32 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>One shader property of a recorded draw, copied from its property block.</summary>
+public readonly struct DrawProperty
+{
+    internal DrawProperty(int id, DrawPropertyKind kind, Float4 value, int arrayStart, int arrayCount, Texture2D? texture = null)
+    {
+        this.texture = texture;
+        this.id = id;
+        this.kind = kind;
+        this.value = value;
+        this.arrayStart = arrayStart;
+        this.arrayCount = arrayCount;
+    }
+
+    public int id { get; }
+
+    public DrawPropertyKind kind { get; }
+
+    /// <summary>The float (in x) or the vector; unused for arrays.</summary>
+    public Float4 value { get; }
+
+    /// <summary>The texture of a <see cref="DrawPropertyKind.Texture"/> property.</summary>
+    public Texture2D? texture { get; }
+
+    /// <summary>Start of the array's copy in the draw list's vector storage.</summary>
+    internal int arrayStart { get; }
+
+    public int arrayCount { get; }
+}

@@ -1,0 +1,76 @@
+using BattleCore.Engine.Services;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>
+/// A backend without a window: presents nothing and counts what a window would have drawn, for tests,
+/// benchmarks and headless runs. Draws for a camera other than <see cref="Camera.main"/> are skipped as a
+/// window would skip them. Main thread only.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private RenderStats _current;
+    private bool _warnedScreenshot;
+
+    public RenderStats lastFrameStats { get; private set; }
+
+    public long framesPresented { get; private set; }
+
+    /// <summary>Sum over every finished frame.</summary>
+    public RenderStats totalStats { get; private set; }
+
+    public void BeginFrame() => _current = default;
+
+    public void Present(DrawList draws, DebugLines lines, HudText hud)
+    {
+        ArgumentNullException.ThrowIfNull(draws);
+        var rendering = Camera.main;
+        foreach (ref readonly var draw in draws.commands)
+        {
+            if (!draw.IsVisibleTo(rendering) || draw.material.IsDestroyed)
+            {
+                _current.skippedDraws++;
+                continue;
+            }
+
+            _current.drawCalls++;
+            _current.vertices += draw.mesh.vertices.Length * draw.instanceCount;
+            if (draw.isInstanced)
+            {
+                _current.instancedCalls++;
+                _current.instances += draw.instanceCount;
+            }
+        }
+
+        _current.debugLines += lines?.count ?? 0;
+        _current.hudLabels += hud?.count ?? 0;
+    }
+
+    public void EndFrame()
+    {
+        lastFrameStats = _current;
+        var t = totalStats;
+        t.drawCalls += _current.drawCalls;
+        t.instancedCalls += _current.instancedCalls;
+        t.instances += _current.instances;
+        t.vertices += _current.vertices;
+        t.skippedDraws += _current.skippedDraws;
+        t.debugLines += _current.debugLines;
+        t.hudLabels += _current.hudLabels;
+        totalStats = t;
+        framesPresented++;
+    }
+
+    public void RequestScreenshot(string path)
+    {
+        if (!_warnedScreenshot)
+        {
+            _warnedScreenshot = true;
+            Log.Warning($"The headless backend has no pixels; screenshot '{path}' is not taken.");
+        }
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,29 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>One HUD text: screen pixels from the top left, font size in pixels. Its text lives in its <see cref="HudText"/>.</summary>
+public readonly struct HudLabel
+{
+    internal HudLabel(int x, int y, int fontSize, Color color, int textStart, int textLength)
+    {
+        this.x = x;
+        this.y = y;
+        this.fontSize = fontSize;
+        this.color = color;
+        this.textStart = textStart;
+        this.textLength = textLength;
+    }
+
+    public int x { get; }
+
+    public int y { get; }
+
+    public int fontSize { get; }
+
+    public Color color { get; }
+
+    public int textLength { get; }
+
+    internal int textStart { get; }
+}

@@ -1,0 +1,44 @@
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>
+/// The HUD texts of one frame, drawn last, above sprites and lines. The characters are copied when a text
+/// is added, so callers may format into a reused span. Main thread only.
+/// </summary>
+public sealed class HudText
+{
+    private HudLabel[] _labels = new HudLabel[32];
+    private int _count;
+    private char[] _chars = new char[1024];
+    private int _charCount;
+
+    public int count => _count;
+
+    public ReadOnlySpan<HudLabel> labels => new(_labels, 0, _count);
+
+    public ReadOnlySpan<char> GetText(in HudLabel label) => new(_chars, label.textStart, label.textLength);
+
+    public void Add(ReadOnlySpan<char> text, int x, int y, int fontSize, Color color)
+    {
+        if (_count == _labels.Length)
+        {
+            Array.Resize(ref _labels, _labels.Length * 2);
+        }
+
+        if (_charCount + text.Length > _chars.Length)
+        {
+            Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _charCount + text.Length));
+        }
+
+        text.CopyTo(_chars.AsSpan(_charCount));
+        _labels[_count++] = new HudLabel(x, y, fontSize, color, _charCount, text.Length);
+        _charCount += text.Length;
+    }
+
+    public void Clear()
+    {
+        _count = 0;
+        _charCount = 0;
+    }
+}

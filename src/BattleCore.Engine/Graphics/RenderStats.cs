@@ -1,0 +1,27 @@
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>What a backend presented in one frame.</summary>
+public struct RenderStats
+{
+    /// <summary>Draw calls issued: one per single draw, one per instanced draw.</summary>
+    public int drawCalls;
+
+    /// <summary>Of <see cref="drawCalls"/>, the instanced ones.</summary>
+    public int instancedCalls;
+
+    /// <summary>Instances drawn by the instanced calls.</summary>
+    public int instances;
+
+    /// <summary>Mesh vertices submitted, instances counted.</summary>
+    public int vertices;
+
+    /// <summary>Recorded draws not presented: for another camera, or with a destroyed material.</summary>
+    public int skippedDraws;
+
+    public int debugLines;
+
+    public int hudLabels;
+
+    public override readonly string ToString() =>
+        $"draw calls {drawCalls} (instanced {instancedCalls}, instances {instances}), vertices {vertices}, skipped {skippedDraws}, lines {debugLines}, hud {hudLabels}";
+}

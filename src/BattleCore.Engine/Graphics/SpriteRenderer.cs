@@ -1,0 +1,103 @@
+using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Scene;
+
+namespace BattleCore.Engine.Graphics;
+
+/// <summary>
+/// Shows a sprite at its scene object's placement: the sprite's rectangle in world units
+/// (pixels / pixelsPerUnit) with its pivot at the object's origin, tinted by <see cref="color"/>.
+/// Active renderers are queued as single draws when the frame is presented, lower
+/// <see cref="sortingOrder"/> first; depth (the object's z) still decides what covers what. Main thread only.
+/// </summary>
+public sealed class SpriteRenderer : SceneComponent
+{
+    private static readonly List<SpriteRenderer> Live = new(64);
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<SpriteRenderer> ByOrder = CompareOrder;
+    private static readonly int UvId = Shader.PropertyToID("_MainTex_UV");
+    private static readonly int MainColorId = Shader.PropertyToID("_MainColor");
+    private static readonly Material DefaultMaterial = new("Sprite", "Default sprite");
+    private static SpriteRenderer[] _sorted = new SpriteRenderer[64];
+    private static long _nextSequence;
+
+    private readonly MaterialPropertyBlock _block = new();
+    private long _sequence;
+
+    public Sprite? sprite { get; set; }
+
+    /// <summary>The material drawn with; its texture is replaced by the sprite's. Null draws with a plain sprite material.</summary>
+    public Material? material { get; set; }
+
+    public SpriteSortPoint sortPoint { get; set; } = SpriteSortPoint.Center;
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>Multiplies the sprite's colours; sent as "_MainColor".</summary>
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>Renderers attached and not destroyed, active or not.</summary>
+    public static int liveCount => Live.Count;
+
+    /// <summary>The matrix of the sprite's quad: the object's world matrix times the sprite's size and pivot offset.</summary>
+    public Float4x4 GetDrawMatrix()
+    {
+        var s = sprite ?? throw new InvalidOperationException($"SpriteRenderer on '{sceneObject.name}' has no sprite.");
+        var ppu = s.pixelsPerUnit;
+        var r = s.rect;
+        var local = Float4x4.TRS(
+            new Float3((r.width * 0.5f - s.pivot.x) / ppu, (r.height * 0.5f - s.pivot.y) / ppu, 0),
+            default,
+            new Float3(r.width / ppu, r.height / ppu, 1));
+        return Float4x4.FromNumerics(transform.localToWorldMatrix) * local;
+    }
+
+    /// <summary>Queues every active renderer with a sprite into <paramref name="draws"/>, by sorting order then age.</summary>
+    public static void QueueAll(DrawList draws, Mesh quad)
+    {
+        var n = 0;
+        foreach (var r in Live)
+        {
+            if (r.sprite is not null && r.isActiveAndEnabled)
+            {
+                if (n == _sorted.Length)
+                {
+                    Array.Resize(ref _sorted, n * 2);
+                }
+
+                _sorted[n++] = r;
+            }
+        }
+
+        _sorted.AsSpan(0, n).Sort(ByOrder);
+        for (var i = 0; i < n; i++)
+        {
+            _sorted[i].Queue(draws, quad);
+            _sorted[i] = null!;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _sequence = _nextSequence++;
+        Live.Add(this);
+    }
+
+    protected override void OnDestroy() => Live.Remove(this);
+
+    private void Queue(DrawList draws, Mesh quad)
+    {
+        var s = sprite!;
+        var t = s.texture;
+        var r = s.rect;
+        _block.SetTexture(Material.MainTexId, t);
+        _block.SetVector(UvId, new Float4(r.width / t.width, r.height / t.height, r.x / t.width, r.y / t.height));
+        _block.SetColor(MainColorId, color);
+        draws.AddMesh(quad, GetDrawMatrix(), material ?? DefaultMaterial, 0, null, 0, _block, false, false);
+    }
+
+    private static int CompareOrder(SpriteRenderer a, SpriteRenderer b)
+    {
+        var c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a._sequence.CompareTo(b._sequence);
+    }
+}

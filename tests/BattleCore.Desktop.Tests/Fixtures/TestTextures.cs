@@ -1,0 +1,60 @@
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Desktop.Tests.Fixtures;
+
+public static class TestTextures
+{
+    public static Texture2D Solid(Color c, string name, int size = 4)
+    {
+        var pixels = new byte[size * size * 4];
+        for (var i = 0; i < size * size; i++)
+        {
+            Put(pixels, i, c);
+        }
+
+        return new Texture2D(size, size, pixels, name);
+    }
+
+    /// <summary>4 x 4: top left red, top right green, bottom left blue, bottom right white.</summary>
+    public static Texture2D Quadrants()
+    {
+        var pixels = new byte[4 * 4 * 4];
+        for (var row = 0; row < 4; row++)
+        {
+            for (var col = 0; col < 4; col++)
+            {
+                var c = (row < 2, col < 2) switch
+                {
+                    (true, true) => Color.red,
+                    (true, false) => Color.green,
+                    (false, true) => Color.blue,
+                    _ => Color.white,
+                };
+                Put(pixels, row * 4 + col, c);
+            }
+        }
+
+        return new Texture2D(4, 4, pixels, "Quadrants");
+    }
+
+    /// <summary>Left half opaque <paramref name="c"/>, right half fully transparent.</summary>
+    public static Texture2D LeftHalf(Color c, string name)
+    {
+        var pixels = new byte[4 * 4 * 4];
+        for (var i = 0; i < 16; i++)
+        {
+            Put(pixels, i, i % 4 < 2 ? c : Color.clear);
+        }
+
+        return new Texture2D(4, 4, pixels, name);
+    }
+
+    private static void Put(byte[] pixels, int index, Color c)
+    {
+        pixels[index * 4] = (byte)MathF.Round(c.r * 255);
+        pixels[index * 4 + 1] = (byte)MathF.Round(c.g * 255);
+        pixels[index * 4 + 2] = (byte)MathF.Round(c.b * 255);
+        pixels[index * 4 + 3] = (byte)MathF.Round(c.a * 255);
+    }
+}

@@ -1,0 +1,149 @@
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+
+namespace BattleCore.Engine.Tests.Graphics;
+
+public class DrawListTests
+{
+    private static readonly int UvId = Shader.PropertyToID("_MainTex_UV");
+    private static readonly int ColorId = Shader.PropertyToID("_MainColor");
+
+    private readonly Mesh _quad = Mesh.CreateQuad();
+    private readonly Material _material = new("Sprite");
+
+    [Fact]
+    public void InstancedDraw_CopiesMatricesAndPerInstanceArrays_WhenIssued()
+    {
+        var list = new DrawList();
+        var matrices = new Float4x4[1023];
+        var uvs = new Float4[1023];
+        for (var i = 0; i < 3; i++)
+        {
+            matrices[i] = Float4x4.Translate(new Float3(i, 0, 0));
+            uvs[i] = new Float4(1, 1, i, 0);
+        }
+
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray(UvId, uvs);
+        list.AddMeshInstanced(_quad, 0, _material, matrices.AsSpan(0, 3), block);
+
+        // The caller reuses everything for the next slice straight away.
+        matrices[1] = Float4x4.identity;
+        uvs[1] = default;
+        block.Clear();
+        block.SetVectorArray(UvId, uvs);
+        list.AddMeshInstanced(_quad, 0, _material, matrices.AsSpan(0, 2), block);
+
+        ref readonly var first = ref list[0];
+        Assert.Equal(3, first.instanceCount);
+        Assert.Equal(new Float4(1, 0, 0, 1), list.GetMatrices(first)[1].c3);
+        var firstUvs = list.GetVectorArray(first, UvId);
+        Assert.Equal(3, firstUvs.Length);
+        Assert.Equal(new Float4(1, 1, 1, 0), firstUvs[1]);
+        Assert.Equal(default, list.GetVectorArray(list[1], UvId)[1]);
+        Assert.Equal(Float4x4.identity, list.GetMatrices(list[1])[1]);
+    }
+
+    [Fact]
+    public void OneReusedBlock_GivesEachSingleDrawItsOwnColour()
+    {
+        var list = new DrawList();
+        var block = new MaterialPropertyBlock();
+        block.SetColor(ColorId, Color.red);
+        list.AddMesh(_quad, Float4x4.identity, _material, 0, null, 0, block);
+        block.SetColor(ColorId, Color.blue);
+        list.AddMesh(_quad, Float4x4.Translate(new Float3(1, 0, 0)), _material, 0, null, 0, block);
+
+        Assert.True(list.TryGetVector(list[0], ColorId, out var a));
+        Assert.True(list.TryGetVector(list[1], ColorId, out var b));
+        Assert.Equal((Float4)Color.red, a);
+        Assert.Equal((Float4)Color.blue, b);
+        Assert.False(list.TryGetVector(list[0], UvId, out _));
+        Assert.False(list[0].isInstanced);
+        Assert.Equal(1, list[0].instanceCount);
+    }
+
+    [Theory]
+    [InlineData(1023, 1023, true)]
+    [InlineData(1024, 1024, false)]
+    [InlineData(-1, 10, false)]
+    [InlineData(11, 10, false)]
+    [InlineData(0, 10, true)]
+    public void InstanceCount_IsLimitedTo1023AndToTheArray(int count, int arrayLength, bool accepted)
+    {
+        Engine.Graphics.Graphics.ClearFrame();
+        var matrices = new Float4x4[arrayLength];
+        void Draw() => Engine.Graphics.Graphics.DrawMeshInstanced(_quad, 0, _material, matrices, count);
+
+        if (accepted)
+        {
+            Draw();
+            Assert.Equal(count == 0 ? 0 : 1, Engine.Graphics.Graphics.drawList.count);
+        }
+        else
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(Draw);
+            Assert.Contains("1023", e.Message);
+            Assert.Equal(0, Engine.Graphics.Graphics.drawList.count);
+        }
+
+        Engine.Graphics.Graphics.ClearFrame();
+    }
+
+    [Fact]
+    public void PerInstanceArray_ShorterThanTheInstances_IsRejectedAndNothingIsRecorded()
+    {
+        var list = new DrawList();
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray(UvId, new Float4[4]);
+
+        var e = Assert.Throws<ArgumentException>(() => list.AddMeshInstanced(_quad, 0, _material, new Float4x4[5], block));
+        Assert.Contains("_MainTex_UV", e.Message);
+        Assert.Equal(0, list.count);
+        Assert.Equal(0, list.matrixCount);
+    }
+
+    [Fact]
+    public void WarmFrame_OfInstancedAndSingleDraws_AllocatesNothing()
+    {
+        var matrices = new Float4x4[1023];
+        var uvs = new Float4[1023];
+        var backend = new HeadlessBackend();
+        void Frame()
+        {
+            var block = Blocks.Instanced;
+            for (var i = 0; i < 40; i++)
+            {
+                block.SetVectorArray(UvId, uvs);
+                Engine.Graphics.Graphics.DrawMeshInstanced(_quad, 0, _material, matrices, 1023, block, false, false);
+            }
+
+            var single = Blocks.Single;
+            for (var i = 0; i < 200; i++)
+            {
+                single.SetVector(UvId, new Float4(1, 1, 0, 0));
+                single.SetColor(ColorId, new Color(i, 0, 0, 1));
+                Engine.Graphics.Graphics.DrawMesh(_quad, Float4x4.identity, _material, 0, null, 0, single, false, false);
+            }
+
+            Debug.DrawWireCircle(default, new Float3(0, 0, 1), Color.red, 1f);
+            Hud.DrawText("fps", 4, 4, 20, Color.white);
+            Engine.Graphics.Graphics.PresentFrame(backend);
+        }
+
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(240, backend.lastFrameStats.drawCalls);
+        Assert.Equal(40 * 1023, backend.lastFrameStats.instances);
+    }
+
+    private static class Blocks
+    {
+        public static readonly MaterialPropertyBlock Instanced = new();
+        public static readonly MaterialPropertyBlock Single = new();
+    }
+}
