@@ -50,8 +50,7 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
         var kx = TowardsZero(MathF.Floor(dx + dx));
         var ky = TowardsZero(MathF.Floor(dy + dy));
 
-        // The remainder keeps the sign of kx, so only an odd positive kx gives exactly 1.
-        if (kx % 2f == 1f)
+        if (IsOddPositive(kx))
         {
             ky += 0.5f;
         }
@@ -66,6 +65,14 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
         var inverseLength = 1f / MathF.Sqrt(vx * vx + vy * vy);
         return new Float2(vx * inverseLength, vy * inverseLength);
     }
+
+    /// <summary>
+    /// True exactly when the float remainder of k by 2 is 1 (it keeps the sign of k), for a whole k; tested by
+    /// the integer's low bit because the remainder call costs more than the rest of the job. From 2^24 up every
+    /// float is even.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsOddPositive(float k) => k > 0f && k < 16777216f && ((int)k & 1) == 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float TowardsZero(float k) => k > 0f ? k - 1f : k < 0f ? k + 1f : k;
