@@ -39,7 +39,7 @@ public sealed class MoveDirctionJobSystemTests
     }
 
     [Fact]
-    public void Direction_MatchesTheRemainderRuleBitForBit_AtEveryMagnitude()
+    public void Direction_MatchesTheStepByStepRule_AtEveryMagnitude()
     {
         var random = new XorShift32(12345);
         for (var i = 0; i < 20_000; i++)
@@ -51,6 +51,7 @@ public sealed class MoveDirctionJobSystemTests
             var p = new Float2(Signed(ref random) * sx, Signed(ref random) * sy);
             var t = new Float2(Signed(ref random) * sx, Signed(ref random) * sy);
 
+            // Float equality: the branch-free form may differ in the sign of a zero only.
             Assert.Equal(ByTheRule(p, t), MoveDirctionJob.Direction(p, t));
         }
     }
