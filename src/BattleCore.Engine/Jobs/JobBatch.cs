@@ -67,10 +67,11 @@ internal abstract class JobBatch
     /// </summary>
     internal void WaitUntilDone()
     {
+        // The caller has nothing else to do; spinning a while saves a wake-up when the last chunks end soon.
         var spinner = default(SpinWait);
-        while (!_finished && !spinner.NextSpinWillYield)
+        while (!_finished && spinner.Count < JobScheduler.SpinRounds)
         {
-            spinner.SpinOnce();
+            spinner.SpinOnce(sleep1Threshold: -1);
         }
 
         lock (_finishGate)

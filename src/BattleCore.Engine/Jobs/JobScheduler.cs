@@ -8,8 +8,8 @@ namespace BattleCore.Engine.Jobs;
 /// </summary>
 public sealed class JobScheduler : IDisposable
 {
-    // Rounds of SpinWait an idle worker spins before it sleeps; frames schedule jobs back to back.
-    private const int SpinRounds = 40;
+    // Rounds of SpinWait an idle thread spins before it sleeps; frames schedule jobs back to back.
+    internal const int SpinRounds = 40;
 
     private static readonly object s_defaultGate = new();
     private static JobScheduler? s_default;

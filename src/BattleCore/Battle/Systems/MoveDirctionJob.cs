@@ -42,20 +42,17 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
     /// The aim point lies on the target while t - p is in [-0.5, 1) on an axis, and past it by steps of 0.5
     /// that grow with the distance otherwise; an odd positive x step lifts it a further 0.25 in y.
     /// </summary>
+    /// <remarks>
+    /// Branch-free: signs vary at random from entity to entity, and mispredicted branches cost more than the
+    /// rest of the job. Equal to the step-by-step rule up to the sign of a zero.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Float2 Direction(Float2 p, Float2 t)
     {
         var dx = t.x - p.x;
         var dy = t.y - p.y;
         var kx = TowardsZero(MathF.Floor(dx + dx));
-        var ky = TowardsZero(MathF.Floor(dy + dy));
-
-        // The remainder keeps the sign of kx, so only an odd positive kx gives exactly 1.
-        if (kx % 2f == 1f)
-        {
-            ky += 0.5f;
-        }
-
+        var ky = TowardsZero(MathF.Floor(dy + dy)) + HalfIfOddPositive(kx);
         var vx = t.x + kx * 0.5f - p.x;
         var vy = t.y + ky * 0.5f - p.y;
         if (vx == 0f && vy == 0f)
@@ -67,6 +64,19 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
         return new Float2(vx * inverseLength, vy * inverseLength);
     }
 
+    /// <summary>A whole k moved one step towards zero; zero stays zero.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float TowardsZero(float k) => k > 0f ? k - 1f : k < 0f ? k + 1f : k;
+    internal static float TowardsZero(float k) => k - MathF.CopySign(float.MinNumber(MathF.Abs(k), 1f), k);
+
+    /// <summary>
+    /// 0.5 when the float remainder of a whole k by 2 is exactly 1 (it keeps the sign of k, so only an odd
+    /// positive k), else 0. Every float from 2^24 up is even, so the clamp there only keeps infinity out; NaN
+    /// and negatives count as 0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float HalfIfOddPositive(float k)
+    {
+        var m = float.MinNumber(float.MaxNumber(k, 0f), 16777216f);
+        return m * 0.5f - MathF.Floor(m * 0.5f);
+    }
 }
