@@ -42,6 +42,28 @@ public sealed class BroadphaseUpdateTests
     }
 
     [Fact]
+    public void PairSortedOppositelyInTwoCells_IsHeldOnce_AsTheOlderChunkFoundIt()
+    {
+        using var w = new PhysicsWorld();
+        var a = w.Circle(0.3f, 1.0f, 0.15f);
+        var b = w.Circle(0.4f, 0.95f, 0.15f);
+
+        // Static neighbours spread the lower cell along y and the upper cell along x.
+        w.Circle(0.8f, 0.1f, 0.05f, mass: 0f);
+        w.Circle(0.82f, 0.5f, 0.05f, mass: 0f);
+        w.Circle(0.05f, 1.5f, 0.04f, mass: 0f);
+        w.Circle(0.95f, 1.5f, 0.04f, mass: 0f);
+        w.FindPairs();
+        Assert.Equal([(a, b)], w.Pairs());
+        Assert.Equal(1, w.Chunks.Chunks[Id(0, 0)].SortAxis);
+        Assert.Equal(0, w.Chunks.Chunks[Id(0, 1)].SortAxis);
+
+        // Swept along y the lower cell finds (b, a); it was created first, so its orientation is kept.
+        w.FindPairs();
+        Assert.Equal([(b, a)], w.Pairs());
+    }
+
+    [Fact]
     public void BoxesThatOnlyTouch_Pair_EvenAcrossCells()
     {
         using var w = new PhysicsWorld();
