@@ -1,9 +1,10 @@
+using BattleCore.Engine.Content;
 using BattleCore.Engine.Mathematics;
 
 namespace BattleCore.Engine.Graphics;
 
 /// <summary>A shader by name with its properties. The copy constructor copies every property.</summary>
-public sealed class Material
+public sealed class Material : IContentAsset<Material>
 {
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
@@ -39,6 +40,8 @@ public sealed class Material
             _floats[kv.Key] = kv.Value;
         }
     }
+
+    public static string AssetType => "Material";
 
     public string name { get; set; }
 
@@ -96,6 +99,8 @@ public sealed class Material
     public float GetFloat(int id) => _floats.TryGetValue(id, out var v) ? v : 0f;
 
     public bool HasProperty(int id) => _textures.ContainsKey(id) || _vectors.ContainsKey(id) || _floats.ContainsKey(id);
+
+    public static Material Read(AssetReader reader) => MaterialReader.Read(reader.Root, reader);
 
     /// <summary>Marks the material unusable; backends drop what they hold for it.</summary>
     public void Destroy() => IsDestroyed = true;

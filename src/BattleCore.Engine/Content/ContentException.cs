@@ -1,0 +1,13 @@
+namespace BattleCore.Engine.Content;
+
+/// <summary>
+/// A content file that cannot be read. Raised inside asset readers and caught by the loader, which logs
+/// it once and reports the asset as not loaded; it never reaches the game.
+/// </summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message)
+        : base(message)
+    {
+    }
+}

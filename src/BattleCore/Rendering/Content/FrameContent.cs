@@ -1,0 +1,153 @@
+using BattleCore.Engine.Content;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+
+namespace GameContent;
+
+/// <summary>
+/// One animated sprite set, loaded from "Frame/" + name + ".asset": clips of sprites, numbered from 0 in
+/// file order. <see cref="Init"/> precomputes every frame's rectangle, size, border and material instance so
+/// that drawing looks frames up by array index. Main thread only.
+/// </summary>
+public sealed partial class FrameContent : IResourceContent, IContentAsset<FrameContent>
+{
+    /// <summary>Layer of the material instances this content creates.</summary>
+    public RenderLayerSetting.RenderLayer rendererLayer = new();
+
+    public FrameClipInfo[] clips = Array.Empty<FrameClipInfo>();
+
+    /// <summary>Every frame of every clip, clip after clip.</summary>
+    internal FrameUVInfo[] uvCached = Array.Empty<FrameUVInfo>();
+
+    /// <summary>Per clip, the position of its first frame in <see cref="uvCached"/>.</summary>
+    internal int[] spriteCountHead = Array.Empty<int>();
+
+    /// <summary>Clip name to clip number; the first clip of a name wins.</summary>
+    internal Dictionary<string, int> nameStateDic = new(StringComparer.Ordinal);
+
+    public static string AssetType => "FrameContent";
+
+    public static FrameContent Read(AssetReader reader) => FrameContentReader.Read(reader);
+
+    /// <summary>
+    /// The frame shown after <paramref name="time"/> seconds of a clip of <paramref name="length"/> frames
+    /// lasting <paramref name="during"/>: frame 0 at time 0, each frame during / length long, the last frame
+    /// at or past the end (and for a clip of length 0 s), frame 0 for negative times and empty clips.
+    /// </summary>
+    public static int FrameIndex(float time, float during, int length)
+    {
+        var r = time / during;
+        if (float.IsNaN(r) || r > 1f)
+        {
+            r = 1f;
+        }
+
+        if (r < 0f)
+        {
+            r = 0f;
+        }
+
+        var f = MathF.Floor(r * length + 0f);
+        if (float.IsNaN(f) || f > length - 1)
+        {
+            f = length - 1;
+        }
+
+        if (f < 0f)
+        {
+            f = 0f;
+        }
+
+        return (int)f;
+    }
+
+    /// <summary>
+    /// Builds the frame tables and adds a material instance to <paramref name="materials"/> for every
+    /// texture no instance serves yet (doubling the array when full). Called by the registry.
+    /// </summary>
+    public void Init(ref MaterialInstance[] materials, ref int length, FrameSetting setting)
+    {
+        spriteCountHead = new int[clips.Length];
+        nameStateDic.Clear();
+        var list = new List<FrameUVInfo>();
+        var count = 0;
+        for (var c = 0; c < clips.Length; c++)
+        {
+            var clip = clips[c];
+            spriteCountHead[c] = count;
+            nameStateDic.TryAdd(clip.name ?? string.Empty, c);
+            foreach (var sprite in clip.sprites ?? Array.Empty<Sprite>())
+            {
+                list.Add(MakeInfo(sprite, ref materials, ref length, setting));
+                count++;
+            }
+        }
+
+        uvCached = list.ToArray();
+    }
+
+    public ref readonly FrameUVInfo GetSpriteUVInfo(int state, int stateIndex) => ref uvCached[spriteCountHead[state] + stateIndex];
+
+    public ref readonly FrameUVInfo GetSpriteUVInfo(int state, float deltaTime) => ref GetSpriteUVInfo(state, GetStateIndex(state, deltaTime));
+
+    /// <summary>The frame number of clip <paramref name="state"/> after <paramref name="deltaTime"/> seconds of playing.</summary>
+    public int GetStateIndex(int state, float deltaTime)
+    {
+        var clip = clips[state];
+        return FrameIndex(deltaTime, clip.during, clip.sprites.Length);
+    }
+
+    public FrameClipInfo GetClipsByState(int state) => clips[state];
+
+    /// <summary>The number of the first clip called <paramref name="name"/>, or 0 when none is.</summary>
+    public int GetAnimStateByName(string name) => nameStateDic.TryGetValue(name, out var state) ? state : 0;
+
+    /// <summary>The border of the first frame of clip 0; zero when clip 0 has no frames.</summary>
+    public Float2x2 GetBorder() =>
+        clips.Length > 0 && clips[0].sprites.Length > 0 && spriteCountHead.Length > 0 ? uvCached[spriteCountHead[0]].border : default;
+
+    /// <summary>The length of clip 0 in seconds; 0 without clips.</summary>
+    public float GetDuration() => clips.Length > 0 ? clips[0].during : 0f;
+
+    private static float Ratio(float r, float d) => d == 0f ? 0f : Math.Clamp(r / d, 0f, 1f);
+
+    private FrameUVInfo MakeInfo(Sprite sprite, ref MaterialInstance[] materials, ref int length, FrameSetting setting)
+    {
+        var texture = sprite.texture;
+        float texW = texture.width, texH = texture.height;
+        var rect = sprite.rect;
+        var size = new Float2(rect.width / 100f, rect.height / 100f);
+        var b = sprite.border;
+        var info = new FrameUVInfo
+        {
+            size = size,
+            uv = new Float4(Ratio(rect.width, texW), Ratio(rect.height, texH), Ratio(rect.x, texW), Ratio(rect.y, texH)),
+            border = new Float2x2(
+                new Float2((size.x * 0.5f) - ((b.x + b.z) / 200f), (size.y * 0.5f) - ((b.y + b.w) / 200f)),
+                new Float2((b.x - b.z) / 200f, (b.y - b.w) / 200f)),
+            sprite = sprite,
+            matIndex = -1,
+        };
+
+        for (var i = 0; i < length; i++)
+        {
+            if (ReferenceEquals(materials[i].texture, texture))
+            {
+                info.matIndex = i;
+                return info;
+            }
+        }
+
+        if (length == materials.Length)
+        {
+            Array.Resize(ref materials, Math.Max(1, materials.Length * 2));
+        }
+
+        var material = new Material(setting.instanceMateral) { name = texture.name };
+        material.mainTexture = texture;
+        materials[length] = new MaterialInstance { material = material, texture = texture, layer = rendererLayer.Value };
+        info.matIndex = length;
+        length++;
+        return info;
+    }
+}

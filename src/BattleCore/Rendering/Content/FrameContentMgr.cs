@@ -1,0 +1,136 @@
+using BattleCore.Engine.Content;
+using BattleCore.Engine.Framework;
+using BattleCore.Engine.Services;
+using static GameContent.FrameContent;
+
+namespace GameContent;
+
+/// <summary>
+/// The registry of frame contents: loads them by name, numbers them from 0 in load order ("Default" is 0),
+/// and owns one material instance per distinct texture. Lookups by index are plain array reads.
+/// <see cref="RenderLayerMgr"/> must be active first. Main thread only.
+/// </summary>
+public sealed class FrameContentMgr : Singleton<FrameContentMgr>
+{
+    public const string SettingPath = "Setting/FrameSetting.asset";
+    public const string DefaultContentName = "Default";
+
+    private FrameSetting _setting = new();
+    private FrameContent[] _collections = Array.Empty<FrameContent>();
+    private int _spriteContentLength;
+    private MaterialInstance[] _materialCollection = Array.Empty<MaterialInstance>();
+    private int _materialLength;
+    private Dictionary<string, int> _spriteContentKeyIndex = new(StringComparer.Ordinal);
+
+    private FrameContentMgr()
+    {
+    }
+
+    public FrameSetting Setting => _setting;
+
+    /// <summary>Number of loaded contents (registry indices 0 .. ContentCount - 1).</summary>
+    public int ContentCount => _spriteContentLength;
+
+    /// <summary>Number of material instances (indices 0 .. MaterialCount - 1); it may exceed 128.</summary>
+    public int MaterialCount => _materialLength;
+
+    public override void Active()
+    {
+        _spriteContentKeyIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        _spriteContentLength = 0;
+        _materialLength = 0;
+        _collections = new FrameContent[32];
+        _materialCollection = new MaterialInstance[8];
+
+        var setting = ResourceLoader.Current.Load<FrameSetting>(SettingPath);
+        if (setting == null)
+        {
+            Log.Error($"Frame contents: '{SettingPath}' was not loaded; using the built-in quad and sprite materials.");
+        }
+
+        _setting = setting ?? new FrameSetting();
+        LoadSpriteContent(DefaultContentName);
+
+        // Every unknown name falls back to index 0, so index 0 must hold something drawable.
+        if (_spriteContentLength == 0)
+        {
+            Log.Error($"Frame contents: 'Frame/{DefaultContentName}.asset' was not loaded; a built-in placeholder stands in for it.");
+            Add(FrameContentPlaceholder.Create());
+        }
+    }
+
+    public override void Release()
+    {
+        _spriteContentKeyIndex.Clear();
+        for (var i = 0; i < _materialLength; i++)
+        {
+            _materialCollection[i].material?.Destroy();
+        }
+
+        _collections = null!;
+        _materialCollection = null!;
+        _spriteContentLength = 0;
+        _materialLength = 0;
+    }
+
+    /// <summary>
+    /// Loads "Frame/" + name + ".asset" into the next registry index. A name that loads nothing is
+    /// remembered as index 0; a name loaded twice keeps its first index, though the second load takes a slot.
+    /// </summary>
+    public void LoadSpriteContent(string name)
+    {
+        // Concatenated, never formatted: braces in a name are plain characters.
+        var content = ResourceLoader.Current.Load<FrameContent>("Frame/" + name + ".asset");
+        if (content == null)
+        {
+            _spriteContentKeyIndex.TryAdd(name, 0);
+            return;
+        }
+
+        _spriteContentKeyIndex.TryAdd(name, _spriteContentLength);
+        Add(content);
+    }
+
+    public void LoadSpriteContent(string[] names)
+    {
+        foreach (var name in names)
+        {
+            LoadSpriteContent(name);
+        }
+    }
+
+    /// <summary>The content of that name and its registry index, loading it first (with a warning) when it is not known.</summary>
+    public FrameContent GetFrameConent(string name, ref int index)
+    {
+        if (!_spriteContentKeyIndex.TryGetValue(name, out index))
+        {
+            Log.Warning(name + "需要加载!");
+            LoadSpriteContent(name);
+            index = _spriteContentKeyIndex[name];
+        }
+
+        return _collections[index];
+    }
+
+    /// <summary>The content at a registry index; the index is not checked.</summary>
+    public FrameContent GetFrameConent(int index) => _collections[index];
+
+    /// <summary>A copy of the material instance at <paramref name="index"/>.</summary>
+    public MaterialInstance GetMaterialInstance(int index) => _materialCollection[index];
+
+    public void NotCombineTexture()
+    {
+    }
+
+    private void Add(FrameContent content)
+    {
+        if (_spriteContentLength == _collections.Length)
+        {
+            Array.Resize(ref _collections, _collections.Length * 2);
+        }
+
+        content.Init(ref _materialCollection, ref _materialLength, _setting);
+        _collections[_spriteContentLength] = content;
+        _spriteContentLength++;
+    }
+}

@@ -1,0 +1,35 @@
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+
+namespace GameContent;
+
+/// <summary>What index 0 shows when the "Default" content is missing: one looping clip of a 64 x 64 magenta and black check.</summary>
+internal static class FrameContentPlaceholder
+{
+    private const int Size = 64;
+    private const int Check = 16;
+
+    public static FrameContent Create()
+    {
+        var pixels = new byte[Size * Size * 4];
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var magenta = ((x / Check) + (y / Check)) % 2 == 0;
+                var i = ((y * Size) + x) * 4;
+                pixels[i] = magenta ? (byte)255 : (byte)0;
+                pixels[i + 2] = magenta ? (byte)255 : (byte)0;
+                pixels[i + 3] = 255;
+            }
+        }
+
+        var texture = new Texture2D(Size, Size, pixels, "Placeholder");
+        var sprite = new Sprite(texture, new Rect(0, 0, Size, Size), default, new Float2(Size / 2f, Size / 2f), "Placeholder");
+        return new FrameContent
+        {
+            rendererLayer = new RenderLayerSetting.RenderLayer("BackGroud"),
+            clips = new[] { new FrameClipInfo { name = FrameContentMgr.DefaultContentName, loop = true, during = 1f, sprites = new[] { sprite } } },
+        };
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using BattleCore.Engine.Content;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Scene;
+
+namespace GameContent;
+
+/// <summary>
+/// An object template read from a "TemplateContent" file: a scene object with an optional box collider,
+/// particle systems and children. <see cref="Instantiate"/> builds it with a <see cref="TemplateContent"/>.
+/// </summary>
+public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
+{
+    public Node root = new();
+
+    public string rendererLayer = string.Empty;
+
+    public float druation;
+
+    public string desc = string.Empty;
+
+    public static string AssetType => "TemplateContent";
+
+    public static ObjectTemplate Read(AssetReader reader)
+    {
+        var r = reader.Root;
+        return new ObjectTemplate
+        {
+            root = ReadNode(r),
+            rendererLayer = r.TryField("rendererLayer", out var layer) ? layer.AsString() : string.Empty,
+            druation = r.Float("druation", 0f),
+            desc = r.TryField("desc", out var desc) ? desc.AsString() : string.Empty,
+        };
+    }
+
+    /// <summary>A new scene object tree of this template, under <paramref name="parent"/> or at the root.</summary>
+    public SceneObject Instantiate(SceneObject? parent = null)
+    {
+        var obj = Build(root, parent);
+
+        // Added last, so that its creation step finds the box collider.
+        var content = obj.AddComponent<TemplateContent>();
+        content.rendererLayer = new RenderLayerSetting.RenderLayer(rendererLayer);
+        content.druation = druation;
+        content.desc = desc;
+        return obj;
+    }
+
+    private static SceneObject Build(Node node, SceneObject? parent)
+    {
+        var obj = new SceneObject(node.name);
+        if (parent != null)
+        {
+            obj.SetParent(parent, false);
+        }
+
+        obj.transform.localPosition = new Vector3(node.position.x, node.position.y, 0f);
+        if (node.box is { } box)
+        {
+            var collider = obj.AddComponent<BoxCollider>();
+            collider.size = box.size;
+            collider.offset = box.offset;
+        }
+
+        foreach (var p in node.particleSystems)
+        {
+            var particles = obj.AddComponent<ParticleSystem>();
+            particles.duration = p.duration;
+            particles.loop = p.loop;
+        }
+
+        foreach (var child in node.children)
+        {
+            Build(child, obj);
+        }
+
+        if (!node.active)
+        {
+            obj.SetActive(false);
+        }
+
+        return obj;
+    }
+
+    private static Node ReadNode(AssetNode n)
+    {
+        var node = new Node
+        {
+            name = n.String("name"),
+            active = n.Bool("active", true),
+            position = n.TryField("position", out var pos) ? pos.AsFloat2() : default,
+        };
+
+        if (n.TryField("box", out var box))
+        {
+            node.box = new BoxSpec(
+                box.TryField("size", out var size) ? size.AsFloat2() : new Float2(1f, 1f),
+                box.TryField("offset", out var offset) ? offset.AsFloat2() : default);
+        }
+
+        if (n.TryField("particleSystems", out var list))
+        {
+            node.particleSystems = new ParticleSpec[list.Length];
+            for (var i = 0; i < list.Length; i++)
+            {
+                var p = list.Item(i);
+                var duration = p.Float("duration", 5f);
+                if (duration < 0f)
+                {
+                    throw p.Field("duration").Error("must be 0 or more");
+                }
+
+                node.particleSystems[i] = new ParticleSpec(duration, p.Bool("loop", true));
+            }
+        }
+
+        if (n.TryField("children", out var children))
+        {
+            node.children = new Node[children.Length];
+            for (var i = 0; i < children.Length; i++)
+            {
+                node.children[i] = ReadNode(children.Item(i));
+            }
+        }
+
+        return node;
+    }
+
+    /// <summary>One object of the template tree.</summary>
+    public sealed class Node
+    {
+        public string name = "Template";
+        public bool active = true;
+        public Float2 position;
+        public BoxSpec? box;
+        public ParticleSpec[] particleSystems = Array.Empty<ParticleSpec>();
+        public Node[] children = Array.Empty<Node>();
+    }
+
+    public readonly record struct BoxSpec(Float2 size, Float2 offset);
+
+    public readonly record struct ParticleSpec(float duration, bool loop);
+}

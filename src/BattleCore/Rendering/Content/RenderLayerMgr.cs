@@ -1,0 +1,50 @@
+using BattleCore.Engine.Content;
+using BattleCore.Engine.Framework;
+using BattleCore.Engine.Services;
+
+namespace GameContent;
+
+/// <summary>Resolves render-layer names to indices from "Setting/LayerSetting.asset". Main thread only.</summary>
+public sealed class RenderLayerMgr : Singleton<RenderLayerMgr>
+{
+    public const string SettingPath = "Setting/LayerSetting.asset";
+
+    private RenderLayerSetting? _setting;
+
+    private RenderLayerMgr()
+    {
+    }
+
+    public override void Active()
+    {
+        _setting = ResourceLoader.Current.Load<RenderLayerSetting>(SettingPath);
+        if (_setting == null)
+        {
+            Log.Error($"Render layers: '{SettingPath}' was not loaded; every layer resolves to 0.");
+        }
+    }
+
+    public override void Release()
+    {
+    }
+
+    /// <summary>Position of the first layer named exactly <paramref name="layerName"/>, or 0 when none is.</summary>
+    public int GetIndex(string layerName)
+    {
+        var layers = _setting?.layers;
+        if (layers == null)
+        {
+            return 0;
+        }
+
+        for (var i = 0; i < layers.Length; i++)
+        {
+            if (string.Equals(layers[i].layerName, layerName, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+}

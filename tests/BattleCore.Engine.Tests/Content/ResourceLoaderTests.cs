@@ -1,0 +1,124 @@
+using BattleCore.Engine.Content;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Tests.Fixtures;
+
+namespace BattleCore.Engine.Tests.Content;
+
+public sealed class ResourceLoaderTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void Png_DecodesToRgbaWithTheTopRowFirst()
+    {
+        _content.Png("Textures/t.png", 3, 2, (x, y) => x == 0 && y == 0 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)128));
+
+        var texture = _content.Loader.LoadTexture("Textures/t.png")!;
+
+        Assert.Equal((3, 2), (texture.width, texture.height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 }, texture.pixels[..8]);
+        Assert.Equal("Textures/t.png", texture.name);
+    }
+
+    [Fact]
+    public void Texture_IsSharedPerPathUntilTheCacheIsCleared()
+    {
+        _content.Png("Textures/t.png", 2, 2);
+
+        var first = _content.Loader.LoadTexture("Textures/t.png");
+        Assert.Same(first, _content.Loader.LoadTexture("Textures/../Textures/t.png"));
+        _content.Loader.ClearCache();
+        Assert.NotSame(first, _content.Loader.LoadTexture("Textures/t.png"));
+    }
+
+    [Fact]
+    public void MissingFile_IsNotLoadedAndNotLogged()
+    {
+        Assert.Null(_content.Loader.Load<Material>("Materials/None.asset"));
+        Assert.Null(_content.Loader.LoadTexture("Textures/None.png"));
+        Assert.Empty(_content.LogSink.Lines);
+    }
+
+    [Fact]
+    public void Material_ReadsShaderAndTypedProperties()
+    {
+        _content.Png("Textures/t.png", 2, 2).Json("Materials/M.asset", """
+            { 'type': 'Material', 'name': 'M', 'shader': 'Sprite/Unit', 'renderQueue': 3000,
+              'properties': { '_MainTex': 'Textures/t.png', '_Cutoff': 0.5, '_Color': [1, 0.5, 0, 1] } }
+            """);
+
+        var m = _content.Loader.Load<Material>("Materials/M.asset")!;
+
+        Assert.Equal(("M", "Sprite/Unit", 3000), (m.name, m.shaderName, m.renderQueue));
+        Assert.Same(_content.Loader.LoadTexture("Textures/t.png"), m.mainTexture);
+        Assert.Equal(0.5f, m.GetFloat(Shader.PropertyToID("_Cutoff")));
+        Assert.Equal(new Float4(1, 0.5f, 0, 1), m.GetVector(Shader.PropertyToID("_Color")));
+    }
+
+    [Theory]
+    [InlineData("{ 'type': 'Material', 'shader': }", "malformed JSON at line 1")]
+    [InlineData("[1, 2]", "the file must hold a JSON object")]
+    [InlineData("{ 'shader': 'S' }", "field 'type' is missing")]
+    [InlineData("{ 'type': 'Texture', 'shader': 'S' }", "field 'type' is 'Texture', expected 'Material'")]
+    [InlineData("{ 'type': 'Material' }", "field 'shader' is missing")]
+    [InlineData("{ 'type': 'Material', 'shader': 3 }", "field 'shader' must be a text")]
+    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/none.png' } }", "field 'properties._MainTex': 'Textures/none.png': file not found")]
+    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/fake.png' } }", "field 'properties._MainTex': 'Textures/fake.png': not a PNG file")]
+    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/cut.png' } }", "field 'properties._MainTex': 'Textures/cut.png': does not decode as PNG")]
+    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': '../outside.png' } }", "field 'properties._MainTex': '../outside.png': the path is empty, rooted or leaves the content root")]
+    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_Color': [1, 2] } }", "field 'properties._Color' must be an array of 4 numbers")]
+    public void BrokenFile_LogsOneErrorNamingFileAndFault_AndIsNotLoaded(string json, string fault)
+    {
+        var png = ContentFolder.EncodePng(4, 4);
+        _content.Bytes("Textures/fake.png", "not an image"u8.ToArray())
+            .Bytes("Textures/cut.png", png[..(png.Length / 2)])
+            .Json("Materials/Bad.asset", json);
+
+        Assert.Null(_content.Loader.Load<Material>("Materials/Bad.asset"));
+
+        var line = Assert.Single(_content.LogSink.Lines);
+        Assert.Equal(Services.LogLevel.Error, line.Level);
+        Assert.StartsWith("Content 'Materials/Bad.asset': ", line.Message);
+        Assert.Contains(fault, line.Message);
+    }
+
+    [Theory]
+    [InlineData("../secret.asset")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/boot.ini")]
+    public void PathLeavingTheRoot_IsRefusedWithAnErrorNamingIt(string path)
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_content.Root)!, "secret.asset"), "{ \"type\": \"Material\", \"shader\": \"S\" }");
+
+        Assert.Null(_content.Loader.Load<Material>(path));
+
+        var line = Assert.Single(_content.Errors);
+        Assert.Contains($"'{path}'", line);
+        Assert.Contains("refused", line);
+    }
+
+    [Fact]
+    public void NestedMaterialAsset_ErrorsAreReportedInTheLoadedFileWithTheChain()
+    {
+        _content.Json("Materials/Inner.asset", "{ 'type': 'Material' }");
+
+        var reader = new AssetReaderProbe(_content.Loader);
+        var error = Assert.Throws<ContentException>(() => reader.MaterialAt("Materials/Inner.asset"));
+
+        Assert.Equal("field 'm': 'Materials/Inner.asset': field 'shader' is missing", error.Message);
+    }
+
+    /// <summary>Reads one material field the way asset readers do, to see the message a nested failure gives.</summary>
+    private sealed class AssetReaderProbe(ResourceLoader loader)
+    {
+        public Material MaterialAt(string path)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse($"{{\"m\":\"{path}\"}}");
+            var root = new AssetNode(doc.RootElement, string.Empty);
+            return new AssetReader(loader, "Probe.asset", root).Material(root.Field("m"));
+        }
+    }
+}
