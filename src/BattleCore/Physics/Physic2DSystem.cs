@@ -21,10 +21,10 @@ public sealed partial class Physic2DSystem : IInitSystem
     private EntityFilter updateFilter = null!;
     private EntityFilter rayFilter = null!;
 
-    // Only the collision debug drawing reads it, through the three pools cached below; Init leaves it unset.
-    private EntityFilter? b_c_filter = null;
-    private readonly int[] chunksBuffer;
-    private readonly Float2[] pointsBuffer;
+    // Only the collision debug drawing reads it, through the three pools cached below.
+    private EntityFilter b_c_filter = null!;
+    private int[] chunksBuffer;
+    private Float2[] pointsBuffer;
     private ComponentPool<TransformComponent> transPool = null!;
     private ComponentPool<ColliderComponent> colliderPool = null!;
     private ComponentPool<RigBodyComponent> rigbodyPool = null!;
@@ -53,6 +53,9 @@ public sealed partial class Physic2DSystem : IInitSystem
             .Without<RigBodyDisableComponent>().Without<DirtyComponent>()
             .Build(FilterCapacity);
         rayFilter = world.Filter().With<RayComponent>().Build(FilterCapacity);
+        b_c_filter = world.Filter()
+            .With<BroadphaseRefComponent>().With<ColliderComponent>().With<TransformComponent>()
+            .Build(FilterCapacity);
 
         transPool = world.GetPool<TransformComponent>();
         colliderPool = world.GetPool<ColliderComponent>();
@@ -71,7 +74,7 @@ public sealed partial class Physic2DSystem : IInitSystem
 
     internal EntityFilter RayFilter => rayFilter;
 
-    internal EntityFilter? DebugFilter => b_c_filter;
+    internal EntityFilter DebugFilter => b_c_filter;
 
     internal int[] ChunksBuffer => chunksBuffer;
 

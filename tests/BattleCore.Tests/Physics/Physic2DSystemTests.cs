@@ -18,9 +18,9 @@ public class Physic2DSystemTests
         var group = new SystemGroup(world).Add(system);
         group.Init();
         Assert.Empty(system.BroadphaseChunks.Chunks);
-        Assert.Empty(system.BroadphaseChunks.Pairs);
+        Assert.Equal(0, system.BroadphaseChunks.Pairs.Count);
         Assert.NotNull(system.Comparer);
-        Assert.Null(system.DebugFilter);
+        Assert.NotNull(system.DebugFilter);
 
         var body = world.NewEntity();
         world.GetPool<TransformComponent>().Add(body);

@@ -1,6 +1,8 @@
 namespace BroadPhasePhysic2D;
 
-/// <summary>A candidate pair; equality ignores the order of the two entities.</summary>
+/// <summary>
+/// A candidate pair found by the sweep. Equality is unordered: (A, B) equals (B, A), and both hash alike.
+/// </summary>
 public readonly struct BroadphasePair : IEquatable<BroadphasePair>
 {
     public BroadphasePair(int entityA, int entityB)
@@ -19,13 +21,21 @@ public readonly struct BroadphasePair : IEquatable<BroadphasePair>
 
     public override bool Equals(object? obj) => obj is BroadphasePair other && Equals(other);
 
-    // Symmetric: the smaller id goes first, so pairs equal under either order hash alike.
-    public override int GetHashCode() =>
-        EntityA <= EntityB ? HashCode.Combine(EntityA, EntityB) : HashCode.Combine(EntityB, EntityA);
+    // Mixing the smaller id and the larger id keeps the hash symmetric without the collisions of a plain XOR.
+    public override int GetHashCode()
+    {
+        var lo = (uint)Math.Min(EntityA, EntityB);
+        var hi = (uint)Math.Max(EntityA, EntityB);
+        var h = (lo * 0x9E3779B1u) ^ (hi * 0x85EBCA77u + 0x27D4EB2Fu);
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)h;
+    }
 
-    public static bool operator ==(BroadphasePair a, BroadphasePair b) => a.Equals(b);
+    public static bool operator ==(BroadphasePair left, BroadphasePair right) => left.Equals(right);
 
-    public static bool operator !=(BroadphasePair a, BroadphasePair b) => !a.Equals(b);
+    public static bool operator !=(BroadphasePair left, BroadphasePair right) => !left.Equals(right);
 
     public override string ToString() => $"({EntityA}, {EntityB})";
 }

@@ -7,6 +7,6 @@ public sealed class BroadphaseSAP
     public readonly Dictionary<int, SAPChunk> Chunks = new();
 
     /// <summary>This frame's pairs, in first-insertion order; an equal pair added again is dropped.</summary>
-    public readonly HashSet<BroadphasePair> Pairs = new();
+    public readonly BroadphasePairSet Pairs = new();
     public readonly List<int> Removed = new();
 }

@@ -1,0 +1,98 @@
+namespace BroadPhasePhysic2D;
+
+/// <summary>
+/// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so short
+/// runs are insertion-sorted (linear on nearly sorted input) and crowded chunks are merge-sorted through a
+/// scratch buffer kept between calls. Stable, and safe with comparisons that treat NaN as equal.
+/// </summary>
+internal sealed class SweepSort
+{
+    private const int Run = 16;
+    private BroadphaseAABB[] _scratch = new BroadphaseAABB[64];
+
+    public void Sort(BroadphaseAABB[] items, int length, AABBComparer comparer)
+    {
+        if (length <= 2 * Run)
+        {
+            InsertionSort(items, 0, length, comparer);
+            return;
+        }
+
+        for (var start = 0; start < length; start += Run)
+        {
+            InsertionSort(items, start, Math.Min(start + Run, length), comparer);
+        }
+
+        if (_scratch.Length < length)
+        {
+            _scratch = new BroadphaseAABB[Math.Max(length, _scratch.Length * 2)];
+        }
+
+        var src = items;
+        var dst = _scratch;
+        for (var width = Run; width < length; width *= 2)
+        {
+            for (var lo = 0; lo < length; lo += 2 * width)
+            {
+                var mid = Math.Min(lo + width, length);
+                var hi = Math.Min(lo + 2 * width, length);
+                Merge(src, dst, lo, mid, hi, comparer);
+            }
+
+            (src, dst) = (dst, src);
+        }
+
+        if (!ReferenceEquals(src, items))
+        {
+            Array.Copy(src, items, length);
+        }
+    }
+
+    private static void InsertionSort(BroadphaseAABB[] items, int lo, int hi, AABBComparer comparer)
+    {
+        for (var i = lo + 1; i < hi; i++)
+        {
+            if (comparer.Compare(items[i - 1], items[i]) <= 0)
+            {
+                continue;
+            }
+
+            var item = items[i];
+            var j = i - 1;
+            do
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            while (j >= lo && comparer.Compare(items[j], item) > 0);
+
+            items[j + 1] = item;
+        }
+    }
+
+    private static void Merge(BroadphaseAABB[] src, BroadphaseAABB[] dst, int lo, int mid, int hi, AABBComparer comparer)
+    {
+        // Already in order across the seam: copy through.
+        if (mid >= hi || comparer.Compare(src[mid - 1], src[mid]) <= 0)
+        {
+            Array.Copy(src, lo, dst, lo, hi - lo);
+            return;
+        }
+
+        int i = lo, j = mid, k = lo;
+        while (i < mid && j < hi)
+        {
+            dst[k++] = comparer.Compare(src[j], src[i]) < 0 ? src[j++] : src[i++];
+        }
+
+        while (i < mid)
+        {
+            dst[k++] = src[i++];
+        }
+
+        while (j < hi)
+        {
+            dst[k++] = src[j++];
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Mathematics;
+using BroadPhasePhysic2D;
+using GameComponents.Common;
+using GameComponents.Physic2D;
+
+namespace GameSystems.Physic2D;
+
+public sealed partial class Physic2DSystem
+{
+    // One contact record serves every pair of every frame; each shape test resets it first.
+    private CollisionHelper.ContactInfo contact;
+
+    /// <summary>
+    /// Tests every candidate pair, reports hits to the collision layers and pushes non-trigger hits apart.
+    /// Listeners run synchronously before the push and may change the contact record.
+    /// </summary>
+    public void ResloveCollisions(EntityWorld world)
+    {
+        GameCollision.DecreEvent();
+        var dt = GameStatus.DeltaTime;
+        foreach (ref readonly var pair in bpChunks.Pairs)
+        {
+            var a = pair.EntityA;
+            var b = pair.EntityB;
+            if (!colliderPool.Has(a) || !colliderPool.Has(b) || !transPool.Has(a) || !transPool.Has(b))
+            {
+                continue;
+            }
+
+            var colliderA = colliderPool.Get(a);
+            var colliderB = colliderPool.Get(b);
+            TestShapes(colliderA, transPool.Get(a), colliderB, transPool.Get(b), ref contact);
+            if (!contact.Hit)
+            {
+                continue;
+            }
+
+            GameCollision.HandleEvent(a, b, colliderA.Layer, colliderB.Layer, ref contact);
+            if (GameCollision.CheckTrigger(colliderA.Layer, colliderB.Layer))
+            {
+                continue;
+            }
+
+            Respond(a, b, dt);
+        }
+
+        GameCollision.HandleExitEvent();
+    }
+
+    private static void TestShapes(
+        in ColliderComponent ca, in TransformComponent ta, in ColliderComponent cb, in TransformComponent tb, ref CollisionHelper.ContactInfo info)
+    {
+        switch (ca.ColliderType)
+        {
+            case ColliderType.Circle when cb.ColliderType == ColliderType.Circle:
+                CollisionHelper.OnCircleCircleCollision(ca, ta, cb, tb, ref info);
+                break;
+            case ColliderType.Circle when cb.ColliderType == ColliderType.Rect:
+                if (HasOffset(cb))
+                {
+                    CollisionHelper.OnCircleRectCollisionOffset(ca, ta, cb, tb, ref info);
+                }
+                else
+                {
+                    CollisionHelper.OnCircleRectCollision(ca, ta, cb, tb, ref info);
+                }
+
+                break;
+            case ColliderType.Rect when cb.ColliderType == ColliderType.Circle:
+                if (HasOffset(ca))
+                {
+                    CollisionHelper.OnCircleRectCollisionOffset(cb, tb, ca, ta, ref info);
+                }
+                else
+                {
+                    CollisionHelper.OnCircleRectCollision(cb, tb, ca, ta, ref info);
+                }
+
+                // The circle went first; turn the normal round so it points from A towards B again.
+                info.Normal = -info.Normal;
+                break;
+            case ColliderType.Rect when cb.ColliderType == ColliderType.Rect:
+                CollisionHelper.OnRectRectCollision(ca, ta, cb, tb, ref info);
+                break;
+            default:
+                throw new InvalidOperationException();
+        }
+    }
+
+    private static bool HasOffset(in ColliderComponent collider) => collider.Offset.x != 0f || collider.Offset.y != 0f;
+
+    // Locates both bodies afresh: the listeners may have removed components, deleted an entity or moved storage.
+    private void Respond(int a, int b, float dt)
+    {
+        if (!rigbodyPool.Has(a) || !rigbodyPool.Has(b) || !transPool.Has(a) || !transPool.Has(b))
+        {
+            return;
+        }
+
+        ref var bodyA = ref rigbodyPool.Get(a);
+        ref var bodyB = ref rigbodyPool.Get(b);
+        var invA = bodyA.InvMass;
+        var invB = bodyB.InvMass;
+        var invSum = invA + invB;
+
+        // Two bodies that cannot move (or masses of opposite sign that cancel) get the events but no push.
+        if (MathF.Abs(invSum) <= MathHelper.EPSILON)
+        {
+            return;
+        }
+
+        float weightA = invA, weightB = invB;
+        if (bodyA.CollisionLevel > bodyB.CollisionLevel)
+        {
+            weightA = 0f;
+        }
+        else if (bodyB.CollisionLevel > bodyA.CollisionLevel)
+        {
+            weightB = 0f;
+        }
+
+        var normal = contact.Normal;
+        var relative = bodyB.Velocity - bodyA.Velocity;
+        var j = -Dot(relative, normal) / invSum;
+        var push = normal * j * dt;
+        bodyA.Inertia -= push * weightA;
+        bodyB.Inertia += push * weightB;
+
+        ref var transformA = ref transPool.Get(a);
+        ref var transformB = ref transPool.Get(b);
+        var d = MathHelper.Direction(transformB.position, transformA.position);
+        var correction = normal * (contact.Penetration / invSum) * 0.5f;
+        if (Dot(d, bodyA.Direction) >= 0f)
+        {
+            transformA.position -= correction * weightA;
+        }
+
+        if (Dot(d, bodyB.Direction) <= 0f)
+        {
+            transformB.position += correction * weightB;
+        }
+    }
+
+    private static float Dot(Float2 a, Float2 b) => a.x * b.x + a.y * b.y;
+}

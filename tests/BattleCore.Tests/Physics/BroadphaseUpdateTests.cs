@@ -1,0 +1,213 @@
+using BattleCore.Engine.Mathematics;
+using BattleCore.Tests.Fixtures;
+using BroadPhasePhysic2D;
+using GameComponents.Common;
+using GameComponents.Physic2D;
+
+namespace BattleCore.Tests.Physics;
+
+public sealed class BroadphaseUpdateTests
+{
+    private static int Id(short x, short y) => BroadphaseHelper.ChunkId(x, y);
+
+    [Theory]
+    [InlineData(1f, 1f, true)]
+    [InlineData(0f, 1f, true)]
+    [InlineData(1f, 0f, true)]
+    [InlineData(0f, 0f, false)]
+    [InlineData(1e-8f, 0f, false)]
+    public void OverlappingBodies_PairOnceUnlessBothAreStatic(float massA, float massB, bool paired)
+    {
+        using var w = new PhysicsWorld();
+        var a = w.Circle(0.3f, 0.3f, 0.2f, mass: massA);
+        var b = w.Circle(0.5f, 0.4f, 0.2f, mass: massB);
+        w.FindPairs();
+        Assert.Equal(paired ? [(a, b)] : [], w.Pairs());
+    }
+
+    [Fact]
+    public void BoxesThatOnlyTouch_Pair_EvenAcrossCells()
+    {
+        using var w = new PhysicsWorld();
+        var a = w.Rect(0.5f, 0.5f, 0.5f, 0.25f);
+        var b = w.Rect(1.5f, 0.5f, 0.5f, 0.25f);
+        w.Rect(3.5f, 0.5f, 0.5f, 0.25f);
+        w.FindPairs();
+        Assert.Equal([(a, b)], w.Pairs());
+    }
+
+    [Fact]
+    public void LayersThatNeitherCollideNorTrigger_NeverPair()
+    {
+        using var w = new PhysicsWorld(["A", "B", "C"]);
+        GameCollision.GetCollisionLayer("A").SetTrigger("B");
+        var a = w.Circle(0.5f, 0.5f, 0.3f, layer: 0);
+        var b = w.Circle(0.6f, 0.5f, 0.3f, layer: 1);
+        w.Circle(0.4f, 0.5f, 0.3f, layer: 2);
+        w.FindPairs();
+        Assert.Equal([(a, b)], w.Pairs());
+    }
+
+    [Fact]
+    public void BodyMovingWithinItsCells_KeepsItsEntriesAndList_AndOneMovingAcross_ChangesChunks()
+    {
+        using var w = new PhysicsWorld();
+        var e = w.Circle(0.5f, 0.5f, 0.2f);
+        w.FindPairs();
+        var list = w.Refs.Get(e).Chunks;
+        Assert.Equal([e], w.EntriesOf(Id(0, 0)));
+
+        w.Transform(e).position = new Float2(0.6f, 0.4f);
+        w.FindPairs();
+        Assert.Same(list, w.Refs.Get(e).Chunks);
+        Assert.Equal([e], w.EntriesOf(Id(0, 0)));
+
+        w.Transform(e).position = new Float2(1.5f, 0.5f);
+        w.FindPairs();
+        Assert.Empty(w.EntriesOf(Id(0, 0)));
+        Assert.Equal([e], w.EntriesOf(65536));
+        Assert.Equal([65536], w.Refs.Get(e).Chunks!.Select(c => c.Id));
+    }
+
+    [Fact]
+    public void BodyLeavingBounds_LeavesEveryChunk_AndComesBackToTheCellsItLeftFrom()
+    {
+        using var w = new PhysicsWorld(["A"], -2, -2, 2, 2);
+        GameCollision.GetCollisionLayer("A").SetCollision("A");
+        var e = w.Circle(1.5f, 0f, 0.6f);
+        w.Circle(1.5f, 0.3f, 0.6f);
+        w.FindPairs();
+        var cells = w.Refs.Get(e).Chunks!.Select(c => c.Id).ToList();
+        Assert.Equal(6, cells.Count);
+        Assert.Single(w.Pairs());
+
+        w.Transform(e).position = new Float2(5f, 0f);
+        w.FindPairs();
+        Assert.True(w.Refs.Get(e).IsOutOfBounds);
+        Assert.Empty(w.Refs.Get(e).Chunks!);
+        Assert.All(w.Chunks.Chunks.Keys, id => Assert.DoesNotContain(e, w.EntriesOf(id)));
+        Assert.Empty(w.Pairs());
+
+        w.Transform(e).position = new Float2(1.5f, 0f);
+        w.FindPairs();
+        Assert.False(w.Refs.Get(e).IsOutOfBounds);
+        Assert.Equal(cells, w.Refs.Get(e).Chunks!.Select(c => c.Id));
+        Assert.All(cells, id => Assert.Contains(e, w.EntriesOf(id)));
+        Assert.Single(w.Pairs());
+    }
+
+    [Fact]
+    public void BodyRegisteredInTheSlotOfOneThatLeftTheBounds_StillLeavesItsChunksWhenOutside()
+    {
+        using var w = new PhysicsWorld(["A"], -2, -2, 2, 2);
+        GameCollision.GetCollisionLayer("A").SetCollision("A");
+        var gone = w.Circle(0f, 0f, 0.2f);
+        w.FindPairs();
+        w.Transform(gone).position = new Float2(9f, 9f);
+        w.FindPairs();
+        Assert.True(w.Refs.Get(gone).IsOutOfBounds);
+        w.World.DelEntity(gone);
+
+        var outside = w.Circle(9f, 9f, 0.2f);
+        var neighbour = w.Circle(9.1f, 9f, 0.2f);
+        w.FindPairs();
+        Assert.True(w.Refs.Get(outside).IsOutOfBounds);
+        Assert.Empty(w.Refs.Get(outside).Chunks!);
+        Assert.Empty(w.EntriesOf(Id(9, 9)));
+        Assert.Empty(w.Pairs());
+        Assert.True(w.Refs.Has(neighbour));
+    }
+
+    [Fact]
+    public void ChunkWhoseEntriesSpreadAlongY_IsSweptAlongY()
+    {
+        using var w = new PhysicsWorld();
+        w.Circle(0.5f, 0.1f, 0.05f);
+        w.Circle(0.52f, 0.5f, 0.05f);
+        w.Circle(0.48f, 0.9f, 0.05f);
+        w.FindPairs();
+        Assert.Equal(1, w.Chunks.Chunks[Id(0, 0)].SortAxis);
+    }
+
+    [Fact]
+    public void CrowdedCell_RegistersEveryBodyAndKeepsEveryPair_AtRegistrationAndUpdate()
+    {
+        using var w = new PhysicsWorld();
+        var crowd = new List<int>();
+        for (var i = 0; i < 100; i++)
+        {
+            crowd.Add(w.Circle(0.3f + i * 0.004f, 0.5f, 0.25f));
+        }
+
+        w.FindPairs();
+        Assert.Equal(100, w.EntriesOf(Id(0, 0)).Count);
+        Assert.Equal(100 * 99 / 2, w.Pairs().Count);
+
+        // Every body walks into the next cell in the same frame: the update path must not lose any either.
+        foreach (var e in crowd)
+        {
+            w.Transform(e).position += new Float2(1f, 0f);
+        }
+
+        w.FindPairs();
+        Assert.Empty(w.EntriesOf(Id(0, 0)));
+        Assert.Equal(100, w.EntriesOf(Id(1, 0)).Count);
+        Assert.Equal(100 * 99 / 2, w.Pairs().Count);
+    }
+
+    [Fact]
+    public void ChangingALayer_DoesNotReachCellsTheBodyStaysIn()
+    {
+        using var w = new PhysicsWorld(["A", "B"]);
+        GameCollision.GetCollisionLayer("A").SetCollision("A");
+        var a = w.Circle(0.5f, 0.5f, 0.2f);
+        var b = w.Circle(0.6f, 0.5f, 0.2f);
+        w.FindPairs();
+        w.Colliders.Get(b).Layer = 1;
+        w.FindPairs();
+        Assert.Equal([(a, b)], w.Pairs());
+    }
+
+    [Fact]
+    public void Registration_TakesEveryBodyOnce_IncludingDisabledAndDyingOnes()
+    {
+        using var w = new PhysicsWorld();
+        var bodies = new List<int>();
+        for (var i = 0; i < 1500; i++)
+        {
+            var e = w.Circle(i % 40 - 20f, i / 40 - 20f, 0.2f);
+            if (i % 3 == 0)
+            {
+                w.World.GetPool<RigBodyDisableComponent>().Add(e);
+            }
+
+            if (i % 5 == 0)
+            {
+                w.World.GetPool<DirtyComponent>().Add(e);
+            }
+
+            bodies.Add(e);
+        }
+
+        w.Frame();
+        Assert.Equal(0, w.System.InitFilter.Count);
+        Assert.All(bodies, e => Assert.Equal(e, w.Refs.Get(e).Entity));
+        var entries = w.Chunks.Chunks.Keys.SelectMany(w.EntriesOf).GroupBy(e => e).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(bodies.Count, entries.Count);
+        Assert.All(bodies, e => Assert.Equal(w.Refs.Get(e).Chunks!.Count, entries[e]));
+    }
+
+    [Fact]
+    public void DisabledBody_KeepsItsLastBoxAndStillPairs()
+    {
+        using var w = new PhysicsWorld();
+        var a = w.Circle(0.5f, 0.5f, 0.2f);
+        var b = w.Circle(0.6f, 0.5f, 0.2f);
+        w.FindPairs();
+        w.World.GetPool<RigBodyDisableComponent>().Add(b);
+        w.Transform(b).position = new Float2(10f, 10f);
+        w.FindPairs();
+        Assert.Equal([(a, b)], w.Pairs());
+        Assert.Equal(0.4f, w.Refs.Get(b).AABB!.Min.x, 5);
+    }
+}
