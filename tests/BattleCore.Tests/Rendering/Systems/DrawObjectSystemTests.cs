@@ -6,6 +6,7 @@ using BattleCore.Engine.Scene;
 using BattleCore.Tests.Fixtures;
 using GameComponents.Common;
 using GameComponents.Rendering;
+using GameContent;
 using GameSystems.Rendering;
 using static BattleCore.Tests.Fixtures.DrawWorld;
 
@@ -179,6 +180,25 @@ public sealed class DrawObjectSystemTests : IDisposable
         var animator = o.GetComponent<Animator>();
         Assert.NotNull(animator);
         Assert.Equal(("idle", 1), (animator.lastRequestedState, animator.playCount));
+    }
+
+    [Fact]
+    public void AnimatorStatesFromContent_PlayTheClipsFrames_AtTheClipsRate()
+    {
+        var (e, o) = Bound();
+        o.AddComponent<SpriteRenderer>();
+        var animator = o.AddComponent<Animator>();
+        AnimatorContent.AddStates(animator, Registry.GetFrameConent(Hero));
+        Animators.Add(e);
+        _w.World.GetPool<AnimatorNewStateCompoent>().Add(e).state = "run";
+
+        _w.Frame();
+        Assert.Equal((true, true, 2), (animator.HasState("idle"), animator.HasState("run"), animator.stateCount));
+        Assert.Same(Info(Hero, 1, 0).sprite, o.GetComponent<SpriteRenderer>()!.sprite);
+
+        // "run" lasts 0.5 s over two frames.
+        animator.Advance(0.3f);
+        Assert.Same(Info(Hero, 1, 1).sprite, o.GetComponent<SpriteRenderer>()!.sprite);
     }
 
     [Fact]
