@@ -132,6 +132,7 @@ public sealed class ArtOutputTests(GeneratedContent content) : IClassFixture<Gen
 
     [Theory]
     [InlineData("Hero", "walk", 4)]
+    [InlineData("Hero", "attack", 3)]
     [InlineData("Slime", "walk", 4)]
     [InlineData("Bat", "walk", 4)]
     [InlineData("Skeleton", "walk", 4)]
@@ -141,10 +142,10 @@ public sealed class ArtOutputTests(GeneratedContent content) : IClassFixture<Gen
     public void TheDemosCharacters_HaveTheClipsItPlays(string sheet, string clip, int frames)
     {
         var art = ArtCatalog.All().Single(a => a.Name == sheet);
-        var spec = Assert.Single(art.Clips, c => c.Name == clip);
+        var found = Assert.Single(art.Clips, c => c.Name == clip);
         if (frames > 0)
         {
-            Assert.Equal(frames, spec.Frames);
+            Assert.Equal(frames, found.Frames);
         }
     }
 

@@ -29,5 +29,8 @@ public static class ArtCatalog
         new GroundTileArt(),
         new WispArt(),
         new ShieldAuraArt(),
+        new OrbitBladeArt(),
+        new DustTrailArt(),
+        new DigitsArt(),
     ];
 }

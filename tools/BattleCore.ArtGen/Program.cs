@@ -11,7 +11,7 @@ var sheets = ArtCatalog.All();
 var written = ArtWriter.WriteAll(root, sheets);
 foreach (var art in sheets)
 {
-    Console.WriteLine($"{art.Name,-14} {art.Layer,-16} {string.Join(", ", art.Clips.Select(c => $"{c.Name} x{c.Frames}"))}");
+    Console.WriteLine($"{art.Name,-14} {art.Layer,-20} {string.Join(", ", art.Clips.Select(c => $"{c.Name} x{c.Frames}"))}");
 }
 
 Console.WriteLine($"{sheets.Count} sheets, {written.Count} files written to {Path.GetFullPath(root)}");

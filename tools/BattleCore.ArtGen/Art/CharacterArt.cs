@@ -10,18 +10,18 @@ namespace BattleCore.ArtGen.Art;
 /// </summary>
 public abstract class CharacterArt : SheetArt
 {
-    protected CharacterArt(string name, string layer, int size, int idleMs = 180, int walkMs = 120, params ClipSpec[] extraClips)
+    protected CharacterArt(string name, string layer, int size, int idleMs = 180, int walkMs = 120, params SheetClip[] extraClips)
         : base(
             name,
             layer,
             size,
             size,
             [
-                new ClipSpec("idle", 4, idleMs),
-                new ClipSpec("walk", 4, walkMs),
+                new SheetClip("idle", 4, idleMs),
+                new SheetClip("walk", 4, walkMs),
                 .. extraClips,
-                new ClipSpec("hit", 2, 80, Loop: false),
-                new ClipSpec("die", 4, 120, Loop: false),
+                new SheetClip("hit", 2, 80, Loop: false),
+                new SheetClip("die", 4, 120, Loop: false),
             ])
     {
     }
@@ -42,7 +42,7 @@ public abstract class CharacterArt : SheetArt
 
     protected abstract void DrawBody(Canvas c, Pose pose);
 
-    public override void Draw(Canvas canvas, ClipSpec clip, int frame)
+    public override void Draw(Canvas canvas, SheetClip clip, int frame)
     {
         switch (clip.Name)
         {

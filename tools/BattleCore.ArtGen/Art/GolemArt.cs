@@ -7,7 +7,7 @@ namespace BattleCore.ArtGen.Art;
 /// The boss: a stone golem twice the hero's height with a molten core showing through its cracks.
 /// Its attack raises both fists overhead and slams them down in front of it.
 /// </summary>
-public sealed class GolemArt() : CharacterArt("Golem", "Boss", 128, idleMs: 220, walkMs: 180, new ClipSpec("attack", 6, 110, Loop: false))
+public sealed class GolemArt() : CharacterArt("Golem", "Boss", 128, idleMs: 220, walkMs: 180, new SheetClip("attack", 6, 110, Loop: false))
 {
     // Fist centres per attack frame (far, near): wind up, overhead, swing, impact, hold, recover.
     private static readonly (double X, double Y)[][] s_attackFists =

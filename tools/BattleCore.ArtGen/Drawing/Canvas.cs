@@ -28,8 +28,6 @@ public sealed class Canvas
 
     public Rgba this[int x, int y] => _pixels[(y * Width) + x];
 
-    public ReadOnlySpan<Rgba> Pixels => _pixels;
-
     /// <summary>Paints a shaded region: depth below its edge is height, lit from the upper left.</summary>
     /// <param name="round">Depth at which the surface turns flat; by default half the region's smaller side.</param>
     /// <param name="lift">Added to the light term: above 0 brightens, below 0 darkens.</param>
@@ -100,8 +98,8 @@ public sealed class Canvas
         }
     }
 
-    /// <summary>Rings the paint with a one-pixel line in the line colour of the paint it touches.</summary>
-    public void Outline()
+    /// <summary>Rings the paint with a one-pixel line in the line colour of the paint it touches, or in <paramref name="colour"/>.</summary>
+    public void Outline(Rgba? colour = null)
     {
         var add = new List<(int X, int Y, Rgba C)>();
         for (var y = 0; y < Height; y++)
@@ -115,7 +113,7 @@ public sealed class Canvas
 
                 if (LineNear(x, y - 1, out var c) || LineNear(x - 1, y, out c) || LineNear(x + 1, y, out c) || LineNear(x, y + 1, out c))
                 {
-                    add.Add((x, y, c));
+                    add.Add((x, y, colour ?? c));
                 }
             }
         }

@@ -91,5 +91,3 @@ public sealed class PackedSheet
         }
     }
 }
-
-public readonly record struct FrameRect(int X, int Y, int W, int H, int DurationMs);

@@ -61,11 +61,11 @@ public static class PreviewWriter
         (string Name, int Frame, int X, int Y)[] placed =
         [
             ("MagicCircle", 0, 96, 150), ("Scorch", 0, 420, 300), ("Coin", 0, 250, 330), ("Gem", 2, 290, 340),
-            ("Potion", 0, 330, 320), ("Chest", 5, 560, 330), ("Hero", 4, 120, 150), ("ShieldAura", 0, 120, 150),
-            ("Wisp", 1, 80, 120), ("Slime", 5, 300, 200), ("Slime", 0, 350, 240), ("Bat", 4, 260, 90),
+            ("Potion", 0, 330, 320), ("Chest", 5, 560, 330), ("DustTrail", 1, 100, 172), ("Hero", 4, 120, 150), ("ShieldAura", 0, 120, 150),
+            ("Wisp", 1, 80, 120), ("OrbitBlade", 1, 160, 180), ("Slime", 5, 300, 200), ("Slime", 0, 350, 240), ("Bat", 4, 260, 90),
             ("Skeleton", 5, 400, 160), ("Golem", 8, 520, 150), ("BoltBullet", 0, 180, 140), ("BoltBullet", 1, 220, 130),
             ("FireBullet", 0, 450, 120), ("OrbBullet", 0, 380, 80), ("StarBullet", 1, 200, 200),
-            ("HitSpark", 1, 285, 200), ("Slash", 1, 160, 150), ("Explosion", 2, 460, 250),
+            ("HitSpark", 1, 285, 200), ("Digits", 1, 296, 176), ("Digits", 2, 308, 176), ("Slash", 1, 160, 150), ("Explosion", 2, 460, 250),
         ];
         foreach (var (name, frame, x, y) in placed)
         {

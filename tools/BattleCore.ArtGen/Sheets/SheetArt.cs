@@ -5,7 +5,7 @@ namespace BattleCore.ArtGen.Sheets;
 /// <summary>A sprite sheet drawn by code: its name, render layer, frame size, clips and painter.</summary>
 public abstract class SheetArt
 {
-    protected SheetArt(string name, string layer, int frameWidth, int frameHeight, params ClipSpec[] clips)
+    protected SheetArt(string name, string layer, int frameWidth, int frameHeight, params SheetClip[] clips)
     {
         Name = name;
         Layer = layer;
@@ -24,7 +24,7 @@ public abstract class SheetArt
 
     public int FrameHeight { get; }
 
-    public IReadOnlyList<ClipSpec> Clips { get; }
+    public IReadOnlyList<SheetClip> Clips { get; }
 
     /// <summary>
     /// Whether the frame content gets a hit border: the box round the paint of the first clip, so
@@ -36,7 +36,7 @@ public abstract class SheetArt
     protected uint Seed { get; }
 
     /// <summary>Paints frame <paramref name="frame"/> of <paramref name="clip"/> on a clear canvas of the frame size.</summary>
-    public abstract void Draw(Canvas canvas, ClipSpec clip, int frame);
+    public abstract void Draw(Canvas canvas, SheetClip clip, int frame);
 
     private static uint Fnv1a(string text)
     {
