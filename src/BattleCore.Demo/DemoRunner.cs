@@ -54,7 +54,7 @@ internal static class DemoRunner
         var frames = options.Frames > 0 ? options.Frames : options.Screenshot is not null ? 60 : 0;
         var host = new HostSettings
         {
-            Window = new WindowSettings { Title = "BattleCore sandbox", VSync = options.Screenshot is null, SmoothTextures = Environment.GetEnvironmentVariable("BC_SMOOTH") != "0" },
+            Window = new WindowSettings { Title = "BattleCore sandbox", VSync = options.Screenshot is null, SmoothTextures = true },
             FrameLimit = frames,
             FinalScreenshotPath = options.Screenshot,
 

@@ -23,13 +23,15 @@ internal sealed class BattleContent
         ShieldAura = Index(registry, "ShieldAura");
         Wisp = Index(registry, "Wisp");
         MagicCircle = Index(registry, "MagicCircle");
+        OrbitBlade = Index(registry, "OrbitBlade");
+        Dust = Index(registry, "DustTrail");
         Enemies = new[] { Slime, Bat, Skeleton };
     }
 
     public static string[] Names { get; } =
     {
         "Hero", "Slime", "Bat", "Skeleton", "Golem", "GroundTiles", "FireBullet", "StarBullet", "OrbBullet", "BoltBullet",
-        "HitSpark", "Explosion", "Coin", "Gem", "Scorch", "ShieldAura", "Wisp", "MagicCircle",
+        "HitSpark", "Explosion", "Coin", "Gem", "Scorch", "ShieldAura", "Wisp", "MagicCircle", "OrbitBlade", "DustTrail",
     };
 
     public int Hero { get; }
@@ -62,6 +64,10 @@ internal sealed class BattleContent
     public int Wisp { get; }
 
     public int MagicCircle { get; }
+
+    public int OrbitBlade { get; }
+
+    public int Dust { get; }
 
     /// <summary>Enemy kinds by number: slime, bat, skeleton.</summary>
     public int[] Enemies { get; }

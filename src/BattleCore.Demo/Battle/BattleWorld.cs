@@ -129,7 +129,8 @@ internal sealed class BattleWorld : IDisposable
         Spawn.Follower(Content.ShieldAura, HeroEntity, new Float2(0f, 0.1f), 1.8f);
         for (var i = 0; i < 3; i++)
         {
-            Spawn.Orbiter(Content.Wisp, HeroEntity, 1.1f, i * (MathF.PI * 2f / 3f), 2.4f);
+            Spawn.Orbiter(Content.OrbitBlade, HeroEntity, 1.2f, i * (MathF.PI * 2f / 3f), 4f);
+            Spawn.Orbiter(Content.Wisp, HeroEntity, 0.75f, (i + 0.5f) * (MathF.PI * 2f / 3f), -2f);
         }
 
         BossEntity = Spawn.Boss(new Float2(Settings.ArenaHalfWidth * 0.6f, Settings.ArenaHalfHeight * 0.5f));

@@ -22,7 +22,7 @@ internal sealed class BossSystem : IInitSystem, IRunSystem
     private ComponentPool<RigBodyComponent> _bodies = null!;
     private ComponentPool<AnimatorComponent> _animators = null!;
     private ComponentPool<AnimatorNewStateCompoent> _requests = null!;
-    private float _attackLength;
+    private readonly float _attackLength;
 
     public BossSystem(BattleSettings settings, float attackLength)
     {
@@ -84,8 +84,9 @@ internal sealed class BossSystem : IInitSystem, IRunSystem
                 continue;
             }
 
+            // It closes in to slamming range and waits there, rather than walking over the hero.
             var direction = length > 0.01f ? to * (1f / length) : default;
-            body.TryMoveNoSqrt(direction, _settings.BossSpeed);
+            body.TryMoveNoSqrt(direction, length > 1.8f ? _settings.BossSpeed : 0f);
             if (MathF.Abs(direction.x) > 0.2f)
             {
                 t.isFlipX = direction.x < 0f;

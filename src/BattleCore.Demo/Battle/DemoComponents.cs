@@ -11,6 +11,9 @@ internal struct HeroComponent
 
     /// <summary>Seconds to the next shock wave that throws the crowd back.</summary>
     public float novaTimer;
+
+    /// <summary>Seconds to the next puff of dust at the hero's feet.</summary>
+    public float dustTimer;
 }
 
 /// <summary>A monster of the horde: its kind (index into the enemy contents), hit points and walking speed.</summary>

@@ -95,6 +95,13 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 _spawn.Effect(_spawn.Content.Explosion, t.position, 2.5f);
             }
 
+            hero.dustTimer -= dt;
+            if (hero.dustTimer <= 0f && (body.Velocity.x != 0f || body.Velocity.y != 0f))
+            {
+                hero.dustTimer = 0.18f;
+                _spawn.Effect(_spawn.Content.Dust, t.position + new Float2(0f, -0.4f), 1.2f);
+            }
+
             hero.fireTimer += dt;
             var interval = 1f / _settings.FireRate;
             var origin = t.position + new Float2(0f, 0.25f);
