@@ -85,5 +85,14 @@ internal static class DemoRunner
         }
     }
 
-    public static int Bench(DemoOptions options) => throw new NotImplementedException();
+    /// <summary>Opens a window without vsync, runs the sprite benchmark and prints its table.</summary>
+    public static int Bench(DemoOptions options)
+    {
+        var frames = options.Frames > 0 ? options.Frames : 300;
+        using var backend = DesktopBackend.Open(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false });
+        using var scene = new SpriteBenchScene(options.BenchSprites, frames);
+        scene.Setup();
+        Console.Write(scene.Run(backend));
+        return 0;
+    }
 }

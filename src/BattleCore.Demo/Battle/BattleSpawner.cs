@@ -46,12 +46,16 @@ internal sealed class BattleSpawner
 
     private static ref XorShift32 Random => ref MathHelper.random;
 
-    /// <summary>Tiles over the whole arena, one random variant each; they never change, so they stay on the cached path.</summary>
+    /// <summary>
+    /// Tiles over the whole arena, one random variant each, drawn at twice their size: a quarter of the
+    /// sprites for the same floor. They never change, so they stay on the cached path.
+    /// </summary>
     public void Ground()
     {
+        const float scale = 2f;
         var info = BattleContent.Of(_content.Ground).GetSpriteUVInfo(0, 0);
-        var w = info.size.x;
-        var h = info.size.y;
+        var w = info.size.x * scale;
+        var h = info.size.y * scale;
         var variants = BattleContent.Of(_content.Ground).clips.Length;
         var columns = (int)MathF.Ceiling(_settings.ArenaHalfWidth * 2f / w) + 2;
         var rows = (int)MathF.Ceiling(_settings.ArenaHalfHeight * 2f / h) + 2;
@@ -66,6 +70,7 @@ internal sealed class BattleSpawner
                 var pick = Random.NextUInt(100);
                 var state = pick < 70 ? (int)Random.NextUInt(2) : 2 + (int)Random.NextUInt((uint)Math.Max(1, variants - 2));
                 var e = Sprite(_content.Ground, x, y, state);
+                _transforms.Get(e).scale = new Float2(scale, scale);
                 _instances.Add(e);
             }
         }
