@@ -19,6 +19,7 @@ internal sealed class BattleScene(BattleSettings settings) : IDemoScene
     private static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.85f);
     private static readonly Color Accent = new(1f, 0.78f, 0.3f, 1f);
+    private static readonly Color Panel = new(0.03f, 0.04f, 0.05f, 0.72f);
 
     private readonly char[] _line = new char[160];
     private readonly Stopwatch _clock = new();
@@ -128,25 +129,27 @@ internal sealed class BattleScene(BattleSettings settings) : IDemoScene
         var on = _colliders ? " (on)" : string.Empty;
         var inv = CultureInfo.InvariantCulture;
         Span<char> b = _line;
-        var y = 12;
+        Hud.DrawPanel(0, 0, 640, 122, Panel);
+        Hud.DrawPanel(0, screenHeight - 36, 760, 36, Panel);
+        var y = 10;
         b.TryWrite(inv, $"{fps:F0} fps  ({_frameMs:F1} ms a frame: update {_updateMs:F1}, draw queue {_drawMs:F1})", out var n);
         Text(b[..n], ref y, 22, Accent);
         b.TryWrite(inv, $"entities {_battle.Entities.AliveCount}   monsters {_battle.Spawner.Living}   pairs {_battle.Physics.LastPairCount}", out n);
-        Text(b[..n], ref y, 20, Ink);
+        Text(b[..n], ref y, 18, Ink);
         b.TryWrite(inv, $"draw calls {s.drawCalls}   instanced {s.instancedCalls} ({s.instances} sprites)   single {s.drawCalls - s.instancedCalls}", out n);
-        Text(b[..n], ref y, 20, Ink);
+        Text(b[..n], ref y, 18, Ink);
         b.TryWrite(inv, $"kills {_battle.Combat.Kills}   hits {_battle.Combat.Hits}   time x{GameStatus.TimeScale:F2}{paused}", out n);
-        Text(b[..n], ref y, 20, Ink);
-        y = screenHeight - 30;
+        Text(b[..n], ref y, 18, Ink);
+        y = screenHeight - 27;
         b.TryWrite(inv, $"P pause   [ ] time scale   F1 colliders{on}   F12 screenshot   arrows/WASD walk   Esc quit", out n);
         Text(b[..n], ref y, 18, Ink);
     }
 
-    // A dark copy one pixel down and right keeps the text readable on any ground.
+    // A dark copy two pixels down and right keeps the text readable on any ground.
     private static void Text(ReadOnlySpan<char> text, ref int y, int size, Color color)
     {
         Hud.DrawText(text, 14, y + 2, size, Shade);
         Hud.DrawText(text, 12, y, size, color);
-        y += size + 6;
+        y += size + 8;
     }
 }
