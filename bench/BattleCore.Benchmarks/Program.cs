@@ -1,5 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// dotnet run --project bench/BattleCore.Benchmarks -c Release -- --filter '*'
-// One class per scenario, each with its anchor as the baseline; the latest tables are in docs/PERFORMANCE.md.
-BenchmarkSwitcher.FromAssembly(typeof(BattleCore.Benchmarks.Rendering.DrawSpriteInstanceBenchmark).Assembly).Run(args);
+namespace BattleCore.Benchmarks;
+
+public static class Program
+{
+    // Reproduce the table of docs/PERFORMANCE.md from the repository root:
+    //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --filter '*'
+    // Add --job short for a quick look (3 iterations, noisier).
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -12,6 +12,12 @@ public sealed partial class Physic2DSystem
     // The list a body's chunks are rebuilt into; swapped with the body's old list, so moving cells allocates nothing.
     private List<SAPChunk> spareChunkList = new(4);
 
+    private SAPChunk[] chunkOrder = new SAPChunk[256];
+    private int chunkOrderCount;
+
+    // By entity: the cells its registered chunk set was last built from, the range its ChunksHash was made of.
+    private CellRange[] cellRanges = new CellRange[512];
+
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
     {
@@ -32,12 +38,13 @@ public sealed partial class Physic2DSystem
             var list = new List<SAPChunk>(4);
             foreach (var id in BroadphaseHelper.GetChunks(box))
             {
-                list.Add(BroadphaseHelper.GetOrCreateChunk(id, bpChunks));
+                list.Add(GetOrCreateChunk(id));
             }
 
             ref var reference = ref broadhpaseRefPool.Add(entity);
             reference.Chunks = list;
             reference.ChunksHash = BroadphaseHelper.CalculateChunksHash(box);
+            RememberRange(entity, CellRange.Of(box, CentreX(), CentreY()));
             reference.AABB = box;
             reference.Entity = entity;
 
@@ -55,6 +62,8 @@ public sealed partial class Physic2DSystem
     internal void UpdateBroadphase(EntityWorld world)
     {
         var bounds = BroadphaseHelper.WorldBounds!;
+        var centreX = CentreX();
+        var centreY = CentreY();
         foreach (var entity in updateFilter)
         {
             if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
@@ -63,8 +72,8 @@ public sealed partial class Physic2DSystem
             }
 
             ref var reference = ref broadhpaseRefPool.Get(entity);
-            var transform = transPool.Get(entity);
-            var collider = colliderPool.Get(entity);
+            ref readonly var transform = ref transPool.Get(entity);
+            ref readonly var collider = ref colliderPool.Get(entity);
             var box = reference.AABB!;
             box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
 
@@ -87,9 +96,17 @@ public sealed partial class Physic2DSystem
 
             var wasOutOfBounds = reference.IsOutOfBounds;
             reference.IsOutOfBounds = false;
-            var count = 0;
-            BroadphaseHelper.CalculateChunks(box, ref count);
-            var hash = BroadphaseHelper.CaclulaterChunksWithCached(count);
+
+            // The same cell range gives the same ids and so the same hash: skip the listing and the hash.
+            if (!wasOutOfBounds && (uint)entity < (uint)cellRanges.Length && cellRanges[entity].Holds(box, centreX, centreY))
+            {
+                continue;
+            }
+
+            var range = CellRange.Of(box, centreX, centreY);
+            var cells = 0;
+            BroadphaseHelper.CalculateChunks(box, ref cells);
+            var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
             if (hash == reference.ChunksHash && !wasOutOfBounds)
             {
                 continue;
@@ -100,7 +117,7 @@ public sealed partial class Physic2DSystem
             var next = spareChunkList;
             next.Clear();
             var ids = BroadphaseHelper.ChunkCached;
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < cells; i++)
             {
                 var id = ids[i];
                 var moved = false;
@@ -118,7 +135,7 @@ public sealed partial class Physic2DSystem
 
                 if (!moved)
                 {
-                    var chunk = BroadphaseHelper.GetOrCreateChunk(id, bpChunks);
+                    var chunk = GetOrCreateChunk(id);
                     AppendEntry(chunk, entity, layer, isStatic, box);
                     next.Add(chunk);
                 }
@@ -136,7 +153,22 @@ public sealed partial class Physic2DSystem
             spareChunkList = chunks;
             reference.Chunks = next;
             reference.ChunksHash = hash;
+            RememberRange(entity, range);
         }
+    }
+
+    private static float CentreX() => (BroadphaseHelper.WorldBounds!.Min.x + BroadphaseHelper.WorldBounds.Max.x) * 0.5f;
+
+    private static float CentreY() => (BroadphaseHelper.WorldBounds!.Min.y + BroadphaseHelper.WorldBounds.Max.y) * 0.5f;
+
+    private void RememberRange(int entity, in CellRange range)
+    {
+        if (entity >= cellRanges.Length)
+        {
+            Array.Resize(ref cellRanges, Math.Max(entity + 1, cellRanges.Length * 2));
+        }
+
+        cellRanges[entity] = range;
     }
 
     /// <summary>Rebuilds the frame's pair set from every chunk, in chunk creation order.</summary>
@@ -144,8 +176,11 @@ public sealed partial class Physic2DSystem
     {
         var pairs = bpChunks.Pairs;
         pairs.Clear();
-        foreach (var chunk in bpChunks.Chunks.Values)
+        var chunks = ChunksInCreationOrder();
+        for (var k = 0; k < chunks.Length; k++)
         {
+            PrefetchChunk(chunks, k);
+            var chunk = chunks[k];
             BroadphaseHelper.BuildChunks(chunk);
             if (chunk.DynamicCounter > 0 || chunk.IsDirty)
             {
@@ -153,10 +188,77 @@ public sealed partial class Physic2DSystem
                 chunk.IsDirty = chunk.DynamicCounter != 0;
             }
 
-            var chunkPairs = chunk.Pairs;
-            for (var i = 0; i < chunk.PairLength; i++)
+            pairs.AddRange(chunk.Pairs, chunk.PairLength);
+        }
+    }
+
+    // The chunk table in creation order, as an array that can be read ahead; rebuilt should it ever fall behind.
+    private ReadOnlySpan<SAPChunk> ChunksInCreationOrder()
+    {
+        var table = bpChunks.Chunks;
+        if (chunkOrderCount != table.Count)
+        {
+            if (chunkOrder.Length < table.Count)
             {
-                pairs.Add(chunkPairs[i]);
+                chunkOrder = new SAPChunk[Math.Max(table.Count, chunkOrder.Length * 2)];
+            }
+
+            chunkOrderCount = 0;
+            foreach (var chunk in table.Values)
+            {
+                chunkOrder[chunkOrderCount++] = chunk;
+            }
+        }
+
+        return new ReadOnlySpan<SAPChunk>(chunkOrder, 0, chunkOrderCount);
+    }
+
+    // Every chunk the phases create goes through here, so the creation-order array grows with the table.
+    private SAPChunk GetOrCreateChunk(int id)
+    {
+        var table = bpChunks.Chunks;
+        var before = table.Count;
+        var chunk = BroadphaseHelper.GetOrCreateChunk(id, bpChunks);
+        if (table.Count != before && chunkOrderCount == before)
+        {
+            if (chunkOrderCount == chunkOrder.Length)
+            {
+                Array.Resize(ref chunkOrder, chunkOrder.Length * 2);
+            }
+
+            chunkOrder[chunkOrderCount++] = chunk;
+        }
+
+        return chunk;
+    }
+
+    // Chunks and the boxes of their entries lie scattered in memory. Fetch in three steps, each reading only
+    // what the step before brought in: the chunk eight ahead, the entries four ahead, the boxes two ahead.
+    // Only chunks of two entries or more are swept, so only their entries and boxes are worth fetching.
+    private static void PrefetchChunk(ReadOnlySpan<SAPChunk> chunks, int k)
+    {
+        if (k + 8 < chunks.Length)
+        {
+            ComponentPrefetch.Fetch(ref chunks[k + 8].Length);
+        }
+
+        if (k + 4 < chunks.Length && chunks[k + 4].Length > 1)
+        {
+            ComponentPrefetch.Fetch(ref chunks[k + 4].Items[0]);
+        }
+
+        if (k + 2 < chunks.Length && chunks[k + 2].Length > 1)
+        {
+            var chunk = chunks[k + 2];
+            var items = chunk.Items;
+            var length = Math.Min(chunk.Length, items.Length);
+            for (var i = 0; i < length; i++)
+            {
+                var box = items[i].AABB;
+                if (box is not null)
+                {
+                    ComponentPrefetch.Fetch(ref box.Min);
+                }
             }
         }
     }
@@ -165,6 +267,14 @@ public sealed partial class Physic2DSystem
     internal void CalculatePairs(SAPChunk chunk)
     {
         chunk.PairLength = 0;
+
+        // One entry or none: nothing to pair, and both spreads are 0 (or NaN), which picks x.
+        if (chunk.Length <= 1)
+        {
+            chunk.SortAxis = 0;
+            return;
+        }
+
         var axis = chunk.SortAxis;
         comparer.UpdateSortAxis(axis);
         var items = chunk.Items;

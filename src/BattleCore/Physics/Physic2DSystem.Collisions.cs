@@ -8,6 +8,9 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
+    // How many pairs ahead the bodies' components are fetched into cache.
+    private const int PrefetchDistance = 16;
+
     // One contact record serves every pair of every frame; each shape test resets it first.
     private CollisionHelper.ContactInfo contact;
 
@@ -19,8 +22,19 @@ public sealed partial class Physic2DSystem
     {
         GameCollision.DecreEvent();
         var dt = GameStatus.DeltaTime;
-        foreach (ref readonly var pair in bpChunks.Pairs)
+        var pairs = bpChunks.Pairs;
+        var index = 0;
+        foreach (ref readonly var pair in pairs)
         {
+            // Pairs come in chunk order, their bodies scattered in storage: fetch a later pair's bodies early.
+            if (index + PrefetchDistance < pairs.Count)
+            {
+                ref readonly var ahead = ref pairs[index + PrefetchDistance];
+                Prefetch(ahead.EntityA);
+                Prefetch(ahead.EntityB);
+            }
+
+            index++;
             var a = pair.EntityA;
             var b = pair.EntityB;
             if (!colliderPool.Has(a) || !colliderPool.Has(b) || !transPool.Has(a) || !transPool.Has(b))
@@ -28,16 +42,19 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
-            var colliderA = colliderPool.Get(a);
-            var colliderB = colliderPool.Get(b);
+            ref readonly var colliderA = ref colliderPool.Get(a);
+            ref readonly var colliderB = ref colliderPool.Get(b);
             TestShapes(colliderA, transPool.Get(a), colliderB, transPool.Get(b), ref contact);
             if (!contact.Hit)
             {
                 continue;
             }
 
-            GameCollision.HandleEvent(a, b, colliderA.Layer, colliderB.Layer, ref contact);
-            if (GameCollision.CheckTrigger(colliderA.Layer, colliderB.Layer))
+            // Read before the listeners run: they may remove the colliders.
+            var layerA = colliderA.Layer;
+            var layerB = colliderB.Layer;
+            GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
+            if (GameCollision.CheckTrigger(layerA, layerB))
             {
                 continue;
             }
@@ -86,6 +103,13 @@ public sealed partial class Physic2DSystem
             default:
                 throw new InvalidOperationException();
         }
+    }
+
+    private void Prefetch(int entity)
+    {
+        ComponentPrefetch.Fetch(transPool, entity);
+        ComponentPrefetch.Fetch(colliderPool, entity);
+        ComponentPrefetch.Fetch(rigbodyPool, entity);
     }
 
     private static bool HasOffset(in ColliderComponent collider) => collider.Offset.x != 0f || collider.Offset.y != 0f;

@@ -116,7 +116,7 @@ public sealed partial class Physic2DSystem
         var best = float.MaxValue;
         for (var i = 0; i < length - 1; i++)
         {
-            var chunk = BroadphaseHelper.GetOrCreateChunk(chunksBuffer[i], bpChunks);
+            var chunk = GetOrCreateChunk(chunksBuffer[i]);
             var entry = points[i];
             var exit = points[i + 1];
             var cell = new AABBStruct

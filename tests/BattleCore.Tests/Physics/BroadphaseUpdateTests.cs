@@ -26,6 +26,22 @@ public sealed class BroadphaseUpdateTests
     }
 
     [Fact]
+    public void Pairs_ComeInTheOrderTheirChunksWereCreated_EvenChunksARayCreated()
+    {
+        using var w = new PhysicsWorld();
+        w.Ray(10.5f, 0.5f, new Float2(1f, 0f), 2f);
+        w.Frame();
+        Assert.True(w.Chunks.Chunks.ContainsKey(Id(11, 0)));
+
+        var a = w.Circle(0.4f, 0.5f, 0.2f);
+        var b = w.Circle(0.6f, 0.5f, 0.2f);
+        var c = w.Circle(11.4f, 0.5f, 0.2f);
+        var d = w.Circle(11.6f, 0.5f, 0.2f);
+        w.FindPairs();
+        Assert.Equal([(c, d), (a, b)], w.Pairs());
+    }
+
+    [Fact]
     public void BoxesThatOnlyTouch_Pair_EvenAcrossCells()
     {
         using var w = new PhysicsWorld();
@@ -67,6 +83,21 @@ public sealed class BroadphaseUpdateTests
         Assert.Empty(w.EntriesOf(Id(0, 0)));
         Assert.Equal([e], w.EntriesOf(65536));
         Assert.Equal([65536], w.Refs.Get(e).Chunks!.Select(c => c.Id));
+    }
+
+    [Fact]
+    public void StillBody_MovesToNewCells_WhenTheWorldBoundsAreMovedUnderIt()
+    {
+        using var w = new PhysicsWorld();
+        var e = w.Circle(0.5f, 0.5f, 0.2f);
+        w.FindPairs();
+        Assert.Equal([e], w.EntriesOf(Id(0, 0)));
+
+        BroadphaseHelper.WorldBounds = WorldBoundsScope.Box(-49f, -50f, 51f, 50f);
+        w.FindPairs();
+        Assert.Empty(w.EntriesOf(Id(0, 0)));
+        Assert.Equal([e], w.EntriesOf(Id(-1, 0)));
+        Assert.Equal([Id(-1, 0)], w.Refs.Get(e).Chunks!.Select(c => c.Id));
     }
 
     [Fact]

@@ -143,6 +143,18 @@ public sealed class RaytracingTests
         Assert.Equal(expected.y, r.HitPoint.y, 2);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(float.NaN, false)]
+    [InlineData(1e30f, true)]
+    public void AbsurdRay_IsAnsweredWithoutThrowing(float length, bool hit)
+    {
+        using var w = new PhysicsWorld();
+        w.Rect(3.5f, 0.5f, 0.5f, 0.5f);
+        var r = Cast(w, w.Ray(0.5f, 0.5f, Right, length));
+        Assert.Equal(hit, r.Hit);
+    }
+
     [Fact]
     public void EntryRemovedBeforeTheRays_IsSkipped()
     {

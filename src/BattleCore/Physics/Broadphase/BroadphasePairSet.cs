@@ -4,13 +4,14 @@ namespace BroadPhasePhysic2D;
 
 /// <summary>
 /// The frame's candidate pairs: a hash set that drops a pair equal to one already present. Enumerates pairs
-/// in first-insertion order. Only adds and clears: nothing is removed singly, so insertion order is the
-/// storage order. Allocation-free once its arrays have grown to the frame's pair count.
+/// in first-insertion order. Only adds and clears, so insertion order is the storage order. Open addressing
+/// keeps a lookup to one probe sequence in one array; allocation-free once grown to the frame's pair count.
 /// </summary>
 public sealed class BroadphasePairSet
 {
-    private int[] _buckets;
-    private Entry[] _entries;
+    private BroadphasePair[] _pairs;
+    private int[] _slotOf;
+    private Slot[] _slots;
     private int _count;
     private int _version;
 
@@ -22,8 +23,9 @@ public sealed class BroadphasePairSet
             size <<= 1;
         }
 
-        _buckets = new int[size];
-        _entries = new Entry[size];
+        _pairs = new BroadphasePair[size];
+        _slotOf = new int[size];
+        _slots = new Slot[size * 2];
     }
 
     public int Count => _count;
@@ -38,47 +40,67 @@ public sealed class BroadphasePairSet
                 throw new ArgumentOutOfRangeException(nameof(index), index, $"The set holds {_count} pairs.");
             }
 
-            return ref _entries[index].Pair;
+            return ref _pairs[index];
         }
     }
 
     /// <summary>Adds the pair unless an equal one (in either orientation) is present; true when added.</summary>
     public bool Add(BroadphasePair pair)
     {
-        var hash = pair.GetHashCode();
-        var mask = _buckets.Length - 1;
-        var entries = _entries;
-        for (var i = _buckets[hash & mask] - 1; i >= 0; i = entries[i].Next)
+        var lo = Math.Min(pair.EntityA, pair.EntityB);
+        var hi = Math.Max(pair.EntityA, pair.EntityB);
+        var slots = _slots;
+        var mask = slots.Length - 1;
+        var i = pair.GetHashCode() & mask;
+        while (true)
         {
-            if (entries[i].HashCode == hash && entries[i].Pair.Equals(pair))
+            ref var slot = ref slots[i];
+            if (slot.EntryPlusOne == 0)
+            {
+                break;
+            }
+
+            if (slot.Lo == lo && slot.Hi == hi)
             {
                 return false;
             }
+
+            i = (i + 1) & mask;
         }
 
-        if (_count == _entries.Length)
+        if (_count == _pairs.Length)
         {
             Grow();
-            mask = _buckets.Length - 1;
+            return Add(pair);
         }
 
-        ref var bucket = ref _buckets[hash & mask];
-        ref var entry = ref _entries[_count];
-        entry.Pair = pair;
-        entry.HashCode = hash;
-        entry.Next = bucket - 1;
-        bucket = ++_count;
+        ref var free = ref slots[i];
+        free.Lo = lo;
+        free.Hi = hi;
+        free.EntryPlusOne = _count + 1;
+        _slotOf[_count] = i;
+        _pairs[_count++] = pair;
         _version++;
         return true;
     }
 
+    /// <summary>Adds the first count pairs of the array in order, as <see cref="Add"/> does each.</summary>
+    public void AddRange(BroadphasePair[] pairs, int count)
+    {
+        for (var n = 0; n < count; n++)
+        {
+            Add(pairs[n]);
+        }
+    }
+
     public bool Contains(BroadphasePair pair)
     {
-        var hash = pair.GetHashCode();
-        var entries = _entries;
-        for (var i = _buckets[hash & (_buckets.Length - 1)] - 1; i >= 0; i = entries[i].Next)
+        var lo = Math.Min(pair.EntityA, pair.EntityB);
+        var hi = Math.Max(pair.EntityA, pair.EntityB);
+        var mask = _slots.Length - 1;
+        for (var i = pair.GetHashCode() & mask; _slots[i].EntryPlusOne != 0; i = (i + 1) & mask)
         {
-            if (entries[i].HashCode == hash && entries[i].Pair.Equals(pair))
+            if (_slots[i].Lo == lo && _slots[i].Hi == hi)
             {
                 return true;
             }
@@ -87,13 +109,12 @@ public sealed class BroadphasePairSet
         return false;
     }
 
-    /// <summary>Empties the set; costs one step per stored pair, not per bucket.</summary>
+    /// <summary>Empties the set; costs one step per stored pair, not per slot.</summary>
     public void Clear()
     {
-        var mask = _buckets.Length - 1;
         for (var i = 0; i < _count; i++)
         {
-            _buckets[_entries[i].HashCode & mask] = 0;
+            _slots[_slotOf[i]].EntryPlusOne = 0;
         }
 
         _count = 0;
@@ -103,27 +124,36 @@ public sealed class BroadphasePairSet
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Enumerator GetEnumerator() => new(this);
 
+    // Twice the pairs, and slots kept at most half full so probe runs stay short.
     private void Grow()
     {
-        var size = _entries.Length * 2;
-        Array.Resize(ref _entries, size);
-        _buckets = new int[size];
-        var mask = size - 1;
-        for (var i = 0; i < _count; i++)
+        var size = _pairs.Length * 2;
+        Array.Resize(ref _pairs, size);
+        _slotOf = new int[size];
+        _slots = new Slot[size * 2];
+        var mask = _slots.Length - 1;
+        for (var n = 0; n < _count; n++)
         {
-            ref var bucket = ref _buckets[_entries[i].HashCode & mask];
-            _entries[i].Next = bucket - 1;
-            bucket = i + 1;
+            var pair = _pairs[n];
+            var i = pair.GetHashCode() & mask;
+            while (_slots[i].EntryPlusOne != 0)
+            {
+                i = (i + 1) & mask;
+            }
+
+            _slots[i].Lo = Math.Min(pair.EntityA, pair.EntityB);
+            _slots[i].Hi = Math.Max(pair.EntityA, pair.EntityB);
+            _slots[i].EntryPlusOne = n + 1;
+            _slotOf[n] = i;
         }
     }
 
-    private struct Entry
+    // One place of the table: the pair with its smaller id first, and where it was inserted (0 = empty place).
+    private struct Slot
     {
-        public BroadphasePair Pair;
-        public int HashCode;
-
-        // Index of the next entry in the same bucket, -1 at the end.
-        public int Next;
+        public int Lo;
+        public int Hi;
+        public int EntryPlusOne;
     }
 
     /// <summary>Walks the pairs in first-insertion order; fails if the set changes during the walk.</summary>
@@ -143,7 +173,7 @@ public sealed class BroadphasePairSet
         public readonly ref readonly BroadphasePair Current
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => ref _set._entries[_index].Pair;
+            get => ref _set._pairs[_index];
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

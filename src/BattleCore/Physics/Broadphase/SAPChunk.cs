@@ -2,7 +2,8 @@ namespace BroadPhasePhysic2D;
 
 /// <summary>
 /// The sweep-and-prune chunk of one cell. New entries are appended at <see cref="Length"/>; removed ones
-/// stay marked (Entity -1) until the next compaction. Neither array ever grows.
+/// stay marked (Entity -1) until the next compaction. Both arrays start at <see cref="Capacity"/> entries
+/// and the physics system doubles them when full, so a crowded cell loses no body and no pair.
 /// </summary>
 public sealed class SAPChunk
 {

@@ -94,14 +94,14 @@ public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
 
         if (n.TryField("box", out var box))
         {
-            node.box = new BoxSpec(
+            node.box = new BoxShape(
                 box.TryField("size", out var size) ? size.AsFloat2() : new Float2(1f, 1f),
                 box.TryField("offset", out var offset) ? offset.AsFloat2() : default);
         }
 
         if (n.TryField("particleSystems", out var list))
         {
-            node.particleSystems = new ParticleSpec[list.Length];
+            node.particleSystems = new ParticleSettings[list.Length];
             for (var i = 0; i < list.Length; i++)
             {
                 var p = list.Item(i);
@@ -111,7 +111,7 @@ public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
                     throw p.Field("duration").Error("must be 0 or more");
                 }
 
-                node.particleSystems[i] = new ParticleSpec(duration, p.Bool("loop", true));
+                node.particleSystems[i] = new ParticleSettings(duration, p.Bool("loop", true));
             }
         }
 
@@ -133,12 +133,12 @@ public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
         public string name = "Template";
         public bool active = true;
         public Float2 position;
-        public BoxSpec? box;
-        public ParticleSpec[] particleSystems = Array.Empty<ParticleSpec>();
+        public BoxShape? box;
+        public ParticleSettings[] particleSystems = Array.Empty<ParticleSettings>();
         public Node[] children = Array.Empty<Node>();
     }
 
-    public readonly record struct BoxSpec(Float2 size, Float2 offset);
+    public readonly record struct BoxShape(Float2 size, Float2 offset);
 
-    public readonly record struct ParticleSpec(float duration, bool loop);
+    public readonly record struct ParticleSettings(float duration, bool loop);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using GameComponents.Rendering;
 using GameContent;
 
@@ -7,7 +8,7 @@ namespace GameSystems.Rendering;
 /// Advances one entity's clip by <see cref="dt"/> and picks the frame to show. Each call touches only its own
 /// entity's two components, so calls for different entities may run on different threads.
 /// </summary>
-public struct SpriteAnimationJob
+public struct SpriteAnimationJob : IEntityJob<SpriteAnimationComponent, SpriteIndexComponent>
 {
     private int[] _entities;
     private SpriteAnimationComponent[] _pool1;
@@ -27,6 +28,7 @@ public struct SpriteAnimationJob
         _indices2 = indices2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Execute(int index)
     {
         var entity = _entities[index];
@@ -39,6 +41,7 @@ public struct SpriteAnimationJob
     /// t = deltaTime + dt; at or past the end a looping clip takes off one clip length (once), another
     /// stays on its end; the frame follows <see cref="FrameContent.FrameIndex"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Advance(ref SpriteAnimationComponent a, ref SpriteIndexComponent s, float dt)
     {
         var t = a.deltaTime + dt;

@@ -1,0 +1,93 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Mathematics;
+using BenchmarkDotNet.Attributes;
+using GameComponents.Common;
+
+namespace BattleCore.Benchmarks;
+
+/// <summary>
+/// Reading two components of every entity of a filter, against the same read from two plain arrays indexed
+/// together. The raw-views row walks the filter's entity list and the pools' slot arrays directly, as jobs do.
+/// </summary>
+[MemoryDiagnoser]
+public class FilterWalkBenchmarks
+{
+    private TransformComponent[] _plainTransforms = [];
+    private DistanceComponent[] _plainDistances = [];
+    private EntityFilter _filter = null!;
+    private ComponentPool<TransformComponent> _transforms = null!;
+    private ComponentPool<DistanceComponent> _distances = null!;
+
+    [Params(10_000, 100_000, 1_000_000)]
+    public int Count { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var positions = BenchmarkData.Points(Count, 7, 50f);
+        var values = BenchmarkData.Points(Count, 11, 50f);
+        _plainTransforms = new TransformComponent[Count];
+        _plainDistances = new DistanceComponent[Count];
+
+        var world = BenchmarkData.World(Count);
+        _transforms = world.GetPool<TransformComponent>();
+        _distances = world.GetPool<DistanceComponent>();
+        for (var i = 0; i < Count; i++)
+        {
+            _plainTransforms[i].position = positions[i];
+            _plainDistances[i].value = values[i].x;
+            var e = world.NewEntity();
+            _transforms.Add(e).position = positions[i];
+            _distances.Add(e).value = values[i].x;
+        }
+
+        _filter = world.Filter().With<TransformComponent>().With<DistanceComponent>().Build();
+    }
+
+    [Benchmark(Baseline = true)]
+    public float PlainTwoArrays()
+    {
+        var transforms = _plainTransforms;
+        var distances = _plainDistances;
+        var sum = 0f;
+        for (var i = 0; i < transforms.Length && i < distances.Length; i++)
+        {
+            sum += transforms[i].position.x * distances[i].value;
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
+    public float FilterWalk()
+    {
+        var transforms = _transforms;
+        var distances = _distances;
+        var sum = 0f;
+        foreach (var e in _filter)
+        {
+            sum += transforms.Get(e).position.x * distances.Get(e).value;
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
+    public float FilterRawViews()
+    {
+        var entities = _filter.RawEntities;
+        var count = _filter.Count;
+        var transforms = _transforms.RawComponents;
+        var transformSlots = _transforms.RawSlots;
+        var distances = _distances.RawComponents;
+        var distanceSlots = _distances.RawSlots;
+        var sum = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var e = entities[i];
+            sum += transforms[transformSlots[e]].position.x * distances[distanceSlots[e]].value;
+        }
+
+        return sum;
+    }
+}

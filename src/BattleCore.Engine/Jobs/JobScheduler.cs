@@ -1,0 +1,246 @@
+namespace BattleCore.Engine.Jobs;
+
+/// <summary>
+/// Runs a job's <see cref="IJobParallelFor.Execute"/> over indices 0 .. count - 1 in chunks of consecutive
+/// indices on worker threads the scheduler owns; <see cref="Run"/> returns when every chunk has finished.
+/// The calling thread works on chunks too. Any thread may call <see cref="Run"/>, also from inside a job.
+/// Execute runs on copies of the job struct, so its results must go through the arrays the job views.
+/// </summary>
+public sealed class JobScheduler : IDisposable
+{
+    // Rounds of SpinWait an idle thread spins before it sleeps; frames schedule jobs back to back.
+    internal const int SpinRounds = 40;
+
+    private static readonly object s_defaultGate = new();
+    private static JobScheduler? s_default;
+    private static JobSchedulerSettings s_defaultSettings = new();
+
+    private readonly object _gate = new();
+    private readonly Thread[] _workers;
+    private JobBatch[] _queue = new JobBatch[8];
+    private int _queueCount;
+    private int _version;
+    private int _sleepers;
+    private bool _disposed;
+
+    public JobScheduler(int workerCount)
+        : this(new JobSchedulerSettings { WorkerCount = workerCount })
+    {
+    }
+
+    public JobScheduler(JobSchedulerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.WorkerCount < 0)
+        {
+            throw new ArgumentOutOfRangeException(
+                nameof(settings), settings.WorkerCount, "JobSchedulerSettings.WorkerCount must be 0 or more.");
+        }
+
+        _workers = new Thread[settings.WorkerCount];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            _workers[i] = new Thread(WorkerLoop)
+            {
+                IsBackground = true,
+                Name = $"{settings.ThreadName} {i + 1}",
+            };
+            _workers[i].Start();
+        }
+    }
+
+    /// <summary>The process-wide scheduler, created on first use from the settings given to <see cref="ConfigureDefault"/>.</summary>
+    public static JobScheduler Default
+    {
+        get
+        {
+            var scheduler = Volatile.Read(ref s_default);
+            if (scheduler is not null)
+            {
+                return scheduler;
+            }
+
+            lock (s_defaultGate)
+            {
+                s_default ??= new JobScheduler(s_defaultSettings);
+                return s_default;
+            }
+        }
+    }
+
+    public int WorkerCount => _workers.Length;
+
+    /// <summary>Sets the settings of <see cref="Default"/>; only before its first use.</summary>
+    public static void ConfigureDefault(JobSchedulerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        lock (s_defaultGate)
+        {
+            if (s_default is not null)
+            {
+                throw new InvalidOperationException("JobScheduler.Default is already running; configure it before its first use.");
+            }
+
+            s_defaultSettings = settings;
+        }
+    }
+
+    /// <summary>
+    /// Runs <c>job.Execute(i)</c> for every i in 0 .. count - 1, in chunks of <paramref name="chunkSize"/>
+    /// consecutive indices, and returns when all have finished. If a chunk throws, the chunks not yet started
+    /// are skipped, and the first exception is rethrown here once every running chunk has stopped.
+    /// </summary>
+    public void Run<TJob>(ref TJob job, int count, int chunkSize)
+        where TJob : struct, IJobParallelFor
+    {
+        if (chunkSize <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(chunkSize), chunkSize, "The chunk size must be at least 1.");
+        }
+
+        if (count < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "The index count must not be negative.");
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var chunkCount = (int)(((long)count + chunkSize - 1) / chunkSize);
+        if (chunkCount == 1 || _workers.Length == 0)
+        {
+            JobBatch<TJob>.ExecuteRange(job, 0, count);
+            return;
+        }
+
+        var batch = JobBatch<TJob>.Rent();
+        batch.Prepare(job, count, chunkSize, chunkCount);
+        Enqueue(batch, chunkCount - 1);
+        batch.Work();
+        Dequeue(batch);
+        batch.WaitUntilDone();
+        JobBatch<TJob>.Return(batch);
+        batch.ThrowIfFaulted();
+    }
+
+    /// <summary>Stops the workers once they are idle. Call it only when no job is running.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        foreach (var worker in _workers)
+        {
+            if (worker != Thread.CurrentThread)
+            {
+                worker.Join();
+            }
+        }
+
+        lock (s_defaultGate)
+        {
+            if (s_default == this)
+            {
+                s_default = null;
+            }
+        }
+    }
+
+    private void Enqueue(JobBatch batch, int helpersWanted)
+    {
+        lock (_gate)
+        {
+            if (_queueCount == _queue.Length)
+            {
+                Array.Resize(ref _queue, _queue.Length * 2);
+            }
+
+            _queue[_queueCount++] = batch;
+            _version++;
+            var wake = Math.Min(helpersWanted, _sleepers);
+            for (var i = 0; i < wake; i++)
+            {
+                Monitor.Pulse(_gate);
+            }
+        }
+    }
+
+    private void Dequeue(JobBatch batch)
+    {
+        lock (_gate)
+        {
+            var index = Array.IndexOf(_queue, batch, 0, _queueCount);
+            _queueCount--;
+            Array.Copy(_queue, index + 1, _queue, index, _queueCount - index);
+            _queue[_queueCount] = null!;
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (TakeWork() is { } batch)
+        {
+            try
+            {
+                batch.Work();
+            }
+            finally
+            {
+                batch.Leave();
+            }
+        }
+    }
+
+    /// <summary>The oldest queued batch with a chunk left, entered; null once the scheduler is disposed.</summary>
+    private JobBatch? TakeWork()
+    {
+        var spinner = default(SpinWait);
+        while (true)
+        {
+            int seen;
+            lock (_gate)
+            {
+                for (var i = 0; i < _queueCount; i++)
+                {
+                    if (_queue[i].HasUnclaimedChunks)
+                    {
+                        _queue[i].Enter();
+                        return _queue[i];
+                    }
+                }
+
+                if (_disposed)
+                {
+                    return null;
+                }
+
+                if (spinner.Count >= SpinRounds)
+                {
+                    _sleepers++;
+                    Monitor.Wait(_gate);
+                    _sleepers--;
+                    spinner.Reset();
+                    continue;
+                }
+
+                seen = _version;
+            }
+
+            while (Volatile.Read(ref _version) == seen && spinner.Count < SpinRounds)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+using BattleCore.Engine.Ecs;
+
+namespace GameSystems.Physic2D;
+
+/// <summary>
+/// Starts loading an entity's component into cache ahead of use. The physics walks bodies in filter or pair
+/// order, which scatters them over storage; fetching a few bodies ahead hides most of that latency.
+/// A no-op where the processor has no prefetch instruction.
+/// </summary>
+internal static class ComponentPrefetch
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch<T>(ComponentPool<T> pool, int entity)
+        where T : struct
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+
+        var slots = pool.RawSlots;
+        var components = pool.RawComponents;
+        if ((uint)entity < (uint)slots.Length && (uint)slots[entity] < (uint)components.Length)
+        {
+            // A component may straddle two cache lines; fetch both ends.
+            ref var start = ref Unsafe.As<T, byte>(ref components[slots[entity]]);
+            Sse.Prefetch0(Unsafe.AsPointer(ref start));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref start, Unsafe.SizeOf<T>() - 1)));
+        }
+    }
+
+    /// <summary>Fetches the object whose first field is given.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch<T>(ref T firstField)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref firstField));
+        }
+    }
+}

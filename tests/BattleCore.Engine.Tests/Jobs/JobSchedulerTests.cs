@@ -1,0 +1,122 @@
+using BattleCore.Engine.Jobs;
+
+namespace BattleCore.Engine.Tests.Jobs;
+
+public sealed class JobSchedulerTests
+{
+    [Theory]
+    [InlineData(1, 1024, 4)]
+    [InlineData(1024, 1024, 4)]
+    [InlineData(1025, 1024, 4)]
+    [InlineData(2500, 1024, 4)]
+    [InlineData(2500, 1024, 0)]
+    [InlineData(10_000, 7, 3)]
+    [InlineData(100, 1, 8)]
+    public void Run_ExecutesEveryIndexExactlyOnce(int count, int chunkSize, int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+        var job = new CountingJob { Hits = new int[count] };
+
+        scheduler.Run(ref job, count, chunkSize);
+
+        Assert.All(job.Hits, h => Assert.Equal(1, h));
+    }
+
+    [Fact]
+    public void Run_EmptyRange_ReturnsWithoutExecuting()
+    {
+        using var scheduler = new JobScheduler(2);
+
+        // A null array would throw on the first Execute.
+        var job = new CountingJob { Hits = null! };
+
+        scheduler.Run(ref job, 0, 1024);
+    }
+
+    [Fact]
+    public void Run_CallingThreadWorksOnChunksToo()
+    {
+        // With one worker, two chunks can only meet at the barrier if the caller runs one of them.
+        using var scheduler = new JobScheduler(1);
+        var job = new RendezvousJob { Barrier = new Barrier(2), ThreadIds = new int[2], Met = new bool[2] };
+
+        scheduler.Run(ref job, 2, 1);
+
+        Assert.Equal([true, true], job.Met);
+        Assert.Contains(Environment.CurrentManagedThreadId, job.ThreadIds);
+        Assert.NotEqual(job.ThreadIds[0], job.ThreadIds[1]);
+    }
+
+    [Fact]
+    public void Run_ChunkThrows_CallerGetsTheExceptionAfterEveryChunkStopped()
+    {
+        using var scheduler = new JobScheduler(3);
+        const int chunkSize = 10;
+        const int chunks = 100;
+        var job = new ThrowingJob { ThrowAt = 0, ChunkSize = chunkSize, Counters = new int[2] };
+
+        var ex = Assert.Throws<InvalidOperationException>(() => scheduler.Run(ref job, chunks * chunkSize, chunkSize));
+
+        Assert.Equal(ThrowingJob.Message, ex.Message);
+        Assert.Contains(nameof(ThrowingJob.Execute), ex.StackTrace);
+        Assert.Equal(0, Volatile.Read(ref job.Counters[0]));
+        Assert.True(job.Counters[1] < chunks, $"{job.Counters[1]} chunks started; the rest should be skipped after the fault");
+
+        // The scheduler keeps working after a fault.
+        var counting = new CountingJob { Hits = new int[2500] };
+        scheduler.Run(ref counting, 2500, 1024);
+        Assert.All(counting.Hits, h => Assert.Equal(1, h));
+    }
+
+    [Fact]
+    public void Run_FromInsideAJob_CompletesWithoutDeadlock()
+    {
+        using var scheduler = new JobScheduler(4);
+        var job = new NestingJob { Scheduler = scheduler, Depth = 2, Leaves = new long[1] };
+
+        scheduler.Run(ref job, 16, 1);
+
+        Assert.Equal(16 * 64 * 64, job.Leaves[0]);
+    }
+
+    [Theory]
+    [InlineData(1024, 0)]
+    [InlineData(-1, 1024)]
+    public void Run_RejectsBadArguments(int count, int chunkSize)
+    {
+        using var scheduler = new JobScheduler(1);
+        var job = new CountingJob { Hits = new int[1] };
+
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => scheduler.Run(ref job, count, chunkSize));
+
+        Assert.Equal(chunkSize <= 0 ? "chunkSize" : "count", ex.ParamName);
+    }
+
+    [Fact]
+    public void Settings_NegativeWorkerCount_IsRejected()
+    {
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new JobScheduler(-1));
+
+        Assert.Contains("WorkerCount", ex.Message);
+    }
+
+    [Fact]
+    public void Run_AfterDispose_Throws()
+    {
+        var scheduler = new JobScheduler(2);
+        scheduler.Dispose();
+        var job = new CountingJob { Hits = new int[10] };
+
+        Assert.Throws<ObjectDisposedException>(() => scheduler.Run(ref job, 10, 1));
+    }
+
+    [Fact]
+    public void Default_IsOneSchedulerWithAWorkerPerProcessor_AndCannotBeReconfiguredOnceRunning()
+    {
+        var scheduler = JobScheduler.Default;
+
+        Assert.Same(scheduler, JobScheduler.Default);
+        Assert.Equal(Environment.ProcessorCount, scheduler.WorkerCount);
+        Assert.Throws<InvalidOperationException>(() => JobScheduler.ConfigureDefault(new JobSchedulerSettings { WorkerCount = 1 }));
+    }
+}
