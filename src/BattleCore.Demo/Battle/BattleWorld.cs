@@ -65,7 +65,7 @@ internal sealed class BattleWorld : IDisposable
             .Add(new BossSystem(settings, attack))
             .Add(new FollowSystem())
             .Add(new SpriteAnimationSystem())
-            .Add(new AnimationStepSystem())
+            .Add(new SpriteAnimationJobSystem())
             .Add(Physics)
             .Add(Combat)
             .Add(new FlashSystem())
