@@ -35,8 +35,6 @@ internal sealed class BattleScene(BattleSettings settings) : IDemoScene
     private double _frameTotalMs;
     private RenderStats _totals;
 
-    public BattleWorld Battle => _battle;
-
     public void Setup()
     {
         _battle = new BattleWorld(settings);

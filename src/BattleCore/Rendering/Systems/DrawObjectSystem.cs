@@ -29,9 +29,6 @@ public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
     private ComponentPool<AnimatorComponent> _animators = null!;
     private ComponentPool<AnimatorNewStateCompoent> _requests = null!;
 
-    /// <summary>The root every bound object hangs under; for tests.</summary>
-    internal SceneObject RootObject => rootObject;
-
     public void Init(SystemGroup systems)
     {
         rootObject = new SceneObject(RootName);

@@ -40,12 +40,6 @@ public sealed partial class DrawSpriteInstanceSystem
         /// <summary>True while the buffer holds at least one instance.</summary>
         public bool Enabeld => index1 >= 0 && index2 >= 0;
 
-        /// <summary>The current slice; 0 when empty.</summary>
-        internal int Slice => index1;
-
-        /// <summary>Position of the last instance in the current slice; -1 when empty.</summary>
-        internal int Position => index2;
-
         /// <summary>Appends one instance; past 32 x 1023 = 32736 instances in a frame the rest are dropped.</summary>
         public void Add(in Float4x4 matrix, in Float4 uv)
         {

@@ -25,9 +25,6 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
     private ComponentPool<SpriteInstanceComponent> _instances = null!;
     private ComponentPool<SpriteIndexComponent> _indices = null!;
 
-    /// <summary>The created buffers in draw order; for tests.</summary>
-    internal IReadOnlyList<DrawMeshBuffer> Buffers => bufferList;
-
     public void Init(SystemGroup systems)
     {
         drawMeshBuffers = new DrawMeshBuffer?[BufferSlots];
