@@ -1,50 +1,46 @@
-using BattleCore.Engine.Ecs;
-using BattleCore.Engine.Mathematics;
-using BattleCore.Engine.Scene;
-using GameComponents.Common;
-using GameDefine;
-using GameSystems;
+using BattleCore.Demo;
+using BattleCore.Demo.Battle;
+using BattleCore.Demo.Scenes;
+using BattleCore.Engine.Content;
 
-// Headless smoke battle: spawns short-lived entities, runs frames, prints one summary line.
-var frames = 600;
-var seed = 1u;
-for (var i = 0; i < args.Length - 1; i++)
+// dotnet run --project src/BattleCore.Demo -c Release                          the battle in a window
+// ... -- --headless --frames 600 --seed 1                                      the same battle, no window, one summary line
+// ... -- --screenshot shot.png --frames 60                                     draw 60 frames, save the last, exit
+// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/BattleCore.Demo -c Release -- --bench
+//                                                                              instanced path against per-sprite quads
+DemoOptions options;
+try
 {
-    if (args[i] == "--frames")
-    {
-        frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    }
-    else if (args[i] == "--seed")
-    {
-        seed = uint.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    }
+    options = DemoOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
 }
 
-var config = WorldConfig.Default;
-var world = new CustomWorld(WorlDefine.Main, ref config);
-var status = new GameStatus();
-var group = new SystemGroup(world.Inner!);
-group.Add(new DeleteEntitySystem());
-group.Init();
-
-var random = new XorShift32(seed);
-var spawned = 0;
-for (var f = 0; f < frames; f++)
+if (options.ContentRoot is { } root)
 {
-    FrameTime.Advance(1f / 60f);
-    for (var k = 0; k < 10; k++)
-    {
-        var e = world.NewEntity();
-        ref var t = ref world.NewComponent<TransformComponent>(e);
-        t.position = new Float2((float)random.NextDouble() * 100f, (float)random.NextDouble() * 100f);
-        world.NewComponent<DelayDeleteComponent>(e).time = (float)random.NextDouble() * 2f;
-        spawned++;
-    }
-
-    group.Run();
+    ResourceLoader.Current = new ResourceLoader(new ContentSettings { Root = Path.GetFullPath(root) });
 }
 
-Console.WriteLine($"frames {frames}, seed {seed}, spawned {spawned}, alive {world.Inner!.AliveCount}");
-group.Destroy();
-status.Release();
-world.Destroy();
+var settings = new BattleSettings { Enemies = options.Enemies, Seed = options.Seed };
+try
+{
+    if (options.Bench)
+    {
+        return DemoRunner.Bench(options);
+    }
+
+    if (options.Headless)
+    {
+        return DemoRunner.Headless(new BattleScene(settings), options.Frames > 0 ? options.Frames : 600);
+    }
+
+    return DemoRunner.Window(new BattleScene(settings), options);
+}
+catch (InvalidOperationException e) when (e.Message.Contains("display", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"The window could not open: {e.Message} Run with --headless to play the battle without one.");
+    return 1;
+}

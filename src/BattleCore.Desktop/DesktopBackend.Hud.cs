@@ -11,6 +11,11 @@ public sealed unsafe partial class DesktopBackend
 
     private void DrawHud(HudText hud)
     {
+        foreach (ref readonly var panel in hud.panels)
+        {
+            Raylib.DrawRectangle(panel.x, panel.y, panel.width, panel.height, ToNative(panel.color));
+        }
+
         foreach (ref readonly var label in hud.labels)
         {
             var text = hud.GetText(label);

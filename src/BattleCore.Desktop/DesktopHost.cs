@@ -60,7 +60,8 @@ public sealed class DesktopHost : IDisposable
             var limit = Settings.FrameLimit;
             while (!_closeRequested && !Backend.ShouldClose && (limit <= 0 || FrameCount < limit))
             {
-                FrameLoop.Tick(Raylib.GetFrameTime());
+                var dt = Settings.FixedFrameTime > 0f ? Settings.FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), Settings.MaxFrameTime);
+                FrameLoop.Tick(dt);
             }
         }
         finally

@@ -7,6 +7,12 @@ public sealed record HostSettings
 {
     public WindowSettings Window { get; init; } = new();
 
+    /// <summary>Longest frame the clock is advanced by, in seconds: a stall (window drag, first frame) does not become a jump.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+
+    /// <summary>When positive, every frame advances the clock by exactly this, whatever the wall clock says (repeatable runs).</summary>
+    public float FixedFrameTime { get; init; }
+
     /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
     public int FrameLimit { get; init; }
 

@@ -9,8 +9,8 @@ namespace BattleCore.Desktop;
 
 /// <summary>
 /// The two sprite shaders, the persistent per-instance buffers and each mesh's vertex arrays. An instanced
-/// draw is one <c>DrawVertexArrayInstanced</c> call over the instance buffers refreshed for it; a single
-/// draw is one <c>DrawVertexArray</c> call with its values as uniforms. Needs the window's GL context.
+/// draw is one <c>DrawVertexArrayElementsInstanced</c> call over the instance buffers refreshed for it; a
+/// single draw is one <c>DrawVertexArrayElements</c> call with its values as uniforms. Needs the window's GL context.
 /// </summary>
 internal sealed unsafe class SpritePipeline : IDisposable
 {
@@ -132,7 +132,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(mesh.InstancedArray);
-        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, n);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, n);
         Rlgl.DisableVertexArray();
         return mesh.VertexCount * n;
     }
@@ -152,7 +152,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(mesh.TintArray);
-        Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         Rlgl.DisableVertexArray();
         return mesh.VertexCount;
     }
@@ -224,20 +224,33 @@ internal sealed unsafe class SpritePipeline : IDisposable
         return gpu;
     }
 
-    // Triangles are expanded to plain vertices (position, uv), so both paths draw without an index buffer.
+    // Shared vertices with 16-bit indices: a quad runs its vertex shader 4 times, not 6, which a software
+    // rasteriser feels on every instance.
     private GpuMesh Upload(Mesh mesh)
     {
-        var triangles = mesh.triangles;
-        var data = new float[triangles.Length * 5];
-        for (var i = 0; i < triangles.Length; i++)
+        var source = mesh.vertices;
+        if (source.Length > ushort.MaxValue + 1)
         {
-            var p = mesh.vertices[triangles[i]];
-            var t = mesh.uv[triangles[i]];
+            throw new ArgumentException($"Mesh '{mesh.name}' has {source.Length} vertices; the sprite paths index at most 65536.", nameof(mesh));
+        }
+
+        var data = new float[source.Length * 5];
+        for (var i = 0; i < source.Length; i++)
+        {
+            var p = source[i];
+            var t = mesh.uv[i];
             data[i * 5] = p.x;
             data[i * 5 + 1] = p.y;
             data[i * 5 + 2] = p.z;
             data[i * 5 + 3] = t.x;
             data[i * 5 + 4] = t.y;
+        }
+
+        var triangles = mesh.triangles;
+        var indices = new ushort[triangles.Length];
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            indices[i] = (ushort)triangles[i];
         }
 
         uint vertices;
@@ -248,6 +261,13 @@ internal sealed unsafe class SpritePipeline : IDisposable
 
         var instanced = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(instanced);
+        uint elements;
+        fixed (ushort* ix = indices)
+        {
+            // Bound while the array is, so the array remembers it.
+            elements = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(ushort), false);
+        }
+
         Rlgl.EnableVertexBuffer(vertices);
         Attribute(_instancedPosition, 3, VertexBytes, 0, 0);
         Attribute(_instancedTexCoord, 2, VertexBytes, 12, 0);
@@ -263,12 +283,14 @@ internal sealed unsafe class SpritePipeline : IDisposable
 
         var tint = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(tint);
+        Rlgl.EnableVertexBufferElement(elements);
         Rlgl.EnableVertexBuffer(vertices);
         Attribute(_tintPosition, 3, VertexBytes, 0, 0);
         Attribute(_tintTexCoord, 2, VertexBytes, 12, 0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        return new GpuMesh(vertices, triangles.Length, instanced, tint);
+        Rlgl.DisableVertexBufferElement();
+        return new GpuMesh(vertices, elements, source.Length, triangles.Length, instanced, tint);
     }
 
     private static void Attribute(uint location, int components, int stride, int offset, int divisor)
@@ -281,9 +303,11 @@ internal sealed unsafe class SpritePipeline : IDisposable
         }
     }
 
-    private sealed class GpuMesh(uint vertexBuffer, int vertexCount, uint instancedArray, uint tintArray) : IDisposable
+    private sealed class GpuMesh(uint vertexBuffer, uint elementBuffer, int vertexCount, int indexCount, uint instancedArray, uint tintArray) : IDisposable
     {
         public int VertexCount { get; } = vertexCount;
+
+        public int IndexCount { get; } = indexCount;
 
         public uint InstancedArray { get; } = instancedArray;
 
@@ -294,6 +318,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
             Rlgl.UnloadVertexArray(InstancedArray);
             Rlgl.UnloadVertexArray(TintArray);
             Rlgl.UnloadVertexBuffer(vertexBuffer);
+            Rlgl.UnloadVertexBuffer(elementBuffer);
         }
     }
 }

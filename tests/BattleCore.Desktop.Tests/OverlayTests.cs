@@ -43,6 +43,31 @@ public class OverlayTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void HudPanel_CoversSprites_AndTextDrawsOverIt()
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var material = MaterialOf(TestTextures.Solid(Color.blue, "Blue"));
+
+        var (pixels, _) = window.Run(b => Render(b, () =>
+        {
+            G.DrawMesh(Quad, Sprite(0, 0, 12, 2), material, 0);
+            Hud.DrawText("HUD", 10, 10, 40, Color.white);
+            Hud.DrawPanel(0, 0, 100, 100, Color.red);
+        }));
+
+        AssertColor(Color.red, At(pixels, -0.1f, 0.1f), where: "panel over the sprite");
+        AssertColor(Color.blue, At(pixels, 0.5f, -0.5f), where: "sprite beside the panel");
+        var white = 0;
+        for (var x = 10; x < 90; x++)
+        {
+            var i = (30 * pixels.width + x) * 4;
+            white += pixels.pixels[i] > 200 && pixels.pixels[i + 1] > 200 ? 1 : 0;
+        }
+
+        Assert.True(white > 5, "the text is hidden by the panel queued after it");
+    }
+
+    [SkippableFact]
     public unsafe void Screenshot_WritesThePresentedFrameAsPng()
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);

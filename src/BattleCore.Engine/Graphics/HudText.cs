@@ -3,8 +3,8 @@ using BattleCore.Engine.Mathematics;
 namespace BattleCore.Engine.Graphics;
 
 /// <summary>
-/// The HUD texts of one frame, drawn last, above sprites and lines. The characters are copied when a text
-/// is added, so callers may format into a reused span. Main thread only.
+/// The HUD texts of one frame, drawn last, above sprites and lines, over the frame's panels. The characters
+/// are copied when a text is added, so callers may format into a reused span. Main thread only.
 /// </summary>
 public sealed class HudText
 {
@@ -12,8 +12,13 @@ public sealed class HudText
     private int _count;
     private char[] _chars = new char[1024];
     private int _charCount;
+    private HudPanel[] _panels = new HudPanel[8];
+    private int _panelCount;
 
     public int count => _count;
+
+    /// <summary>Panels in the order added; drawn before every text.</summary>
+    public ReadOnlySpan<HudPanel> panels => new(_panels, 0, _panelCount);
 
     public ReadOnlySpan<HudLabel> labels => new(_labels, 0, _count);
 
@@ -36,9 +41,20 @@ public sealed class HudText
         _charCount += text.Length;
     }
 
+    public void AddPanel(in HudPanel panel)
+    {
+        if (_panelCount == _panels.Length)
+        {
+            Array.Resize(ref _panels, _panels.Length * 2);
+        }
+
+        _panels[_panelCount++] = panel;
+    }
+
     public void Clear()
     {
         _count = 0;
         _charCount = 0;
+        _panelCount = 0;
     }
 }

@@ -4,6 +4,9 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem : IRunSystem
 {
+    /// <summary>Candidate pairs the last physics frame found, read before the set is cleared; for figures on screen.</summary>
+    public int LastPairCount { get; private set; }
+
     /// <summary>
     /// The physics frame, only while the battle runs: register new bodies, move, re-box and pair them, resolve
     /// contacts, cast rays, then drop the pairs. An error in a phase ends the frame there.
@@ -22,6 +25,7 @@ public sealed partial class Physic2DSystem : IRunSystem
         CalculatePair(world);
         ResloveCollisions(world);
         Raytracing(world);
+        LastPairCount = bpChunks.Pairs.Count;
         ClearPairs();
     }
 }

@@ -1,0 +1,86 @@
+using GameContent;
+
+namespace BattleCore.Demo.Battle;
+
+/// <summary>The frame contents the sandbox uses, loaded by name, with their registry indices and clip numbers.</summary>
+internal sealed class BattleContent
+{
+    public BattleContent(FrameContentMgr registry)
+    {
+        registry.LoadSpriteContent(Names);
+        Hero = Index(registry, "Hero");
+        Slime = Index(registry, "Slime");
+        Bat = Index(registry, "Bat");
+        Skeleton = Index(registry, "Skeleton");
+        Golem = Index(registry, "Golem");
+        Ground = Index(registry, "GroundTiles");
+        Bullets = new[] { Index(registry, "FireBullet"), Index(registry, "StarBullet"), Index(registry, "OrbBullet"), Index(registry, "BoltBullet") };
+        HitSpark = Index(registry, "HitSpark");
+        Explosion = Index(registry, "Explosion");
+        Coin = Index(registry, "Coin");
+        Gem = Index(registry, "Gem");
+        Scorch = Index(registry, "Scorch");
+        ShieldAura = Index(registry, "ShieldAura");
+        Wisp = Index(registry, "Wisp");
+        MagicCircle = Index(registry, "MagicCircle");
+        OrbitBlade = Index(registry, "OrbitBlade");
+        Dust = Index(registry, "DustTrail");
+        Enemies = new[] { Slime, Bat, Skeleton };
+    }
+
+    public static string[] Names { get; } =
+    {
+        "Hero", "Slime", "Bat", "Skeleton", "Golem", "GroundTiles", "FireBullet", "StarBullet", "OrbBullet", "BoltBullet",
+        "HitSpark", "Explosion", "Coin", "Gem", "Scorch", "ShieldAura", "Wisp", "MagicCircle", "OrbitBlade", "DustTrail",
+    };
+
+    public int Hero { get; }
+
+    public int Slime { get; }
+
+    public int Bat { get; }
+
+    public int Skeleton { get; }
+
+    public int Golem { get; }
+
+    public int Ground { get; }
+
+    /// <summary>One bullet content per gun.</summary>
+    public int[] Bullets { get; }
+
+    public int HitSpark { get; }
+
+    public int Explosion { get; }
+
+    public int Coin { get; }
+
+    public int Gem { get; }
+
+    public int Scorch { get; }
+
+    public int ShieldAura { get; }
+
+    public int Wisp { get; }
+
+    public int MagicCircle { get; }
+
+    public int OrbitBlade { get; }
+
+    public int Dust { get; }
+
+    /// <summary>Enemy kinds by number: slime, bat, skeleton.</summary>
+    public int[] Enemies { get; }
+
+    public static FrameContent Of(int index) => FrameContentMgr.Instance.GetFrameConent(index);
+
+    /// <summary>The clip number of <paramref name="clip"/> in content <paramref name="index"/>; 0 when there is none.</summary>
+    public static int Clip(int index, string clip) => Of(index).GetAnimStateByName(clip);
+
+    private static int Index(FrameContentMgr registry, string name)
+    {
+        var index = 0;
+        registry.GetFrameConent(name, ref index);
+        return index;
+    }
+}

@@ -1,0 +1,98 @@
+using BattleCore.Demo.Scenes;
+using BattleCore.Desktop;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Scene;
+using G = BattleCore.Engine.Graphics.Graphics;
+
+namespace BattleCore.Demo;
+
+/// <summary>Runs a scene in a window or without one. Main thread only.</summary>
+internal static class DemoRunner
+{
+    /// <summary>The nominal screen of a headless run, for HUD placement.</summary>
+    private const int HeadlessHeight = 720;
+
+    /// <summary>Runs <paramref name="frames"/> frames of 1/60 s on the headless backend and prints one summary line.</summary>
+    public static int Headless(BattleScene scene, int frames)
+    {
+        using var backend = new HeadlessBackend();
+        scene.Setup();
+        try
+        {
+            void Frame()
+            {
+                scene.Update(NoInput.Instance);
+                scene.Draw(backend.lastFrameStats, HeadlessHeight);
+                G.PresentFrame(backend);
+            }
+
+            FrameLoop.FramePresented += Frame;
+            try
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    FrameLoop.Tick(1f / 60f);
+                }
+            }
+            finally
+            {
+                FrameLoop.FramePresented -= Frame;
+            }
+
+            Console.WriteLine(scene.Summary());
+            return 0;
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    /// <summary>Opens the 1280 x 720 window and plays until it closes, or for a fixed number of frames when asked.</summary>
+    public static int Window(IDemoScene scene, DemoOptions options)
+    {
+        var frames = options.Frames > 0 ? options.Frames : options.Screenshot is not null ? 60 : 0;
+        var host = new HostSettings
+        {
+            Window = new WindowSettings { Title = "BattleCore sandbox", VSync = options.Screenshot is null, SmoothTextures = true },
+            FrameLimit = frames,
+            FinalScreenshotPath = options.Screenshot,
+
+            // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
+            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
+        };
+        using var desktop = new DesktopHost(host);
+        var input = new WindowInput();
+        scene.Setup();
+        try
+        {
+            desktop.Run(() =>
+            {
+                scene.Update(input);
+                scene.Draw(desktop.Backend.lastFrameStats, desktop.Backend.Height);
+            });
+
+            if (scene is BattleScene battle && options.Frames > 0)
+            {
+                Console.WriteLine(battle.Summary());
+            }
+
+            return 0;
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    /// <summary>Opens a window without vsync, runs the sprite benchmark and prints its table.</summary>
+    public static int Bench(DemoOptions options)
+    {
+        var frames = options.Frames > 0 ? options.Frames : 300;
+        using var backend = DesktopBackend.Open(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false });
+        using var scene = new SpriteBenchScene(options.BenchSprites, frames);
+        scene.Setup();
+        Console.Write(scene.Run(backend));
+        return 0;
+    }
+}

@@ -1,0 +1,12 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Graphics;
+
+namespace GameComponents.Rendering;
+
+/// <summary>The animator on the entity's scene object, fetched once by the scene-object sync.</summary>
+public struct AnimatorComponent : IResetHook<AnimatorComponent>
+{
+    public Animator? animator;
+
+    public void Reset(ref AnimatorComponent c) => c.animator = null;
+}

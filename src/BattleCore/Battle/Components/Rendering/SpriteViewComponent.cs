@@ -1,0 +1,12 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Graphics;
+
+namespace GameComponents.Rendering;
+
+/// <summary>The sprite renderer on the entity's scene object, fetched once by the scene-object sync.</summary>
+public struct SpriteViewComponent : IResetHook<SpriteViewComponent>
+{
+    public SpriteRenderer? renderer;
+
+    public void Reset(ref SpriteViewComponent c) => c.renderer = null;
+}

@@ -1,0 +1,132 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Graphics;
+using GameComponents.Common;
+using GameComponents.Rendering;
+using GameContent;
+
+namespace GameSystems.Rendering;
+
+/// <summary>
+/// Draws every visible entity with a transform, a sprite instance and a sprite index through instanced
+/// draws: one batch per material instance (that is, per texture), batches in the order their material was
+/// first met since init, each batch in calls of up to 1023 instances in filter order. Each entity caches
+/// its matrix and rectangle and reuses them while its transform and frame stay the same.
+/// <see cref="FrameContentMgr"/> must be active. Main thread only.
+/// </summary>
+public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, IDestroySystem
+{
+    private const int BufferSlots = 128;
+
+    private int shaderPropertyId;
+    private EntityFilter t_s_s_c_filter = null!;
+    private DrawMeshBuffer?[] drawMeshBuffers = null!;
+    private List<DrawMeshBuffer> bufferList = null!;
+    private ComponentPool<TransformComponent> _transforms = null!;
+    private ComponentPool<SpriteInstanceComponent> _instances = null!;
+    private ComponentPool<SpriteIndexComponent> _indices = null!;
+
+    public void Init(SystemGroup systems)
+    {
+        drawMeshBuffers = new DrawMeshBuffer?[BufferSlots];
+        bufferList = new List<DrawMeshBuffer>();
+        shaderPropertyId = Shader.PropertyToID("_MainTex_UV");
+        var world = systems.GetWorld();
+        t_s_s_c_filter = world.Filter()
+            .With<TransformComponent>().With<SpriteInstanceComponent>().With<SpriteIndexComponent>()
+            .Without<InvisibleComponet>()
+            .Build();
+        _transforms = world.GetPool<TransformComponent>();
+        _instances = world.GetPool<SpriteInstanceComponent>();
+        _indices = world.GetPool<SpriteIndexComponent>();
+    }
+
+    public void Run(SystemGroup systems)
+    {
+        var registry = FrameContentMgr.Instance;
+        var mesh = registry.Setting.quadMesh;
+        foreach (var e in t_s_s_c_filter)
+        {
+            ref readonly var t = ref _transforms.Get(e);
+            ref var c = ref _instances.Get(e);
+            ref readonly var s = ref _indices.Get(e);
+
+            // Exact float equality: a NaN never matches, so it always takes the full path.
+            if (!t.useMatrix
+                && c.isFlipX == t.isFlipX && c.isFlipY == t.isFlipY
+                && c.position.x == t.position.x && c.position.y == t.position.y
+                && c.rotation == t.rotation
+                && c.scale.x == t.scale.x && c.scale.y == t.scale.y
+                && c.index == s.index && c.state == s.state && c.stateIndex == s.stateIndex)
+            {
+                GetBuffer(c.matIndex).Add(c.matrix, c.uv);
+                continue;
+            }
+
+            ref readonly var info = ref registry.GetFrameConent(s.index).GetSpriteUVInfo(s.state, s.stateIndex);
+            var layer = registry.GetMaterialInstance(info.matIndex).layer;
+            var buffer = GetBuffer(info.matIndex);
+            var m = SpritePlacement.Matrix(t, info.size, layer);
+            if (t.useMatrix)
+            {
+                // Placed in the parent's frame every frame; the cache is left as it was.
+                m = t.matrix * m;
+            }
+            else
+            {
+                c.isFlipX = t.isFlipX;
+                c.isFlipY = t.isFlipY;
+                c.position = t.position;
+                c.rotation = t.rotation;
+                c.scale = t.scale;
+                c.index = s.index;
+                c.state = s.state;
+                c.stateIndex = s.stateIndex;
+                c.matIndex = info.matIndex;
+                c.matrix = m;
+                c.uv = info.uv;
+            }
+
+            buffer.Add(m, info.uv);
+        }
+
+        foreach (var buffer in bufferList)
+        {
+            if (buffer.Enabeld)
+            {
+                buffer.DrawMesh(mesh, 0, registry.GetMaterialInstance(buffer.MatIndex).material, shaderPropertyId);
+            }
+
+            buffer.Clear();
+        }
+    }
+
+    public void Destroy(SystemGroup systems)
+    {
+        foreach (var buffer in bufferList)
+        {
+            buffer.Destroy();
+        }
+
+        bufferList.Clear();
+        drawMeshBuffers = null!;
+    }
+
+    // The table starts at 128 slots and grows for content with more textures, rather than failing.
+    private DrawMeshBuffer GetBuffer(int matIndex)
+    {
+        if (matIndex >= drawMeshBuffers.Length)
+        {
+            Array.Resize(ref drawMeshBuffers, Math.Max(drawMeshBuffers.Length * 2, matIndex + 1));
+        }
+
+        var buffer = drawMeshBuffers[matIndex];
+        if (buffer is null)
+        {
+            buffer = new DrawMeshBuffer(matIndex);
+            drawMeshBuffers[matIndex] = buffer;
+            bufferList.Add(buffer);
+        }
+
+        return buffer;
+    }
+}
