@@ -6,7 +6,7 @@ namespace BattleCore.Demo;
 internal sealed record DemoOptions
 {
     public const string Usage =
-        "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE] [--enemies N] [--bench] [--sprites N] [--content DIR]";
+        "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE] [--enemies N] [--bench] [--sprites N] [--no-overlap] [--content DIR]";
 
     /// <summary>Run the battle without a window and print one summary line.</summary>
     public bool Headless { get; init; }
@@ -28,6 +28,9 @@ internal sealed record DemoOptions
     /// <summary>Sprites of the window benchmark.</summary>
     public int BenchSprites { get; init; } = 20000;
 
+    /// <summary>Let the next frame's update run while the driver draws the last one (one frame of latency).</summary>
+    public bool OverlapFrames { get; init; } = true;
+
     /// <summary>Content root; the folder "content" beside the program by default.</summary>
     public string? ContentRoot { get; init; }
 
@@ -41,6 +44,7 @@ internal sealed record DemoOptions
             {
                 "--headless" => o with { Headless = true },
                 "--bench" => o with { Bench = true },
+                "--no-overlap" => o with { OverlapFrames = false },
                 "--frames" => o with { Frames = Int(args, ref i, a, 1) },
                 "--seed" => o with { Seed = (uint)Int(args, ref i, a, 0) },
                 "--enemies" => o with { Enemies = Int(args, ref i, a, 0) },

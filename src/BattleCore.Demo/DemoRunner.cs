@@ -60,6 +60,7 @@ internal static class DemoRunner
 
             // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
             FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
+            OverlapFrames = options.OverlapFrames,
         };
         using var desktop = new DesktopHost(host);
         var input = new WindowInput();

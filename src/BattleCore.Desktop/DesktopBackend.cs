@@ -162,6 +162,21 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         }
     }
 
+    /// <summary>
+    /// Hands the frame's draws to the driver now, without waiting for them; <see cref="EndFrame"/> still shows
+    /// the frame. Lets the caller do other work while a software rasteriser draws.
+    /// </summary>
+    public void Flush()
+    {
+        if (!_inFrame)
+        {
+            throw new InvalidOperationException("Flush needs BeginFrame first.");
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Run();
+    }
+
     public void EndFrame()
     {
         if (!_inFrame)

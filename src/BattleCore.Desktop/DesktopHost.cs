@@ -17,6 +17,9 @@ public sealed class DesktopHost : IDisposable
     private Action? _onFrame;
     private bool _closeRequested;
 
+    // A frame handed to the driver and not yet shown.
+    private bool _pending;
+
     /// <summary>Opens the window of <paramref name="settings"/>; throws when it cannot.</summary>
     public DesktopHost(HostSettings? settings = null)
         : this(DesktopBackend.Open((settings ?? new HostSettings()).Window), settings ?? new HostSettings(), ownsBackend: true)
@@ -66,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            FinishPending();
             FrameLoop.FramePresented -= Present;
             _onFrame = null;
         }
@@ -82,6 +86,9 @@ public sealed class DesktopHost : IDisposable
     private void Present()
     {
         _onFrame!();
+
+        // The previous frame was drawn while the callback ran; show it before this one starts.
+        FinishPending();
         FrameCount++;
         if (Settings.FrameLimit > 0 && FrameCount == Settings.FrameLimit && Settings.FinalScreenshotPath is { } final)
         {
@@ -94,6 +101,32 @@ public sealed class DesktopHost : IDisposable
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{FrameCount:D6}.png")));
         }
 
-        Graphics.PresentFrame(Backend);
+        if (!Settings.OverlapFrames)
+        {
+            Graphics.PresentFrame(Backend);
+            return;
+        }
+
+        try
+        {
+            Graphics.QueueSceneRenderers();
+            Backend.BeginFrame();
+            _pending = true;
+            Backend.Present(Graphics.drawList, Graphics.debugLines, Graphics.hudText);
+            Backend.Flush();
+        }
+        finally
+        {
+            Graphics.ClearFrame();
+        }
+    }
+
+    private void FinishPending()
+    {
+        if (_pending)
+        {
+            _pending = false;
+            Backend.EndFrame();
+        }
     }
 }

@@ -13,6 +13,12 @@ public sealed record HostSettings
     /// <summary>When positive, every frame advances the clock by exactly this, whatever the wall clock says (repeatable runs).</summary>
     public float FixedFrameTime { get; init; }
 
+    /// <summary>
+    /// Show each frame only after the next frame's callback has run, so the game's update overlaps the
+    /// driver drawing the last frame (a software rasteriser draws on other threads). Costs one frame of latency.
+    /// </summary>
+    public bool OverlapFrames { get; init; }
+
     /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
     public int FrameLimit { get; init; }
 

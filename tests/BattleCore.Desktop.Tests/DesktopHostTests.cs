@@ -9,32 +9,46 @@ namespace BattleCore.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class DesktopHostTests(WindowFixture window)
 {
-    [SkippableFact]
-    public void Run_TicksTheClock_CallsBackEachFrame_AndSavesTheLastFrame()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Run_TicksTheClock_CallsBackEachFrame_AndSavesTheLastFrame(bool overlap)
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"battlecore-host-{Guid.NewGuid():N}");
         var final = System.IO.Path.Combine(folder, "last.png");
-        var material = MaterialOf(TestTextures.Solid(Engine.Mathematics.Color.green, "Green"));
+        var green = MaterialOf(TestTextures.Solid(Engine.Mathematics.Color.green, "Green"));
+        var red = MaterialOf(TestTextures.Solid(Engine.Mathematics.Color.red, "Red"));
         try
         {
-            var (calls, clockFrames, host, presented) = window.Run(backend =>
+            var (calls, clockFrames, host, presented, centre) = window.Run(backend =>
             {
                 FrameTime.Reset();
-                var host = new DesktopHost(backend, new HostSettings { FrameLimit = 3, FinalScreenshotPath = final });
+                var host = new DesktopHost(backend, new HostSettings { FrameLimit = 3, FinalScreenshotPath = final, OverlapFrames = overlap });
                 var calls = 0;
                 var before = backend.framesPresented;
                 host.Run(() =>
                 {
+                    // Only the last frame is red, so the saved picture shows which frame it is.
                     calls++;
-                    G.DrawMesh(Quad, Sprite(0, 0, 0, 1), material, 0);
+                    G.DrawMesh(Quad, Sprite(0, 0, 0, 1), calls == 3 ? red : green, 0);
                 });
                 host.Dispose();
-                return (calls, FrameTime.frameCount, host.FrameCount, backend.framesPresented - before);
+                var centre = ((byte)0, (byte)0, (byte)0);
+                if (File.Exists(final))
+                {
+                    var image = Raylib_cs.Raylib.LoadImage(final);
+                    var c = Raylib_cs.Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
+                    Raylib_cs.Raylib.UnloadImage(image);
+                    centre = (c.R, c.G, c.B);
+                }
+
+                return (calls, FrameTime.frameCount, host.FrameCount, backend.framesPresented - before, centre);
             });
 
             Assert.Equal((3, 3L, 3L, 3L), (calls, clockFrames, host, presented));
             Assert.True(File.Exists(final), "the last frame was not saved");
+            AssertColor(Engine.Mathematics.Color.red, centre, where: "centre of the saved frame");
             Assert.Equal(0, G.drawList.count);
         }
         finally
