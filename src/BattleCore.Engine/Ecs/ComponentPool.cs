@@ -87,12 +87,16 @@ public sealed class ComponentPool<T> : IComponentPool
     public ref T Get(int entity)
     {
         var slots = _slots;
-        if ((uint)entity >= (uint)slots.Length || slots[entity] == 0)
+        if ((uint)entity < (uint)slots.Length)
         {
-            ThrowMissing(entity);
+            var slot = slots[entity];
+            if (slot != 0)
+            {
+                return ref _dense[slot];
+            }
         }
 
-        return ref _dense[slots[entity]];
+        return ref ThrowMissing(entity);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -149,6 +153,7 @@ public sealed class ComponentPool<T> : IComponentPool
         _count = 0;
     }
 
-    private static void ThrowMissing(int entity) =>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ref T ThrowMissing(int entity) =>
         throw new InvalidOperationException($"Entity {entity} has no {typeof(T).Name}.");
 }

@@ -152,6 +152,7 @@ public sealed class EntityFilter
     /// <summary>Walks the entities stored when the walk began; dispose ends the walk.</summary>
     public struct Enumerator : IDisposable
     {
+        // Four fields, so the JIT can keep the whole enumerator in registers.
         private readonly EntityFilter _filter;
         private readonly int[] _entities;
         private readonly int _count;
@@ -159,11 +160,11 @@ public sealed class EntityFilter
 
         internal Enumerator(EntityFilter filter)
         {
+            filter.Lock();
             _filter = filter;
             _entities = filter._dense;
             _count = filter._count;
             _index = -1;
-            filter.Lock();
         }
 
         public readonly int Current
@@ -175,7 +176,14 @@ public sealed class EntityFilter
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            var world = _filter._world;
+            // A deleted entity leaves every filter, so while nothing is held back every stored entity is alive.
+            var filter = _filter;
+            if (filter._pendingCount == 0)
+            {
+                return ++_index < _count;
+            }
+
+            var world = filter._world;
             while (++_index < _count)
             {
                 if (world.IsEntityAlive(_entities[_index]))

@@ -106,6 +106,28 @@ public class EntityFilterTests
     }
 
     [Fact]
+    public void WalkStartedAfterADeletionInsideAnOuterWalk_PassesOverTheDeadEntity()
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        var a = _world.NewEntity();
+        var b = _world.NewEntity();
+        _plain.Add(a);
+        _plain.Add(b);
+
+        int[] inner = Array.Empty<int>();
+        foreach (var e in filter)
+        {
+            if (e == a)
+            {
+                _world.DelEntity(b);
+                inner = Walk(filter);
+            }
+        }
+
+        Assert.Equal(new[] { a }, inner);
+    }
+
+    [Fact]
     public void ExceptionInsideAWalk_ReleasesTheFilterAndAppliesHeldChanges()
     {
         var filter = _world.Filter().With<Plain>().Build();
