@@ -65,6 +65,19 @@ public sealed partial class Physic2DSystem
         GameCollision.HandleExitEvent();
     }
 
+    private static void CircleRect(
+        in ColliderComponent circle, in TransformComponent tc, in ColliderComponent rect, in TransformComponent tr, ref CollisionHelper.ContactInfo info)
+    {
+        if (HasOffset(rect))
+        {
+            CollisionHelper.OnCircleRectCollisionOffset(circle, tc, rect, tr, ref info);
+        }
+        else
+        {
+            CollisionHelper.OnCircleRectCollision(circle, tc, rect, tr, ref info);
+        }
+    }
+
     private static void TestShapes(
         in ColliderComponent ca, in TransformComponent ta, in ColliderComponent cb, in TransformComponent tb, ref CollisionHelper.ContactInfo info)
     {
@@ -74,25 +87,10 @@ public sealed partial class Physic2DSystem
                 CollisionHelper.OnCircleCircleCollision(ca, ta, cb, tb, ref info);
                 break;
             case ColliderType.Circle when cb.ColliderType == ColliderType.Rect:
-                if (HasOffset(cb))
-                {
-                    CollisionHelper.OnCircleRectCollisionOffset(ca, ta, cb, tb, ref info);
-                }
-                else
-                {
-                    CollisionHelper.OnCircleRectCollision(ca, ta, cb, tb, ref info);
-                }
-
+                CircleRect(ca, ta, cb, tb, ref info);
                 break;
             case ColliderType.Rect when cb.ColliderType == ColliderType.Circle:
-                if (HasOffset(ca))
-                {
-                    CollisionHelper.OnCircleRectCollisionOffset(cb, tb, ca, ta, ref info);
-                }
-                else
-                {
-                    CollisionHelper.OnCircleRectCollision(cb, tb, ca, ta, ref info);
-                }
+                CircleRect(cb, tb, ca, ta, ref info);
 
                 // The circle went first; turn the normal round so it points from A towards B again.
                 info.Normal = -info.Normal;
