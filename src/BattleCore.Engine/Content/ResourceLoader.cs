@@ -169,7 +169,7 @@ public sealed class ResourceLoader
         var normalized = ContentPath.Normalize(path);
         if (normalized is null)
         {
-            Log.Error($"Content path '{path}' is empty, rooted or leaves the content root; refused.");
+            Log.Error(Printable($"Content path '{path}' is empty, rooted or leaves the content root; refused."));
             return null;
         }
 
@@ -184,14 +184,41 @@ public sealed class ResourceLoader
         }
         catch (ContentException e)
         {
-            Log.Error($"Content '{normalized}': {e.Message}");
+            Log.Error(Printable($"Content '{normalized}': {e.Message}"));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"Content '{normalized}': cannot be read ({e.GetType().Name}: {e.Message})");
+            Log.Error(Printable($"Content '{normalized}': cannot be read ({e.GetType().Name}: {e.Message})"));
         }
 
         return null;
+    }
+
+    // Messages quote what the file holds (a bad JSON token, a field name), which may be any bytes: keep
+    // the line one readable line of bounded length.
+    private static string Printable(string line)
+    {
+        const int MaxLength = 400;
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxLength) + 8);
+        foreach (var c in line)
+        {
+            if (sb.Length >= MaxLength)
+            {
+                sb.Append("...");
+                break;
+            }
+
+            if (char.IsControl(c) || c == '\uFFFD' || char.IsSurrogate(c))
+            {
+                sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
     }
 
     private byte[] ReadBytes(string normalized)

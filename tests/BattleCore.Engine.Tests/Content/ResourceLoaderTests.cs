@@ -110,6 +110,19 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.Empty(_content.LogSink.Lines);
     }
 
+    [Fact]
+    public void GarbageQuotedFromTheFile_StaysOneReadableLine()
+    {
+        _content.Bytes("Materials/Bad.asset", "{ \"type\": \"Material\", \"shader\": fa\u0001l\nse\uFFFD }"u8.ToArray());
+
+        Assert.Null(_content.Loader.Load<Material>("Materials/Bad.asset"));
+
+        var line = Assert.Single(_content.Errors);
+        Assert.Contains("malformed JSON at line 1", line);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.Contains("\\x01", line);
+    }
+
     [Theory]
     [InlineData("missing", "does not exist")]
     [InlineData("file", "is a file, not a folder")]
