@@ -74,8 +74,6 @@ public sealed class ResourceLoader
 
     public string Root { get; }
 
-    public ContentSettings Settings => _settings;
-
     /// <summary>The asset at <paramref name="path"/>, or null when it is missing or cannot be read.</summary>
     public T? Load<T>(string path) where T : class, IContentAsset<T> =>
         LoadLogged(path, static (loader, p) => loader.ReadAsset<T>(p));

@@ -15,6 +15,9 @@ namespace GameContent;
 /// </summary>
 public sealed partial class FrameContent : IResourceContent, IContentAsset<FrameContent>
 {
+    // Bad numbers reported per content; past this many the rest go unreported, so a runaway index cannot grow the set.
+    private const int MaxReported = 64;
+
     /// <summary>Layer of the material instances this content creates.</summary>
     public RenderLayerSetting.RenderLayer rendererLayer = new();
 
@@ -28,9 +31,6 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
 
     /// <summary>Clip name to clip number; the first clip of a name wins.</summary>
     internal Dictionary<string, int> nameStateDic = new(StringComparer.Ordinal);
-
-    // Bad numbers reported per content; past this many the rest go unreported, so a runaway index cannot grow the set.
-    private const int MaxReported = 64;
 
     /// <summary>Per clip, its number of frames in <see cref="uvCached"/>.</summary>
     private int[] _spriteCount = Array.Empty<int>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Content;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Services;
@@ -16,16 +17,16 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
     public const string SettingPath = "Setting/FrameSetting.asset";
     public const string DefaultContentName = "Default";
 
+    // Bad indices reported since Active are bounded, like a content's own set of bad numbers.
+    private const int MaxReported = 64;
+
+    private readonly HashSet<int> _reported = new();
     private FrameSetting _setting = new();
     private FrameContent[] _collections = Array.Empty<FrameContent>();
     private int _spriteContentLength;
     private MaterialInstance[] _materialCollection = Array.Empty<MaterialInstance>();
     private int _materialLength;
     private Dictionary<string, int> _spriteContentKeyIndex = new(StringComparer.Ordinal);
-
-    // Bad indices reported since Active; bounded, like a content's own set of bad numbers.
-    private readonly HashSet<int> _reported = new();
-    private const int MaxReported = 64;
 
     private FrameContentMgr()
     {
@@ -139,7 +140,7 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
     {
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Report(int index)
     {
         if (_reported.Count > MaxReported || !_reported.Add(index))
