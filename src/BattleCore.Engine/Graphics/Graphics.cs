@@ -1,4 +1,5 @@
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.UI;
 
 namespace BattleCore.Engine.Graphics;
 
@@ -16,6 +17,9 @@ public static class Graphics
     public static DebugLines debugLines { get; } = new();
 
     public static HudText hudText { get; } = new();
+
+    /// <summary>The frame's screen-space canvases, in drawing order; the backend draws them above the battle.</summary>
+    public static UIDrawList uiDrawList { get; } = new();
 
     /// <summary>The unit quad scene sprite renderers are drawn with.</summary>
     public static Mesh spriteQuad { get; } = Mesh.CreateQuad();
@@ -73,8 +77,16 @@ public static class Graphics
         }
     }
 
-    /// <summary>Queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite.</summary>
-    public static void QueueSceneRenderers() => SpriteRenderer.QueueAll(drawList, spriteQuad);
+    /// <summary>
+    /// Queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite, records the canvases
+    /// into <see cref="uiDrawList"/>, then tells renderers that entered or left the main camera's view.
+    /// </summary>
+    public static void QueueSceneRenderers()
+    {
+        SpriteRenderer.QueueAll(drawList, spriteQuad);
+        CanvasPass.Build(uiDrawList);
+        Renderer.UpdateVisibility(Camera.main, Screen.width, Screen.height);
+    }
 
     /// <summary>Drops every queued draw, line and text.</summary>
     public static void ClearFrame()
@@ -82,5 +94,6 @@ public static class Graphics
         drawList.Clear();
         debugLines.Clear();
         hudText.Clear();
+        uiDrawList.Clear();
     }
 }
