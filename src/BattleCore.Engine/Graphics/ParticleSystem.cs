@@ -181,7 +181,8 @@ public sealed class ParticleSystem : Renderer
         var end = _cycleTime + seconds;
         var emitting = loop ? seconds : Math.Max(0f, Math.Min(end, duration) - _cycleTime);
         _emitCarry += emitting * rateOverTime;
-        var whole = (int)_emitCarry;
+        // A hair of slack, so that steps summing to a whole second do not lose a particle to rounding.
+        var whole = (int)(_emitCarry + 1e-4f);
         _emitCarry -= whole;
         Emit(whole);
 

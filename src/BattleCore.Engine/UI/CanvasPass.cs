@@ -16,6 +16,8 @@ namespace BattleCore.Engine.UI;
 /// </summary>
 public static class CanvasPass
 {
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<Element> ByOrder = Compare;
     private static Element[] _elements = new Element[256];
     private static int _count;
 
@@ -45,7 +47,7 @@ public static class CanvasPass
         }
 
         var span = _elements.AsSpan(0, _count);
-        span.Sort(default(ElementOrder));
+        span.Sort(ByOrder);
         var screen = Screen.rect;
         for (var i = 0; i < span.Length; i++)
         {
@@ -255,18 +257,15 @@ public static class CanvasPass
         }
     }
 
-    private readonly struct ElementOrder : IComparer<Element>
+    private static int Compare(Element a, Element b)
     {
-        public int Compare(Element a, Element b)
+        var c = a.unit.CompareTo(b.unit);
+        if (c != 0)
         {
-            var c = a.unit.CompareTo(b.unit);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.within.CompareTo(b.within);
-            return c != 0 ? c : a.hierarchy.CompareTo(b.hierarchy);
+            return c;
         }
+
+        c = a.within.CompareTo(b.within);
+        return c != 0 ? c : a.hierarchy.CompareTo(b.hierarchy);
     }
 }
