@@ -136,13 +136,17 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    /// <summary>The box of the live particles around the node, in world units; false when none live.</summary>
+    /// <summary>
+    /// The box of the live particles around the node, in world units; with none live, an empty box at the
+    /// node, so that an effect is seen where it stands and not only while it has particles.
+    /// </summary>
     public override bool TryGetBounds(out Rect bounds)
     {
+        var at = transform.position;
         if (_count == 0)
         {
-            bounds = default;
-            return false;
+            bounds = new Rect(at.X, at.Y, 0, 0);
+            return true;
         }
 
         var lo = new Float2(float.MaxValue, float.MaxValue);
@@ -155,7 +159,6 @@ public sealed class ParticleSystem : Renderer
             hi = new Float2(MathF.Max(hi.x, p.position.x + h), MathF.Max(hi.y, p.position.y + h));
         }
 
-        var at = transform.position;
         bounds = new Rect(at.X + lo.x, at.Y + lo.y, hi.x - lo.x, hi.y - lo.y);
         return true;
     }

@@ -99,13 +99,14 @@ public sealed class TrailRenderer : Renderer
         _count++;
     }
 
-    /// <summary>The box of the points, widened by the widest end, in world units; false while empty.</summary>
+    /// <summary>The box of the points, widened by the widest end, in world units; while empty, an empty box at the node.</summary>
     public override bool TryGetBounds(out Rect bounds)
     {
         if (_count == 0)
         {
-            bounds = default;
-            return false;
+            var at = transform.position;
+            bounds = new Rect(at.X, at.Y, 0, 0);
+            return true;
         }
 
         var lo = new Float2(float.MaxValue, float.MaxValue);

@@ -195,7 +195,8 @@ public static class CanvasPass
 
     private static void EmitParticles(UIDrawList into, ParticleSystem ps, Float2 origin, Rect screen)
     {
-        var seen = false;
+        // Seen where it stands, not only while it has particles: emptying an effect must not hide it.
+        var seen = Renderer.Overlaps(new Rect(origin.x, origin.y, 0, 0), screen);
         var texture = ps.texture;
         var whole = texture is null ? default : new Rect(0, 0, texture.width, texture.height);
         foreach (ref readonly var p in ps.particles)
@@ -215,7 +216,7 @@ public static class CanvasPass
         var at = tr.transform.position;
         var shift = origin - new Float2(at.X, at.Y);
         var n = tr.positionCount;
-        var seen = false;
+        var seen = Renderer.Overlaps(new Rect(origin.x, origin.y, 0, 0), screen);
         for (var i = 1; i < n; i++)
         {
             var a = tr.GetPosition(i - 1) + shift;

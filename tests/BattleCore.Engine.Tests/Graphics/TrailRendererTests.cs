@@ -36,7 +36,8 @@ public class TrailRendererTests : SceneTestBase
 
         trail.Clear();
         Assert.Equal(0, trail.positionCount);
-        Assert.False(trail.TryGetBounds(out _));
+        Assert.True(trail.TryGetBounds(out var empty));
+        Assert.Equal(new BattleCore.Engine.Graphics.Rect(10, o.transform.position.Y, 0, 0), empty);
     }
 
     [Fact]
