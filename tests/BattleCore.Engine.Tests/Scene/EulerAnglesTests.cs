@@ -3,7 +3,7 @@ using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Scene;
 using BattleCore.Engine.Tests.Fixtures;
 
-namespace BattleCore.Engine.Tests.Mathematics;
+namespace BattleCore.Engine.Tests.Scenes;
 
 public class EulerAnglesTests : SceneTestBase
 {
