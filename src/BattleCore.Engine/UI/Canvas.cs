@@ -28,7 +28,8 @@ public sealed class Canvas : SceneComponent
     {
         get
         {
-            for (var c = this; ; )
+            var c = this;
+            while (true)
             {
                 if (c.overrideSorting)
                 {

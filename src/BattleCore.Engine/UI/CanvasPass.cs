@@ -162,34 +162,35 @@ public static class CanvasPass
         switch (e.kind)
         {
             case ElementKind.Image:
-            {
-                var image = (Image)e.component;
-                var sprite = image.sprite;
-                into.Add(new UIDraw(UIDrawKind.Quad, image, e.rect, image.color)
-                {
-                    texture = sprite?.texture,
-                    textureRect = sprite?.rect ?? default,
-                });
+                EmitImage(into, (Image)e.component, e.rect);
                 break;
-            }
-
             case ElementKind.Text:
-            {
-                var text = (UIText)e.component;
-                if (!string.IsNullOrEmpty(text.text))
-                {
-                    into.Add(new UIDraw(UIDrawKind.Text, text, e.rect, text.color) { text = text.text, fontSize = text.fontSize });
-                }
-
+                EmitText(into, (UIText)e.component, e.rect);
                 break;
-            }
-
             case ElementKind.Particles:
                 EmitParticles(into, (ParticleSystem)e.component, e.origin, screen);
                 break;
             default:
                 EmitTrail(into, (TrailRenderer)e.component, e.origin, screen);
                 break;
+        }
+    }
+
+    private static void EmitImage(UIDrawList into, Image image, Rect rect)
+    {
+        var sprite = image.sprite;
+        into.Add(new UIDraw(UIDrawKind.Quad, image, rect, image.color)
+        {
+            texture = sprite?.texture,
+            textureRect = sprite?.rect ?? default,
+        });
+    }
+
+    private static void EmitText(UIDrawList into, UIText text, Rect rect)
+    {
+        if (!string.IsNullOrEmpty(text.text))
+        {
+            into.Add(new UIDraw(UIDrawKind.Text, text, rect, text.color) { text = text.text, fontSize = text.fontSize });
         }
     }
 
