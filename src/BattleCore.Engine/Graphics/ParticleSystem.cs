@@ -8,8 +8,8 @@ namespace BattleCore.Engine.Graphics;
 /// (plus <see cref="burstCount"/> at the start of each cycle) at its node, each flying off at
 /// <see cref="startSpeed"/> within <see cref="spreadAngle"/> of up and living <see cref="startLifetime"/>
 /// seconds; positions are local to the node. One emission cycle lasts <see cref="duration"/> seconds and
-/// repeats while <see cref="loop"/> is set. Simulated in its update by the scaled frame time; storage is
-/// fixed at <see cref="maxParticles"/>, so nothing is allocated once it has been played. Main thread only.
+/// repeats while <see cref="loop"/> is set. Simulated in its update by the scaled frame time; storage grows
+/// by doubling up to <see cref="maxParticles"/> and never shrinks, so a warm effect allocates nothing. Main thread only.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -119,9 +119,18 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits <paramref name="count"/> particles now, up to the cap.</summary>
     public void Emit(int count)
     {
-        EnsureStorage();
-        for (var i = 0; i < count && _count < _particles.Length; i++)
+        for (var i = 0; i < count; i++)
         {
+            if (_count >= maxParticles)
+            {
+                break;
+            }
+
+            if (_count == _particles.Length)
+            {
+                Grow();
+            }
+
             var half = spreadAngle * 0.5f * (MathF.PI / 180f);
             var a = ((float)_random.NextDouble() * 2f - 1f) * half;
             var (s, c) = MathF.SinCos(a);
@@ -204,17 +213,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    private void EnsureStorage()
-    {
-        var cap = Math.Max(0, maxParticles);
-        if (_particles.Length != cap)
-        {
-            var grown = new Particle[cap];
-            _count = Math.Min(_count, cap);
-            Array.Copy(_particles, grown, _count);
-            _particles = grown;
-        }
-    }
+    private void Grow() => Array.Resize(ref _particles, Math.Min(maxParticles, Math.Max(16, _particles.Length * 2)));
 
     /// <summary>The main settings of a particle system, read and written through to it.</summary>
     public readonly struct MainModule
