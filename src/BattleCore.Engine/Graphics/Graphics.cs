@@ -78,14 +78,17 @@ public static class Graphics
     }
 
     /// <summary>
-    /// Queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite, records the canvases
-    /// into <see cref="uiDrawList"/>, then tells renderers that entered or left the main camera's view.
+    /// Tells renderers that entered or left the main camera's view (or, under a canvas, the screen), then
+    /// queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite and records the
+    /// canvases into <see cref="uiDrawList"/>. Visibility comes first, so that what a handler changes (an
+    /// effect emptied as it comes into view) is what this frame shows.
     /// </summary>
     public static void QueueSceneRenderers()
     {
-        SpriteRenderer.QueueAll(drawList, spriteQuad);
-        CanvasPass.Build(uiDrawList);
+        CanvasPass.Collect();
         Renderer.UpdateVisibility(Camera.main, Screen.width, Screen.height);
+        SpriteRenderer.QueueAll(drawList, spriteQuad);
+        CanvasPass.Record(uiDrawList);
     }
 
     /// <summary>Drops every queued draw, line and text.</summary>

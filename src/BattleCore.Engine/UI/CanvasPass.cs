@@ -29,11 +29,21 @@ public static class CanvasPass
         Trail,
     }
 
-    /// <summary>Records the frame's UI into <paramref name="into"/> (appending) and reports on-screen renderers.</summary>
+    /// <summary>Collects and then records the frame's UI into <paramref name="into"/> (appending).</summary>
     public static void Build(UIDrawList into)
     {
-        ArgumentNullException.ThrowIfNull(into);
-        _count = 0;
+        Collect();
+        Record(into);
+    }
+
+    /// <summary>
+    /// Lays out the active root canvases, finds their elements and puts them in drawing order, and tells
+    /// every particle system and trail under them whether it is on the screen. Run it before the renderers'
+    /// visibility is brought up to date, so that what hears of a change may still act before the frame is recorded.
+    /// </summary>
+    public static void Collect()
+    {
+        Release();
         var hierarchy = 0;
         for (var i = 0; i < Canvas.liveCount; i++)
         {
@@ -46,15 +56,30 @@ public static class CanvasPass
             Visit(c.transform, true, c.sortingOrder, null, Screen.rect, default, ref hierarchy);
         }
 
+        _elements.AsSpan(0, _count).Sort(ByOrder);
+    }
+
+    /// <summary>Records what <see cref="Collect"/> found into <paramref name="into"/> (appending), in drawing order.</summary>
+    public static void Record(UIDrawList into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
         var span = _elements.AsSpan(0, _count);
-        span.Sort(ByOrder);
-        var screen = Screen.rect;
         for (var i = 0; i < span.Length; i++)
         {
-            Emit(into, span[i], screen);
-            span[i] = default;
+            // A visibility handler may have switched an element off since it was collected.
+            if (span[i].component.isActiveAndEnabled)
+            {
+                Emit(into, span[i]);
+            }
         }
 
+        Release();
+    }
+
+    // Drops the references, so destroyed elements are not kept alive between frames.
+    private static void Release()
+    {
+        Array.Clear(_elements, 0, _count);
         _count = 0;
     }
 
@@ -142,6 +167,9 @@ public static class CanvasPass
 
     private static void AddRenderer(ElementKind kind, Renderer r, SortingGroup? group, Rect rect, Float2 origin, ref int hierarchy)
     {
+        r.MarkOnScreen(kind == ElementKind.Particles
+            ? ParticlesOnScreen((ParticleSystem)r, origin, Screen.rect)
+            : TrailOnScreen((TrailRenderer)r, origin, Screen.rect));
         var unit = group?.sortingOrder ?? r.sortingOrder;
         var within = group is null ? 0 : r.sortingOrder;
         Add(new Element(kind, r, unit, within, hierarchy++, rect, origin));
@@ -157,7 +185,7 @@ public static class CanvasPass
         _elements[_count++] = e;
     }
 
-    private static void Emit(UIDrawList into, in Element e, Rect screen)
+    private static void Emit(UIDrawList into, in Element e)
     {
         switch (e.kind)
         {
@@ -168,10 +196,10 @@ public static class CanvasPass
                 EmitText(into, (UIText)e.component, e.rect);
                 break;
             case ElementKind.Particles:
-                EmitParticles(into, (ParticleSystem)e.component, e.origin, screen);
+                EmitParticles(into, (ParticleSystem)e.component, e.origin);
                 break;
             default:
-                EmitTrail(into, (TrailRenderer)e.component, e.origin, screen);
+                EmitTrail(into, (TrailRenderer)e.component, e.origin);
                 break;
         }
     }
@@ -194,44 +222,83 @@ public static class CanvasPass
         }
     }
 
-    private static void EmitParticles(UIDrawList into, ParticleSystem ps, Float2 origin, Rect screen)
+    // Seen where it stands, not only while it has particles: emptying an effect must not hide it.
+    private static bool ParticlesOnScreen(ParticleSystem ps, Float2 origin, Rect screen)
     {
-        // Seen where it stands, not only while it has particles: emptying an effect must not hide it.
-        var seen = Renderer.Overlaps(new Rect(origin.x, origin.y, 0, 0), screen);
+        if (Renderer.Overlaps(new Rect(origin.x, origin.y, 0, 0), screen))
+        {
+            return true;
+        }
+
+        foreach (ref readonly var p in ps.particles)
+        {
+            if (Renderer.Overlaps(ParticleRect(p, origin), screen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool TrailOnScreen(TrailRenderer tr, Float2 origin, Rect screen)
+    {
+        if (Renderer.Overlaps(new Rect(origin.x, origin.y, 0, 0), screen))
+        {
+            return true;
+        }
+
+        var shift = TrailShift(tr, origin);
+        for (var i = 0; i < tr.positionCount; i++)
+        {
+            var q = tr.GetPosition(i) + shift;
+            if (Renderer.Overlaps(new Rect(q.x, q.y, 0, 0), screen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Rect ParticleRect(in Particle p, Float2 origin)
+    {
+        var h = p.size * 0.5f;
+        return new Rect(origin.x + p.position.x - h, origin.y + p.position.y - h, p.size, p.size);
+    }
+
+    // Points are kept in world units; under a canvas they are drawn relative to where the node is laid out.
+    private static Float2 TrailShift(TrailRenderer tr, Float2 origin)
+    {
+        var at = tr.transform.position;
+        return origin - new Float2(at.X, at.Y);
+    }
+
+    private static void EmitParticles(UIDrawList into, ParticleSystem ps, Float2 origin)
+    {
         var texture = ps.texture;
         var whole = texture is null ? default : new Rect(0, 0, texture.width, texture.height);
         foreach (ref readonly var p in ps.particles)
         {
-            var h = p.size * 0.5f;
-            var r = new Rect(origin.x + p.position.x - h, origin.y + p.position.y - h, p.size, p.size);
-            seen |= Renderer.Overlaps(r, screen);
-            into.Add(new UIDraw(UIDrawKind.Quad, ps, r, p.color) { texture = texture, textureRect = whole });
+            into.Add(new UIDraw(UIDrawKind.Quad, ps, ParticleRect(p, origin), p.color) { texture = texture, textureRect = whole });
         }
-
-        ps.MarkOnScreen(seen);
     }
 
-    private static void EmitTrail(UIDrawList into, TrailRenderer tr, Float2 origin, Rect screen)
+    private static void EmitTrail(UIDrawList into, TrailRenderer tr, Float2 origin)
     {
-        // Points are kept in world units; under a canvas they are drawn relative to where the node is laid out.
-        var at = tr.transform.position;
-        var shift = origin - new Float2(at.X, at.Y);
+        var shift = TrailShift(tr, origin);
         var n = tr.positionCount;
-        var seen = Renderer.Overlaps(new Rect(origin.x, origin.y, 0, 0), screen);
         for (var i = 1; i < n; i++)
         {
             var a = tr.GetPosition(i - 1) + shift;
             var b = tr.GetPosition(i) + shift;
             // The oldest point is the tail (end width and colour), the newest sits at the node.
-            var t = n > 1 ? (float)i / (n - 1) : 1f;
+            var t = (float)i / (n - 1);
             var width = tr.endWidth + (tr.startWidth - tr.endWidth) * t;
             var color = Lerp(tr.endColor, tr.startColor, t);
             var box = new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(a.x - b.x), MathF.Abs(a.y - b.y));
-            seen |= Renderer.Overlaps(box, screen);
             into.Add(new UIDraw(UIDrawKind.Line, tr, box, color) { from = a, to = b, width = width });
         }
-
-        tr.MarkOnScreen(seen);
     }
 
     private static Color Lerp(Color a, Color b, float t) =>

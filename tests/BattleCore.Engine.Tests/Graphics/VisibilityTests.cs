@@ -13,7 +13,13 @@ public class VisibilityTests : UITestBase
     {
         public readonly List<string> heard = new();
 
-        public void OnBecameVisible() => heard.Add("visible");
+        public Action? onVisible;
+
+        public void OnBecameVisible()
+        {
+            heard.Add("visible");
+            onVisible?.Invoke();
+        }
 
         public void OnBecameInvisible() => heard.Add("invisible");
     }
@@ -67,5 +73,26 @@ public class VisibilityTests : UITestBase
         fx.transform.localPosition = Vector3.Zero;
         G.PresentFrame(backend);
         Assert.Equal(new[] { "visible" }, watcher.heard);
+    }
+
+    [Fact]
+    public void WhatAVisibilityHandlerDoes_IsWhatThatFrameShows()
+    {
+        var canvas = RootCanvas("Canvas", 0);
+        var fx = Node("fx", canvas.sceneObject);
+        fx.transform.localPosition = new Vector3(2000, 0, 0);
+        var particles = Square(fx, 10, Color.red);
+        var watcher = fx.AddComponent<Watcher>();
+        watcher.onVisible = particles.Clear;
+        using var backend = new HeadlessBackend();
+        G.PresentFrame(backend);
+
+        fx.transform.localPosition = Vector3.Zero;
+        G.ClearFrame();
+        G.QueueSceneRenderers();
+
+        Assert.Equal(new[] { "visible" }, watcher.heard);
+        Assert.Equal(0, G.uiDrawList.Count);
+        G.ClearFrame();
     }
 }
