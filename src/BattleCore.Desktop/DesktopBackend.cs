@@ -1,5 +1,6 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Services;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
 using Color = BattleCore.Engine.Mathematics.Color;
@@ -118,6 +119,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
             return false;
         }
 
+        // The platform services copy to the window's clipboard while it is open.
+        HostServices.WindowClipboard = new WindowClipboard();
         reason = string.Empty;
         return true;
     }
@@ -219,6 +222,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _sprites.Dispose();
         _textures.Dispose();
+        HostServices.WindowClipboard = null;
         Raylib.CloseWindow();
         _open = false;
     }
