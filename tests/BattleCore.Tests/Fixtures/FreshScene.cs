@@ -9,6 +9,7 @@ public abstract class FreshScene : IDisposable
 
     public void Dispose()
     {
+        TearDown();
         Reset();
         GC.SuppressFinalize(this);
     }
@@ -20,6 +21,11 @@ public abstract class FreshScene : IDisposable
         {
             FrameLoop.Tick(seconds);
         }
+    }
+
+    /// <summary>Runs first when the test ends, for what a derived fixture must put back.</summary>
+    protected virtual void TearDown()
+    {
     }
 
     private static void Reset()

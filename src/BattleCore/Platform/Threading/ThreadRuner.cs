@@ -22,7 +22,7 @@ public sealed class ThreadRuner : IThread
     private readonly List<ThreadTask> _dispatched = new();
 
     /// <summary>The scaled game time in seconds at the start of the current frame.</summary>
-    public static float GameClock => (float)FrameTime.time;
+    internal static float GameClock => (float)FrameTime.time;
 
     /// <summary>Started tasks still waiting for their delay; for tests and diagnostics.</summary>
     internal int WaitingCount
