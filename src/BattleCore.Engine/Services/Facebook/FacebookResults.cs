@@ -23,14 +23,3 @@ public interface IAppLinkResult : IFacebookResult
 {
     string? Url { get; }
 }
-
-/// <summary>Called by the client when its own screens hide the game (false) and show it again (true).</summary>
-public delegate void HideGameDelegate(bool isGameShown);
-
-/// <summary>Method of a Graph request.</summary>
-public enum GraphMethod
-{
-    GET,
-    POST,
-    DELETE,
-}
