@@ -1,6 +1,7 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Services;
+using BattleCore.Engine.UI;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
 using Color = BattleCore.Engine.Mathematics.Color;
@@ -30,6 +31,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Settings = settings;
         _textures = new TextureCache(settings.SmoothTextures);
         _sprites = new SpritePipeline(settings.AlphaCutoff);
+        Screen.safeAreaInsets = settings.SafeArea;
+        SyncScreen();
     }
 
     public WindowSettings Settings { get; }
@@ -135,6 +138,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _inFrame = true;
         _stats = default;
+        SyncScreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
     }
@@ -159,6 +163,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         }
 
         Rlgl.Viewport(0, 0, Width, Height);
+        DrawCanvases(Graphics.uiDrawList);
         if (hud is not null)
         {
             DrawHud(hud);
