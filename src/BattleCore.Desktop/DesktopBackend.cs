@@ -1,5 +1,7 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Services;
+using BattleCore.Engine.UI;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
 using Color = BattleCore.Engine.Mathematics.Color;
@@ -29,6 +31,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Settings = settings;
         _textures = new TextureCache(settings.SmoothTextures);
         _sprites = new SpritePipeline(settings.AlphaCutoff);
+        Screen.safeAreaInsets = settings.SafeArea;
+        SyncScreen();
     }
 
     public WindowSettings Settings { get; }
@@ -118,6 +122,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
             return false;
         }
 
+        // The platform services copy to the window's clipboard while it is open.
+        HostServices.WindowClipboard = new WindowClipboard();
         reason = string.Empty;
         return true;
     }
@@ -132,6 +138,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _inFrame = true;
         _stats = default;
+        SyncScreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
     }
@@ -156,6 +163,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         }
 
         Rlgl.Viewport(0, 0, Width, Height);
+        DrawCanvases(Graphics.uiDrawList);
         if (hud is not null)
         {
             DrawHud(hud);
@@ -219,6 +227,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _sprites.Dispose();
         _textures.Dispose();
+        HostServices.WindowClipboard = null;
         Raylib.CloseWindow();
         _open = false;
     }
