@@ -52,8 +52,15 @@ public sealed class EntityFilter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Enumerator GetEnumerator() => new(this);
 
-    /// <summary>Holds membership changes back until the matching <see cref="Unlock"/>; walks call both.</summary>
-    public void Lock() => _lockCount++;
+    /// <summary>
+    /// Holds membership changes back until the matching <see cref="Unlock"/>, and ids freed meanwhile from
+    /// being reused; walks call both.
+    /// </summary>
+    public void Lock()
+    {
+        _lockCount++;
+        _world.WalkStarted();
+    }
 
     public void Unlock()
     {
@@ -66,6 +73,8 @@ public sealed class EntityFilter
         {
             ApplyPending();
         }
+
+        _world.WalkEnded();
     }
 
     internal void SetMember(int entity, bool member)
