@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -64,6 +65,11 @@ public sealed class ComponentPool<T> : IComponentPool
 
     public EntityWorld World => _world;
 
+    // The tables as they stand, for walks that have checked the world themselves.
+    internal T[] Dense => _dense;
+
+    internal int[] Slots => _slots;
+
     /// <summary>Adds a T to the entity and returns it; fails if the entity is deleted or already has one.</summary>
     public ref T Add(int entity)
     {
@@ -115,7 +121,8 @@ public sealed class ComponentPool<T> : IComponentPool
             var slot = slots[entity];
             if (slot != 0)
             {
-                return ref _dense[slot];
+                // Every slot stored in the slot table lies inside the component table (it only grows).
+                return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), (nint)(uint)slot);
             }
         }
 
@@ -189,7 +196,8 @@ public sealed class ComponentPool<T> : IComponentPool
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Not marked NoInlining: the JIT then sees that it never returns, and keeps the caller's values in
+    // registers across the call instead of saving them around it.
     private ref T ThrowMissing(int entity)
     {
         _world.ThrowIfDestroyed();

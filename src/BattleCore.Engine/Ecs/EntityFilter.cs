@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -8,7 +9,7 @@ namespace BattleCore.Engine.Ecs;
 /// walk ends: every entity in the filter when the walk began comes up once, and one deleted earlier in the
 /// same walk is passed over.
 /// </summary>
-public sealed class EntityFilter
+public sealed partial class EntityFilter
 {
     private readonly EntityWorld _world;
     private int[] _dense;
@@ -178,8 +179,9 @@ public sealed class EntityFilter
 
         public readonly int Current
         {
+            // MoveNext keeps the index below the count, which never exceeds the list it was read with.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => _entities[_index];
+            get => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entities), (nint)(uint)_index);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

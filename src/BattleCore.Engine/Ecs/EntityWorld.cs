@@ -62,6 +62,9 @@ public sealed class EntityWorld
 
     internal IReadOnlyList<IComponentPool> Pools => _pools;
 
+    /// <summary>Counts every component added or removed, so a walk can tell its tables are still the ones it read.</summary>
+    internal int Changes { get; private set; }
+
     public int NewEntity()
     {
         ThrowIfDestroyed();
@@ -277,12 +280,14 @@ public sealed class EntityWorld
 
     internal void OnComponentAdded(int entity, int poolId)
     {
+        Changes++;
         _entities[entity].ComponentCount++;
         UpdateFilters(entity, poolId);
     }
 
     internal void OnComponentRemoved(int entity, int poolId)
     {
+        Changes++;
         _entities[entity].ComponentCount--;
 
         // A dying entity already left its filters and never joins one.
