@@ -63,6 +63,9 @@ public sealed partial class EntityFilter
         _world.WalkStarted();
     }
 
+    // Kept out of line: a walk's finally block then stays one call, small enough for the JIT to copy onto the
+    // normal exit, which lets the walker's own values stay in registers through the loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Unlock()
     {
         if (_lockCount == 0)
@@ -160,11 +163,10 @@ public sealed partial class EntityFilter
     }
 
     /// <summary>Walks the entities stored when the walk began; dispose ends the walk.</summary>
-    public struct Enumerator : IDisposable
+    public ref struct Enumerator
     {
-        // Four fields, so the JIT can keep the whole enumerator in registers.
         private readonly EntityFilter _filter;
-        private readonly int[] _entities;
+        private readonly ref int _entities;
         private readonly int _count;
         private int _index;
 
@@ -172,7 +174,7 @@ public sealed partial class EntityFilter
         {
             filter.Lock();
             _filter = filter;
-            _entities = filter._dense;
+            _entities = ref MemoryMarshal.GetArrayDataReference(filter._dense);
             _count = filter._count;
             _index = -1;
         }
@@ -181,7 +183,7 @@ public sealed partial class EntityFilter
         {
             // MoveNext keeps the index below the count, which never exceeds the list it was read with.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entities), (nint)(uint)_index);
+            get => Unsafe.Add(ref _entities, (nint)(uint)_index);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -197,7 +199,7 @@ public sealed partial class EntityFilter
             var world = filter._world;
             while (++_index < _count)
             {
-                if (world.IsEntityAlive(_entities[_index]))
+                if (world.IsEntityAlive(Unsafe.Add(ref _entities, (nint)(uint)_index)))
                 {
                     return true;
                 }
@@ -206,6 +208,6 @@ public sealed partial class EntityFilter
             return false;
         }
 
-        public void Dispose() => _filter.Unlock();
+        public readonly void Dispose() => _filter.Unlock();
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BattleCore.Engine.Ecs;
 
 /// <summary>
@@ -87,6 +89,8 @@ public sealed class EntityWorld
         return entity;
     }
 
+    // Inlined also into the cold paths of walks: a call there would make the JIT keep the walker's values in memory.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsEntityAlive(int entity) => (uint)entity < (uint)_entityCount && _entities[entity].Alive;
 
     /// <summary>A handle to the live entity that stays dead once the entity is deleted, even when the id is reused.</summary>
