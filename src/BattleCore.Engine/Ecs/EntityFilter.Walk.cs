@@ -9,8 +9,10 @@ namespace BattleCore.Engine.Ecs;
 /// stored order; changes held back until the walk ends; one deleted earlier in the walk passed over) and
 /// also pass over an entity that lost one of the walked components during the walk. A reference handed to
 /// the action stays valid until the action adds or removes a component; after any such change the walk
-/// reads each remaining entity through the checked path. Give the action's <c>Execute</c>
-/// <see cref="MethodImplOptions.AggressiveInlining"/> when it is small, so the loop keeps its fields in registers.
+/// reads each remaining entity through the checked path. The action runs on a copy that is written back
+/// to the caller's once the unchecked part is done, so if it throws there, its fields keep their values of
+/// before the walk. Give the action's <c>Execute</c> <see cref="MethodImplOptions.AggressiveInlining"/> when
+/// it is small, so the loop keeps its fields in registers.
 /// </summary>
 public sealed partial class EntityFilter
 {

@@ -165,6 +165,7 @@ public sealed partial class EntityFilter
     /// <summary>Walks the entities stored when the walk began; dispose ends the walk.</summary>
     public ref struct Enumerator
     {
+        // Four fields, so the JIT can keep the whole enumerator in registers.
         private readonly EntityFilter _filter;
         private readonly ref int _entities;
         private readonly int _count;
