@@ -61,6 +61,7 @@ public sealed class AdjustApiTests : PlatformScope
 
         Assert.Equal("game://invite/7", api.GetDeeplingUrl());
         Assert.Equal(["Deeplink URL: ", "Deeplink URL: ", "Deeplink URL: game://invite/7", "Deeplink URL: "], Lines);
+        Assert.All(LogSink.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
         Assert.Single(Journal, l => l == "adjust.AppWillOpenUrl game://invite/7");
     }
 
