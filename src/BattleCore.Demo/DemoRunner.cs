@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
@@ -26,12 +28,16 @@ internal static class DemoRunner
                 G.PresentFrame(backend);
             }
 
+            // Each frame's wall time, for the median and the 99th percentile: a JIT stall shows in the tail.
+            var times = new long[frames];
             FrameLoop.FramePresented += Frame;
             try
             {
                 for (var i = 0; i < frames; i++)
                 {
+                    var start = Stopwatch.GetTimestamp();
                     FrameLoop.Tick(1f / 60f);
+                    times[i] = Stopwatch.GetTimestamp() - start;
                 }
             }
             finally
@@ -40,6 +46,9 @@ internal static class DemoRunner
             }
 
             Console.WriteLine(scene.Summary());
+            Array.Sort(times);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame times over {frames} frames: median {Ms(times[frames / 2]):F2} ms, p99 {Ms(times[frames * 99 / 100]):F2} ms, max {Ms(times[^1]):F2} ms"));
             return 0;
         }
         finally
@@ -47,6 +56,8 @@ internal static class DemoRunner
             scene.Dispose();
         }
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Opens the 1280 x 720 window and plays until it closes, or for a fixed number of frames when asked.</summary>
     public static int Window(IDemoScene scene, DemoOptions options)
@@ -84,16 +95,5 @@ internal static class DemoRunner
         {
             scene.Dispose();
         }
-    }
-
-    /// <summary>Opens a window without vsync, runs the sprite benchmark and prints its table.</summary>
-    public static int Bench(DemoOptions options)
-    {
-        var frames = options.Frames > 0 ? options.Frames : 300;
-        using var backend = DesktopBackend.Open(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false });
-        using var scene = new SpriteBenchScene(options.BenchSprites, frames);
-        scene.Setup();
-        Console.Write(scene.Run(backend));
-        return 0;
     }
 }

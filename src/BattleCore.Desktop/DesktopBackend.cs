@@ -227,7 +227,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
     private void DrawSprites(DrawList draws, Camera camera, in Engine.Mathematics.Float4x4 viewProjection)
     {
-        if (draws.count == 0)
+        if (draws.Count == 0)
         {
             return;
         }
@@ -262,7 +262,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
     // Lines go through the native batch, which applies the matrices current when it is flushed.
     private void DrawLines(DebugLines lines, in Engine.Mathematics.Float4x4 viewProjection)
     {
-        if (lines.count == 0)
+        if (lines.Count == 0)
         {
             return;
         }
@@ -280,7 +280,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
-        _stats.debugLines += lines.count;
+        _stats.debugLines += lines.Count;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -41,7 +41,6 @@ internal sealed unsafe class TextureCache : IDisposable
             }
 
             _ids.Add(texture, id);
-            texture.NativeHandle = id;
         }
 
         return id;
@@ -49,10 +48,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, id) in _ids)
+        foreach (var id in _ids.Values)
         {
             Rlgl.UnloadTexture(id);
-            texture.NativeHandle = 0;
         }
 
         _ids.Clear();

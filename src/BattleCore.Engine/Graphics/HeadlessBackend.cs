@@ -42,8 +42,8 @@ public sealed class HeadlessBackend : IRenderBackend
             }
         }
 
-        _current.debugLines += lines?.count ?? 0;
-        _current.hudLabels += hud?.count ?? 0;
+        _current.debugLines += lines?.Count ?? 0;
+        _current.hudLabels += hud?.Count ?? 0;
     }
 
     public void EndFrame()

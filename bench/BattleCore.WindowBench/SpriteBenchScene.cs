@@ -16,7 +16,7 @@ using G = BattleCore.Engine.Graphics.Graphics;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace BattleCore.Demo.Scenes;
+namespace BattleCore.WindowBench;
 
 /// <summary>
 /// The window benchmark: the same animated, moving sprites of one sheet drawn through our instanced path
