@@ -23,6 +23,12 @@ public sealed record WindowSettings
     /// <summary>Sample textures with bilinear filtering instead of the nearest texel.</summary>
     public bool SmoothTextures { get; init; }
 
+    /// <summary>
+    /// Instances after which a long run of instanced sprites is handed to the driver while the rest is set up,
+    /// so a software rasteriser starts drawing early; 0 hands each frame over whole.
+    /// </summary>
+    public int InstanceFlushInterval { get; init; } = 4096;
+
     /// <summary>Let the native library print information lines as well as warnings and errors.</summary>
     public bool VerboseNativeLog { get; init; }
 }

@@ -17,8 +17,8 @@ public static class Graphics
 
     public static HudText hudText { get; } = new();
 
-    /// <summary>The unit quad scene sprite renderers are drawn with.</summary>
-    public static Mesh spriteQuad { get; } = Mesh.CreateQuad();
+    /// <summary>The unit quad scene sprite renderers are drawn with: the shared <see cref="Mesh.Quad"/>.</summary>
+    public static Mesh spriteQuad => Mesh.Quad;
 
     /// <summary>Queues one draw of submesh <paramref name="submeshIndex"/>; a null camera means every camera.</summary>
     public static void DrawMesh(

@@ -34,6 +34,7 @@ public sealed class HeadlessBackend : IRenderBackend
             }
 
             _current.drawCalls++;
+            _current.batches++;
             _current.vertices += draw.mesh.vertices.Length * draw.instanceCount;
             if (draw.isInstanced)
             {
@@ -51,6 +52,7 @@ public sealed class HeadlessBackend : IRenderBackend
         lastFrameStats = _current;
         var t = totalStats;
         t.drawCalls += _current.drawCalls;
+        t.batches += _current.batches;
         t.instancedCalls += _current.instancedCalls;
         t.instances += _current.instances;
         t.vertices += _current.vertices;
