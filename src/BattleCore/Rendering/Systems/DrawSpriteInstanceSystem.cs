@@ -44,19 +44,16 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
     {
         var registry = FrameContentMgr.Instance;
         var mesh = registry.Setting.quadMesh;
-        // Nothing joins or leaves the filter while drawing, so its stored entities and the pools' raw
-        // storage are read directly, as the jobs read them: every entity of the filter has all three.
-        var entities = t_s_s_c_filter.RawEntities;
-        var n = t_s_s_c_filter.Count;
+        // Every entity the walk hands out has all three components, so their slots are read without the
+        // checks of Get; nothing is added or removed while drawing, so the raw arrays stay put.
         var transforms = _transforms.RawComponents;
         var transformSlots = _transforms.RawSlots;
         var instances = _instances.RawComponents;
         var instanceSlots = _instances.RawSlots;
         var indices = _indices.RawComponents;
         var indexSlots = _indices.RawSlots;
-        for (var i = 0; i < n; i++)
+        foreach (var e in t_s_s_c_filter)
         {
-            var e = entities[i];
             ref readonly var t = ref transforms[transformSlots[e]];
             ref var c = ref instances[instanceSlots[e]];
             ref readonly var s = ref indices[indexSlots[e]];
