@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using G = BattleCore.Engine.Graphics.Graphics;
@@ -44,6 +45,7 @@ public sealed partial class DrawSpriteInstanceSystem
         public bool Enabeld => index1 >= 0 && index2 >= 0;
 
         /// <summary>Appends one instance; past 32 x 1023 = 32736 instances in a frame the rest are dropped.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(in Float4x4 matrix, in Float4 uv)
         {
             index2++;
