@@ -4,7 +4,6 @@ using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Scene;
-using G = BattleCore.Engine.Graphics.Graphics;
 
 namespace BattleCore.Demo;
 
@@ -21,29 +20,29 @@ internal static class DemoRunner
         scene.Setup();
         try
         {
-            void Frame()
+            // Each frame's wall time, from one update step to the next, for the median and the 99th
+            // percentile: a stall (a method compiled mid-battle) shows in the tail.
+            var times = new long[frames];
+            var frame = 0;
+            var last = Stopwatch.GetTimestamp();
+            new HeadlessHost(backend).Run(frames, () =>
             {
+                var now = Stopwatch.GetTimestamp();
+                if (frame > 0)
+                {
+                    times[frame - 1] = now - last;
+                }
+
+                last = now;
+                frame++;
                 scene.Update(NoInput.Instance);
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
-                G.PresentFrame(backend);
+            });
+            if (frame > 0)
+            {
+                times[frame - 1] = Stopwatch.GetTimestamp() - last;
             }
 
-            // Each frame's wall time, for the median and the 99th percentile: a JIT stall shows in the tail.
-            var times = new long[frames];
-            FrameLoop.FramePresented += Frame;
-            try
-            {
-                for (var i = 0; i < frames; i++)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    FrameLoop.Tick(1f / 60f);
-                    times[i] = Stopwatch.GetTimestamp() - start;
-                }
-            }
-            finally
-            {
-                FrameLoop.FramePresented -= Frame;
-            }
 
             Console.WriteLine(scene.Summary());
             Array.Sort(times);

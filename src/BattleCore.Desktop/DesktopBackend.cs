@@ -1,5 +1,7 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Services;
+using BattleCore.Engine.UI;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
 using Color = BattleCore.Engine.Mathematics.Color;
@@ -29,6 +31,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Settings = settings;
         _textures = new TextureCache(settings.SmoothTextures);
         _sprites = new SpritePipeline(settings.AlphaCutoff) { FlushEvery = Math.Max(0, settings.InstanceFlushInterval) };
+        Screen.safeAreaInsets = settings.SafeArea;
+        SyncScreen();
     }
 
     public WindowSettings Settings { get; }
@@ -131,6 +135,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
             return false;
         }
 
+        // The platform services copy to the window's clipboard while it is open.
+        HostServices.WindowClipboard = new WindowClipboard();
         reason = string.Empty;
         return true;
     }
@@ -146,6 +152,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         _inFrame = true;
         _stats = default;
         _textures.FreeCollected();
+        SyncScreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
     }
@@ -170,6 +177,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         }
 
         Rlgl.Viewport(0, 0, Width, Height);
+        DrawCanvases(Graphics.uiDrawList);
         if (hud is not null)
         {
             DrawHud(hud);
@@ -233,6 +241,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _sprites.Dispose();
         _textures.Dispose();
+        HostServices.WindowClipboard = null;
         Raylib.CloseWindow();
         _open = false;
     }

@@ -1,3 +1,5 @@
+using BattleCore.Engine.UI;
+
 namespace BattleCore.Desktop;
 
 /// <summary>How the desktop window opens.</summary>
@@ -28,6 +30,12 @@ public sealed record WindowSettings
     /// so a software rasteriser starts drawing early; 0 hands each frame over whole.
     /// </summary>
     public int InstanceFlushInterval { get; init; } = 4096;
+
+    /// <summary>
+    /// Pixels a notch or system bars take off each edge, so a notched phone screen can be tried on the desktop;
+    /// read with <see cref="SafeAreaInsets.Parse"/> from text such as "top=100".
+    /// </summary>
+    public SafeAreaInsets SafeArea { get; init; }
 
     /// <summary>Let the native library print information lines as well as warnings and errors.</summary>
     public bool VerboseNativeLog { get; init; }
