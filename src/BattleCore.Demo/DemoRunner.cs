@@ -43,11 +43,10 @@ internal static class DemoRunner
                 times[frame - 1] = Stopwatch.GetTimestamp() - last;
             }
 
-
-            Console.WriteLine(scene.Summary());
-            Array.Sort(times);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame times over {frames} frames: median {Ms(times[frames / 2]):F2} ms, p99 {Ms(times[frames * 99 / 100]):F2} ms, max {Ms(times[^1]):F2} ms"));
+            Array.Sort(times, 0, frame);
+            var tail = frame == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture,
+                $", frame median {Ms(times[frame / 2]):F2} ms, p99 {Ms(times[frame * 99 / 100]):F2} ms, max {Ms(times[frame - 1]):F2} ms");
+            Console.WriteLine(scene.Summary() + tail);
             return 0;
         }
         finally
