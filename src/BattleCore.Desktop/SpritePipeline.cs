@@ -47,6 +47,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
     private PackedInstance[] _packed = new PackedInstance[InstancesPerRow * 32];
     private uint _instanceTexture;
     private int _instanceRows;
+    private int _sinceFlush;
     private uint _current;
 
     // The mesh and window whose corners each program's uniforms hold; weak, so no mesh is kept alive.
@@ -125,6 +126,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
         Rlgl.EnableVertexArray(_emptyArray);
 
         var next = 0;
+        _sinceFlush = 0;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var draw = ref commands[i];
@@ -296,14 +298,18 @@ internal sealed unsafe class SpritePipeline : IDisposable
         {
             var n = SetCorners(corners, mesh, w, _instancedCorners, _instancedCornerCount, _instancedCornersOf, ref _instancedWindow);
 
-            // gl_VertexID / n is the instance, gl_VertexID % n its corner.
-            var chunk = FlushEvery > 0 ? FlushEvery : count;
-            for (var s = 0; s < count; s += chunk)
+            // gl_VertexID / n is the instance, gl_VertexID % n its corner. Every FlushEvery instances of the
+            // frame the driver gets what is queued, so it rasterises while the rest is still being set up.
+            for (var done = 0; done < count;)
             {
-                Rlgl.DrawVertexArray((start + s) * n, Math.Min(chunk, count - s) * n);
-                if (FlushEvery > 0)
+                var piece = FlushEvery > 0 ? Math.Min(count - done, Math.Max(1, FlushEvery - _sinceFlush)) : count - done;
+                Rlgl.DrawVertexArray((start + done) * n, piece * n);
+                done += piece;
+                _sinceFlush += piece;
+                if (FlushEvery > 0 && _sinceFlush >= FlushEvery)
                 {
                     GlFlush.Run();
+                    _sinceFlush = 0;
                 }
             }
         }

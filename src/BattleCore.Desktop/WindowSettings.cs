@@ -29,7 +29,7 @@ public sealed record WindowSettings
     /// Instances after which a long run of instanced sprites is handed to the driver while the rest is set up,
     /// so a software rasteriser starts drawing early; 0 hands each frame over whole.
     /// </summary>
-    public int InstanceFlushInterval { get; init; } = 4096;
+    public int InstanceFlushInterval { get; init; } = 8192;
 
     /// <summary>
     /// Pixels a notch or system bars take off each edge, so a notched phone screen can be tried on the desktop;
