@@ -120,8 +120,10 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(new Color(er, eg, eb), At(pixels, 0, 0), where: "tinted texel");
     }
 
-    [SkippableFact]
-    public void ThousandAndTwentyFourInstances_OfOneTexture_AreTwoDrawsInOneBatch()
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void ThousandAndTwentyFourInstances_OfOneTexture_AreTwoDrawsInOneBatch(int flushInterval)
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);
         var material = MaterialOf(TestTextures.Solid(Color.green, "Green"));
@@ -134,11 +136,24 @@ public class SpriteDrawingTests(WindowFixture window)
             matrices[i] = Sprite(x, y, 0, 0.04f);
         }
 
-        var (pixels, stats) = window.Run(b => Render(b, () =>
+        // Flushed to the driver every 100 instances or not at all, the frame is the same.
+        var (pixels, stats) = window.Run(b =>
         {
-            G.DrawMeshInstanced(Quad, 0, material, matrices, 1023);
-            G.DrawMeshInstanced(Quad, 0, material, matrices.AsSpan(1023, 1));
-        }));
+            var saved = b.InstanceFlushInterval;
+            b.InstanceFlushInterval = flushInterval;
+            try
+            {
+                return Render(b, () =>
+                {
+                    G.DrawMeshInstanced(Quad, 0, material, matrices, 1023);
+                    G.DrawMeshInstanced(Quad, 0, material, matrices.AsSpan(1023, 1));
+                });
+            }
+            finally
+            {
+                b.InstanceFlushInterval = saved;
+            }
+        });
 
         Assert.Equal(2, stats.instancedCalls);
         Assert.Equal(2, stats.drawCalls);
