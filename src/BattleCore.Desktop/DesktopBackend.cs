@@ -11,7 +11,8 @@ namespace BattleCore.Desktop;
 /// <summary>
 /// The window and its renderer. Presents a frame's draws through <see cref="Camera.main"/> (or a default
 /// camera when there is none): each run of consecutive instanced draws of one texture as one GL draw, every
-/// single draw as one GL draw with the tint shader, then the overlay lines, then the HUD. One per process; main thread only
+/// single draw as one GL draw with the tint shader, then the overlay lines, then the HUD. Meshes are drawn
+/// flat (a vertex's z is not drawn); an instance's matrix counts as a 2D transform with a depth. One per process; main thread only
 /// (the thread that opened it owns the GL context).
 /// </summary>
 public sealed unsafe partial class DesktopBackend : IRenderBackend

@@ -33,6 +33,7 @@ public static class Graphics
     /// <summary>
     /// Queues one instanced draw of the first <paramref name="count"/> matrices (at most 1023). Vector arrays of
     /// <paramref name="properties"/> are per instance and must hold at least <paramref name="count"/> entries.
+    /// Instances are sprites: a window draws each through its matrix's 2 x 2 part, translation and depth, flat.
     /// </summary>
     public static void DrawMeshInstanced(
         Mesh mesh, int submeshIndex, Material material, Float4x4[] matrices, int count,
