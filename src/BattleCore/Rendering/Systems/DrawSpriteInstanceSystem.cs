@@ -44,6 +44,7 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
     {
         var registry = FrameContentMgr.Instance;
         var mesh = registry.Setting.quadMesh;
+
         // Every entity the walk hands out has all three components, so their slots are read without the
         // checks of Get; nothing is added or removed while drawing, so the raw arrays stay put.
         var transforms = _transforms.RawComponents;
