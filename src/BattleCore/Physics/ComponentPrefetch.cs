@@ -38,6 +38,7 @@ internal static class ComponentPrefetch
     {
         if (Sse.IsSupported)
         {
+            // Unpinned as well: an address the collector has just moved away from only wastes the fetch.
             Sse.Prefetch0(Unsafe.AsPointer(ref firstField));
         }
     }
