@@ -1,4 +1,5 @@
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Services;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
 using GameComponents.Physic2D;
@@ -12,11 +13,11 @@ public sealed partial class Physic2DSystem
     // The list a body's chunks are rebuilt into; swapped with the body's old list, so moving cells allocates nothing.
     private List<SAPChunk> spareChunkList = new(4);
 
-    private SAPChunk[] chunkOrder = new SAPChunk[256];
-    private int chunkOrderCount;
-
     // By entity: the cells its registered chunk set was last built from, the range its ChunksHash was made of.
     private CellRange[] cellRanges = new CellRange[512];
+
+    // By entity: why its registration is kept out of every chunk, if it is.
+    private HoldOut[] holdOuts = new HoldOut[512];
 
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
@@ -34,26 +35,36 @@ public sealed partial class Physic2DSystem
             var box = AABB.New(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
             var isStatic = IsStatic(rigbodyPool.Get(entity).InvMass);
             var layer = collider.Layer;
-
-            var list = new List<SAPChunk>(4);
-            foreach (var id in BroadphaseHelper.GetChunks(box))
-            {
-                list.Add(GetOrCreateChunk(id));
-            }
-
+            var bounds = BroadphaseHelper.RequireWorldBounds();
+            var centreX = CentreX(bounds);
+            var centreY = CentreY(bounds);
+            var list = ChunkListPool.Take();
             ref var reference = ref broadhpaseRefPool.Add(entity);
             reference.Chunks = list;
-            reference.ChunksHash = BroadphaseHelper.CalculateChunksHash(box);
-            RememberRange(entity, CellRange.Of(box, CentreX(), CentreY()));
             reference.AABB = box;
             reference.Entity = entity;
 
             // A recycled slot keeps the flag of its last owner; a fresh registration is in its chunks.
             reference.IsOutOfBounds = false;
-
-            for (var i = 0; i < list.Count; i++)
+            RememberRange(entity, default, HoldOut.None);
+            var holdOut = CheckBox(box, centreX, centreY, out var cellCount);
+            if (holdOut != HoldOut.None)
             {
-                AppendEntry(list[i], entity, layer, isStatic, box);
+                reference.ChunksHash = 0;
+                HoldOutBody(entity, ref reference, holdOut, cellCount, collider, transform);
+                continue;
+            }
+
+            var cells = 0;
+            BroadphaseHelper.CalculateChunks(box, ref cells);
+            reference.ChunksHash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
+            RememberRange(entity, CellRange.Of(box, centreX, centreY), HoldOut.None);
+            var ids = BroadphaseHelper.ChunkCached;
+            for (var i = 0; i < cells; i++)
+            {
+                var chunk = GetOrCreateChunk(ids[i]);
+                list.Add(chunk);
+                AppendEntry(chunk, entity, layer, isStatic, box);
             }
         }
     }
@@ -61,14 +72,21 @@ public sealed partial class Physic2DSystem
     /// <summary>Re-boxes every enabled body and moves its entries when the set of cells it covers changed.</summary>
     internal void UpdateBroadphase(EntityWorld world)
     {
-        var bounds = BroadphaseHelper.WorldBounds!;
-        var centreX = CentreX();
-        var centreY = CentreY();
+        // Read at the first body: a frame without bodies needs no bounds.
+        AABB? bounds = null;
+        float centreX = 0f, centreY = 0f;
         foreach (var entity in updateFilter)
         {
             if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
             {
                 continue;
+            }
+
+            if (bounds is null)
+            {
+                bounds = BroadphaseHelper.RequireWorldBounds();
+                centreX = CentreX(bounds);
+                centreY = CentreY(bounds);
             }
 
             ref var reference = ref broadhpaseRefPool.Get(entity);
@@ -78,6 +96,12 @@ public sealed partial class Physic2DSystem
             box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
 
             var chunks = reference.Chunks!;
+            if (!IsFinite(box))
+            {
+                HoldOutBody(entity, ref reference, HoldOut.NotFinite, 0, collider, transform);
+                continue;
+            }
+
             if (!bounds.Overlap(box))
             {
                 if (!reference.IsOutOfBounds)
@@ -103,12 +127,22 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
+            var holdOut = CheckBox(box, centreX, centreY, out var cellCount);
+            if (holdOut != HoldOut.None)
+            {
+                HoldOutBody(entity, ref reference, holdOut, cellCount, collider, transform);
+                continue;
+            }
+
+            // Held out until now: its list is empty, so every cell is entered afresh.
+            var wasHeldOut = holdOuts[entity] != HoldOut.None;
             var range = CellRange.Of(box, centreX, centreY);
             var cells = 0;
             BroadphaseHelper.CalculateChunks(box, ref cells);
             var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
-            if (hash == reference.ChunksHash && !wasOutOfBounds)
+            if (hash == reference.ChunksHash && !wasOutOfBounds && !wasHeldOut)
             {
+                RememberRange(entity, range, HoldOut.None);
                 continue;
             }
 
@@ -153,30 +187,91 @@ public sealed partial class Physic2DSystem
             spareChunkList = chunks;
             reference.Chunks = next;
             reference.ChunksHash = hash;
-            RememberRange(entity, range);
+            RememberRange(entity, range, HoldOut.None);
         }
     }
 
-    private static float CentreX() => (BroadphaseHelper.WorldBounds!.Min.x + BroadphaseHelper.WorldBounds.Max.x) * 0.5f;
+    private static float CentreX(AABB bounds) => (bounds.Min.x + bounds.Max.x) * 0.5f;
 
-    private static float CentreY() => (BroadphaseHelper.WorldBounds!.Min.y + BroadphaseHelper.WorldBounds.Max.y) * 0.5f;
+    private static float CentreY(AABB bounds) => (bounds.Min.y + bounds.Max.y) * 0.5f;
 
-    private void RememberRange(int entity, in CellRange range)
+    private static bool IsFinite(AABB box) =>
+        float.IsFinite(box.Min.x) && float.IsFinite(box.Min.y) && float.IsFinite(box.Max.x) && float.IsFinite(box.Max.y);
+
+    // Whether the chunks can hold the box: finite, within the 16-bit cell coordinates, and not over the cell limit.
+    private HoldOut CheckBox(AABB box, float centreX, float centreY, out double cellCount)
+    {
+        cellCount = 0;
+        if (!IsFinite(box))
+        {
+            return HoldOut.NotFinite;
+        }
+
+        var x0 = MathF.Floor((box.Min.x - centreX) / BroadphaseHelper.ChunkSize);
+        var x1 = MathF.Floor((box.Max.x - centreX) / BroadphaseHelper.ChunkSize);
+        var y0 = MathF.Floor((box.Min.y - centreY) / BroadphaseHelper.ChunkSize);
+        var y1 = MathF.Floor((box.Max.y - centreY) / BroadphaseHelper.ChunkSize);
+        if (!(x0 >= short.MinValue && y0 >= short.MinValue && x1 <= short.MaxValue && y1 <= short.MaxValue))
+        {
+            return HoldOut.BeyondCellSpace;
+        }
+
+        cellCount = Math.Max(0.0, (double)x1 - x0 + 1) * Math.Max(0.0, (double)y1 - y0 + 1);
+        return cellCount > settings.MaxCellsPerBody ? HoldOut.TooManyCells : HoldOut.None;
+    }
+
+    // Takes the body out of every chunk until its box fits again; says so once when it starts.
+    private void HoldOutBody(
+        int entity, ref BroadphaseRefComponent reference, HoldOut why, double cellCount, in ColliderComponent collider, in TransformComponent transform)
+    {
+        var chunks = reference.Chunks!;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            BroadphaseHelper.RemoveFormChunk(chunks[i], entity);
+        }
+
+        chunks.Clear();
+        var was = entity < holdOuts.Length ? holdOuts[entity] : HoldOut.None;
+        RememberRange(entity, default, why);
+        if (was != HoldOut.None)
+        {
+            return;
+        }
+
+        var box = reference.AABB!;
+        var size = collider.Size;
+        var at = transform.position;
+        Log.Warning(why switch
+        {
+            HoldOut.NotFinite => FormattableString.Invariant(
+                $"Physic2DSystem: entity {entity} has a box that is not finite ({box}; collider size {size}, position {at}); it is kept out of the chunks until its numbers are finite again."),
+            HoldOut.TooManyCells => FormattableString.Invariant(
+                $"Physic2DSystem: entity {entity} of collider size {size} covers {cellCount} cells, more than Physic2DSettings.MaxCellsPerBody ({settings.MaxCellsPerBody}); it is kept out of the chunks while it is that large."),
+            _ => FormattableString.Invariant(
+                $"Physic2DSystem: entity {entity} of collider size {size} at {at} reaches more than 32768 cells from the centre of BroadphaseHelper.WorldBounds, where cell ids wrap; it is kept out of the chunks while it does."),
+        });
+    }
+
+    private void RememberRange(int entity, in CellRange range, HoldOut holdOut)
     {
         if (entity >= cellRanges.Length)
         {
-            Array.Resize(ref cellRanges, Math.Max(entity + 1, cellRanges.Length * 2));
+            var size = Math.Max(entity + 1, cellRanges.Length * 2);
+            Array.Resize(ref cellRanges, size);
+            Array.Resize(ref holdOuts, size);
         }
 
         cellRanges[entity] = range;
+        holdOuts[entity] = holdOut;
     }
 
-    /// <summary>Rebuilds the frame's pair set from every chunk, in chunk creation order.</summary>
+    /// <summary>Rebuilds the frame's pair set from every chunk, in the order the chunks' cells were first used.</summary>
     internal void CalculatePair(EntityWorld world)
     {
         var pairs = bpChunks.Pairs;
         pairs.Clear();
-        var chunks = ChunksInCreationOrder();
+        var chunks = ChunksInOrder();
+        var kept = 0;
         for (var k = 0; k < chunks.Length; k++)
         {
             PrefetchChunk(chunks, k);
@@ -189,62 +284,35 @@ public sealed partial class Physic2DSystem
             }
 
             pairs.AddRange(chunk.Pairs, chunk.PairLength);
-        }
-    }
 
-    // The chunk table in creation order, as an array that can be read ahead; rebuilt should it ever fall behind.
-    private ReadOnlySpan<SAPChunk> ChunksInCreationOrder()
-    {
-        var table = bpChunks.Chunks;
-        if (chunkOrderCount != table.Count)
-        {
-            if (chunkOrder.Length < table.Count)
+            // Nothing left in the cell: its chunk goes back to the spares and later walks skip it.
+            if (chunk.Length == 0)
             {
-                chunkOrder = new SAPChunk[Math.Max(table.Count, chunkOrder.Length * 2)];
+                Recycle(chunk);
+                continue;
             }
 
-            chunkOrderCount = 0;
-            foreach (var chunk in table.Values)
-            {
-                chunkOrder[chunkOrderCount++] = chunk;
-            }
+            chunkOrder[kept++] = chunk;
         }
 
-        return new ReadOnlySpan<SAPChunk>(chunkOrder, 0, chunkOrderCount);
-    }
-
-    // Every chunk the phases create goes through here, so the creation-order array grows with the table.
-    private SAPChunk GetOrCreateChunk(int id)
-    {
-        var table = bpChunks.Chunks;
-        var before = table.Count;
-        var chunk = BroadphaseHelper.GetOrCreateChunk(id, bpChunks);
-        if (table.Count != before && chunkOrderCount == before)
-        {
-            if (chunkOrderCount == chunkOrder.Length)
-            {
-                Array.Resize(ref chunkOrder, chunkOrder.Length * 2);
-            }
-
-            chunkOrder[chunkOrderCount++] = chunk;
-        }
-
-        return chunk;
+        Array.Clear(chunkOrder, kept, chunkOrderCount - kept);
+        chunkOrderCount = kept;
     }
 
     // Chunks and the boxes of their entries lie scattered in memory. Fetch in three steps, each reading only
-    // what the step before brought in: the chunk eight ahead, the entries four ahead, the boxes two ahead.
-    // Only chunks of two entries or more are swept, so only their entries and boxes are worth fetching.
+    // what the step before brought in and handing the processor bare addresses, never loading through them:
+    // the chunk eight ahead, its entries four ahead, the boxes two ahead. Only chunks of two entries or more
+    // are swept, so only their entries and boxes are worth fetching.
     private static void PrefetchChunk(ReadOnlySpan<SAPChunk> chunks, int k)
     {
         if (k + 8 < chunks.Length)
         {
-            ComponentPrefetch.Fetch(ref chunks[k + 8].Length);
+            ComponentPrefetch.FetchObject(chunks[k + 8]);
         }
 
         if (k + 4 < chunks.Length && chunks[k + 4].Length > 1)
         {
-            ComponentPrefetch.Fetch(ref chunks[k + 4].Items[0]);
+            ComponentPrefetch.FetchObject(chunks[k + 4].Items);
         }
 
         if (k + 2 < chunks.Length && chunks[k + 2].Length > 1)
@@ -254,11 +322,7 @@ public sealed partial class Physic2DSystem
             var length = Math.Min(chunk.Length, items.Length);
             for (var i = 0; i < length; i++)
             {
-                var box = items[i].AABB;
-                if (box is not null)
-                {
-                    ComponentPrefetch.Fetch(ref box.Min);
-                }
+                ComponentPrefetch.FetchObject(items[i].AABB);
             }
         }
     }
@@ -315,7 +379,7 @@ public sealed partial class Physic2DSystem
 
                 if (chunk.PairLength == chunk.Pairs.Length)
                 {
-                    Array.Resize(ref chunk.Pairs, chunk.Pairs.Length * 2);
+                    Array.Resize(ref chunk.Pairs, Math.Max(SAPChunk.InitialCapacity, chunk.Pairs.Length * 2));
                 }
 
                 chunk.Pairs[chunk.PairLength++] = new BroadphasePair(a.Entity, b.Entity);

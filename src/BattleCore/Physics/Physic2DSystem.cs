@@ -31,8 +31,23 @@ public sealed partial class Physic2DSystem : IInitSystem
     private ComponentPool<BroadphaseRefComponent> broadhpaseRefPool = null!;
     private ComponentPool<RayComponent> rayPool = null!;
 
+    private readonly Physic2DSettings settings;
+
     public Physic2DSystem()
+        : this(new Physic2DSettings())
     {
+    }
+
+    public Physic2DSystem(Physic2DSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.MaxCellsPerBody < 1)
+        {
+            throw new ArgumentOutOfRangeException(
+                nameof(settings), settings.MaxCellsPerBody, "Physic2DSettings.MaxCellsPerBody must be at least 1.");
+        }
+
+        this.settings = settings;
         chunksBuffer = new int[RayBufferSize];
         pointsBuffer = new Float2[RayBufferSize];
     }

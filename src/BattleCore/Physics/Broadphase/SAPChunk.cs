@@ -2,14 +2,16 @@ namespace BroadPhasePhysic2D;
 
 /// <summary>
 /// The sweep-and-prune chunk of one cell. New entries are appended at <see cref="Length"/>; removed ones
-/// stay marked (Entity -1) until the next compaction. Both arrays start at <see cref="Capacity"/> entries
-/// and the physics system doubles them when full, so a crowded cell loses no body and no pair.
+/// stay marked (Entity -1) until the next compaction. Storage follows what the cell holds: the entry array
+/// starts at <see cref="InitialCapacity"/> entries and the pair array empty, and the physics system doubles
+/// either when full, so a crowded cell loses no body and no pair while a lone body costs little.
 /// </summary>
 public sealed class SAPChunk
 {
-    public const int Capacity = 64;
+    public const int InitialCapacity = 4;
 
-    public readonly int Id;
+    /// <summary>The cell's chunk id; a recycled chunk object takes the id of the cell it serves next.</summary>
+    public int Id { get; internal set; }
 
     /// <summary>Used entry slots, live and removed.</summary>
     public int Length;
@@ -17,8 +19,8 @@ public sealed class SAPChunk
     /// <summary>Lowest removed index since the last compaction; int.MaxValue when there is none.</summary>
     public int FreeIndex = int.MaxValue;
     public int PairLength;
-    public BroadphaseAABB[] Items = new BroadphaseAABB[Capacity];
-    public BroadphasePair[] Pairs = new BroadphasePair[Capacity];
+    public BroadphaseAABB[] Items = new BroadphaseAABB[InitialCapacity];
+    public BroadphasePair[] Pairs = [];
 
     /// <summary>Axis of the next sweep: 0 = x, 1 = y.</summary>
     public int SortAxis;
@@ -28,6 +30,9 @@ public sealed class SAPChunk
 
     /// <summary>Forces one more pair calculation.</summary>
     public bool IsDirty = true;
+
+    // Place of the cell in the order chunks were first created; pairs are gathered in this order.
+    internal int Rank;
 
     public SAPChunk(int id)
     {

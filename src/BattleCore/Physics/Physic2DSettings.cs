@@ -1,0 +1,8 @@
+namespace GameSystems.Physic2D;
+
+/// <summary>Settings of a <see cref="Physic2DSystem"/>.</summary>
+public sealed record Physic2DSettings
+{
+    /// <summary>Most cells one body's box may cover; a larger box is kept out of the chunks, with a warning, while it is that large.</summary>
+    public int MaxCellsPerBody { get; init; } = 4096;
+}
