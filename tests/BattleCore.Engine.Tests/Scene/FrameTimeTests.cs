@@ -1,7 +1,7 @@
 using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services;
 
-namespace BattleCore.Engine.Tests.Scene;
+namespace BattleCore.Engine.Tests.Scenes;
 
 public sealed class FrameTimeTests : IDisposable
 {
