@@ -379,7 +379,7 @@ public sealed partial class Physic2DSystem
 
                 if (chunk.PairLength == chunk.Pairs.Length)
                 {
-                    Array.Resize(ref chunk.Pairs, Math.Max(SAPChunk.InitialCapacity, chunk.Pairs.Length * 2));
+                    chunkArrays.GrowPairs(chunk);
                 }
 
                 chunk.Pairs[chunk.PairLength++] = new BroadphasePair(a.Entity, b.Entity);
@@ -410,11 +410,11 @@ public sealed partial class Physic2DSystem
     private static bool IsStatic(float invMass) => MathF.Abs(invMass) <= MathHelper.EPSILON;
 
     // A full chunk doubles its entry array, so a crowded cell still registers every body.
-    private static void AppendEntry(SAPChunk chunk, int entity, int layer, bool isStatic, AABB box)
+    private void AppendEntry(SAPChunk chunk, int entity, int layer, bool isStatic, AABB box)
     {
         if (chunk.Length == chunk.Items.Length)
         {
-            Array.Resize(ref chunk.Items, chunk.Items.Length * 2);
+            chunkArrays.GrowItems(chunk);
         }
 
         ref var item = ref chunk.Items[chunk.Length++];

@@ -19,8 +19,9 @@ public sealed partial class Physic2DSystem
     // Chunks made again for a cell that had one before: merged into chunkOrder by rank before the next walk.
     private readonly List<SAPChunk> rebornChunks = new();
 
-    // Emptied chunks, kept for the next cell that needs one.
+    // Emptied chunks, kept for the next cell that needs one, and the arrays passed between chunks.
     private readonly Stack<SAPChunk> spareChunks = new();
+    private readonly ChunkArrayPool chunkArrays = new();
 
     // Cells whose chunk was recycled: the rank and sweep state the chunk had, so a chunk made for the cell again
     // sorts, sweeps and pairs exactly as the chunk kept all along would have.
@@ -96,6 +97,7 @@ public sealed partial class Physic2DSystem
         chunk.FreeIndex = int.MaxValue;
         chunk.PairLength = 0;
         chunk.DynamicCounter = 0;
+        chunkArrays.Shrink(chunk);
         spareChunks.Push(chunk);
     }
 
