@@ -43,4 +43,14 @@ internal static class ComponentPrefetch
             Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref target));
         }
     }
+
+    /// <summary>Fetches the value at that place, such as an array element.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch<T>(ref T value)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref value));
+        }
+    }
 }

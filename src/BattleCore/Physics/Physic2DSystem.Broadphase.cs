@@ -1,4 +1,5 @@
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Jobs;
 using BattleCore.Engine.Services;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
@@ -8,8 +9,6 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    private readonly SweepSort sweepSort = new();
-
     // The list a body's chunks are rebuilt into; swapped with the body's old list, so moving cells allocates nothing.
     private List<SAPChunk> spareChunkList = new(4);
 
@@ -18,6 +17,12 @@ public sealed partial class Physic2DSystem
 
     // By entity: why its registration is kept out of every chunk, if it is.
     private HoldOut[] holdOuts = new HoldOut[512];
+
+    // By entity: a copy of its registered box, where the sweep and the rays read it.
+    private BodyBox[] bodyBoxes = new BodyBox[512];
+
+    // By place in updateFilter: whether the body's chunk entries may have to change this frame.
+    private bool[] cellsMayChange = new bool[512];
 
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
@@ -47,6 +52,7 @@ public sealed partial class Physic2DSystem
             // A recycled slot keeps the flag of its last owner; a fresh registration is in its chunks.
             reference.IsOutOfBounds = false;
             RememberRange(entity, default, HoldOut.None);
+            bodyBoxes[entity] = new BodyBox { Min = box.Min, Max = box.Max };
             var holdOut = CheckBox(box, centreX, centreY, out var cellCount);
             if (holdOut != HoldOut.None)
             {
@@ -72,123 +78,167 @@ public sealed partial class Physic2DSystem
     /// <summary>Re-boxes every enabled body and moves its entries when the set of cells it covers changed.</summary>
     internal void UpdateBroadphase(EntityWorld world)
     {
-        // Read at the first body: a frame without bodies needs no bounds.
-        AABB? bounds = null;
-        float centreX = 0f, centreY = 0f;
-        foreach (var entity in updateFilter)
+        // A frame without bodies needs no bounds.
+        var count = updateFilter.Count;
+        if (count == 0)
         {
-            if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
+            return;
+        }
+
+        var bounds = BroadphaseHelper.RequireWorldBounds();
+        var centreX = CentreX(bounds);
+        var centreY = CentreY(bounds);
+        if (cellsMayChange.Length < count)
+        {
+            cellsMayChange = new bool[Math.Max(count, cellsMayChange.Length * 2)];
+        }
+
+        // Boxes and the cell test per body, on the workers when there are any; then the chunk edits, in filter order.
+        var entities = updateFilter.RawEntities;
+        var job = new BoxJob(this, entities, bounds, centreX, centreY);
+        if (settings.Scheduler is { } scheduler)
+        {
+            scheduler.Run(ref job, count, bodiesPerJobChunk);
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                job.Execute(i);
             }
+        }
 
-            if (bounds is null)
+        var flags = cellsMayChange;
+        for (var i = 0; i < count; i++)
+        {
+            if (flags[i])
             {
-                bounds = BroadphaseHelper.RequireWorldBounds();
-                centreX = CentreX(bounds);
-                centreY = CentreY(bounds);
+                MoveEntries(entities[i], bounds, centreX, centreY);
             }
+        }
+    }
 
-            ref var reference = ref broadhpaseRefPool.Get(entity);
-            ref readonly var transform = ref transPool.Get(entity);
-            ref readonly var collider = ref colliderPool.Get(entity);
-            var box = reference.AABB!;
-            box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
+    // Rebuilds one body's box; true when its chunk entries may have to change. Touches only that body's data.
+    private bool BoxBody(int entity, AABB bounds, float centreX, float centreY)
+    {
+        if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
+        {
+            return false;
+        }
 
-            var chunks = reference.Chunks!;
-            if (!IsFinite(box))
+        ref var reference = ref broadhpaseRefPool.Get(entity);
+        ref readonly var transform = ref transPool.Get(entity);
+        ref readonly var collider = ref colliderPool.Get(entity);
+        var box = reference.AABB!;
+        box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
+        if ((uint)entity < (uint)bodyBoxes.Length)
+        {
+            bodyBoxes[entity] = new BodyBox { Min = box.Min, Max = box.Max };
+        }
+
+        if (!IsFinite(box))
+        {
+            return true;
+        }
+
+        if (!bounds.Overlap(box))
+        {
+            return !reference.IsOutOfBounds;
+        }
+
+        // The same cell range gives the same ids and so the same hash: nothing to list, hash or move.
+        return reference.IsOutOfBounds || !((uint)entity < (uint)cellRanges.Length && cellRanges[entity].Holds(box, centreX, centreY));
+    }
+
+    // Brings one body's chunk entries in line with its new box. Edits shared chunks, so bodies come one at a time.
+    private void MoveEntries(int entity, AABB bounds, float centreX, float centreY)
+    {
+        ref var reference = ref broadhpaseRefPool.Get(entity);
+        ref readonly var transform = ref transPool.Get(entity);
+        ref readonly var collider = ref colliderPool.Get(entity);
+        var box = reference.AABB!;
+        var chunks = reference.Chunks!;
+        if (!IsFinite(box))
+        {
+            HoldOutBody(entity, ref reference, HoldOut.NotFinite, 0, collider, transform);
+            return;
+        }
+
+        if (!bounds.Overlap(box))
+        {
+            for (var i = 0; i < chunks.Count; i++)
             {
-                HoldOutBody(entity, ref reference, HoldOut.NotFinite, 0, collider, transform);
-                continue;
-            }
-
-            if (!bounds.Overlap(box))
-            {
-                if (!reference.IsOutOfBounds)
-                {
-                    for (var i = 0; i < chunks.Count; i++)
-                    {
-                        BroadphaseHelper.RemoveFormChunk(chunks[i], entity);
-                    }
-
-                    chunks.Clear();
-                    reference.IsOutOfBounds = true;
-                }
-
-                continue;
-            }
-
-            var wasOutOfBounds = reference.IsOutOfBounds;
-            reference.IsOutOfBounds = false;
-
-            // The same cell range gives the same ids and so the same hash: skip the listing and the hash.
-            if (!wasOutOfBounds && (uint)entity < (uint)cellRanges.Length && cellRanges[entity].Holds(box, centreX, centreY))
-            {
-                continue;
-            }
-
-            var holdOut = CheckBox(box, centreX, centreY, out var cellCount);
-            if (holdOut != HoldOut.None)
-            {
-                HoldOutBody(entity, ref reference, holdOut, cellCount, collider, transform);
-                continue;
-            }
-
-            // Held out until now: its list is empty, so every cell is entered afresh.
-            var wasHeldOut = holdOuts[entity] != HoldOut.None;
-            var range = CellRange.Of(box, centreX, centreY);
-            var cells = 0;
-            BroadphaseHelper.CalculateChunks(box, ref cells);
-            var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
-            if (hash == reference.ChunksHash && !wasOutOfBounds && !wasHeldOut)
-            {
-                RememberRange(entity, range, HoldOut.None);
-                continue;
-            }
-
-            var isStatic = IsStatic(rigbodyPool.Get(entity).InvMass);
-            var layer = collider.Layer;
-            var next = spareChunkList;
-            next.Clear();
-            var ids = BroadphaseHelper.ChunkCached;
-            for (var i = 0; i < cells; i++)
-            {
-                var id = ids[i];
-                var moved = false;
-                for (var k = 0; k < chunks.Count; k++)
-                {
-                    var old = chunks[k];
-                    if (old is not null && old.Id == id)
-                    {
-                        next.Add(old);
-                        chunks[k] = null!;
-                        moved = true;
-                        break;
-                    }
-                }
-
-                if (!moved)
-                {
-                    var chunk = GetOrCreateChunk(id);
-                    AppendEntry(chunk, entity, layer, isStatic, box);
-                    next.Add(chunk);
-                }
-            }
-
-            for (var k = 0; k < chunks.Count; k++)
-            {
-                if (chunks[k] is not null)
-                {
-                    BroadphaseHelper.RemoveFormChunk(chunks[k], entity);
-                }
+                BroadphaseHelper.RemoveFormChunk(chunks[i], entity);
             }
 
             chunks.Clear();
-            spareChunkList = chunks;
-            reference.Chunks = next;
-            reference.ChunksHash = hash;
-            RememberRange(entity, range, HoldOut.None);
+            reference.IsOutOfBounds = true;
+            return;
         }
+
+        var wasOutOfBounds = reference.IsOutOfBounds;
+        reference.IsOutOfBounds = false;
+        var holdOut = CheckBox(box, centreX, centreY, out var cellCount);
+        if (holdOut != HoldOut.None)
+        {
+            HoldOutBody(entity, ref reference, holdOut, cellCount, collider, transform);
+            return;
+        }
+
+        // Held out until now: its list is empty, so every cell is entered afresh.
+        var wasHeldOut = holdOuts[entity] != HoldOut.None;
+        var range = CellRange.Of(box, centreX, centreY);
+        var cells = 0;
+        BroadphaseHelper.CalculateChunks(box, ref cells);
+        var hash = BroadphaseHelper.CaclulaterChunksWithCached(cells);
+        if (hash == reference.ChunksHash && !wasOutOfBounds && !wasHeldOut)
+        {
+            RememberRange(entity, range, HoldOut.None);
+            return;
+        }
+
+        var isStatic = IsStatic(rigbodyPool.Get(entity).InvMass);
+        var layer = collider.Layer;
+        var next = spareChunkList;
+        next.Clear();
+        var ids = BroadphaseHelper.ChunkCached;
+        for (var i = 0; i < cells; i++)
+        {
+            var id = ids[i];
+            var moved = false;
+            for (var k = 0; k < chunks.Count; k++)
+            {
+                var old = chunks[k];
+                if (old is not null && old.Id == id)
+                {
+                    next.Add(old);
+                    chunks[k] = null!;
+                    moved = true;
+                    break;
+                }
+            }
+
+            if (!moved)
+            {
+                var chunk = GetOrCreateChunk(id);
+                AppendEntry(chunk, entity, layer, isStatic, box);
+                next.Add(chunk);
+            }
+        }
+
+        for (var k = 0; k < chunks.Count; k++)
+        {
+            if (chunks[k] is not null)
+            {
+                BroadphaseHelper.RemoveFormChunk(chunks[k], entity);
+            }
+        }
+
+        chunks.Clear();
+        spareChunkList = chunks;
+        reference.Chunks = next;
+        reference.ChunksHash = hash;
+        RememberRange(entity, range, HoldOut.None);
     }
 
     private static float CentreX(AABB bounds) => (bounds.Min.x + bounds.Max.x) * 0.5f;
@@ -259,150 +309,33 @@ public sealed partial class Physic2DSystem
             var size = Math.Max(entity + 1, cellRanges.Length * 2);
             Array.Resize(ref cellRanges, size);
             Array.Resize(ref holdOuts, size);
+            Array.Resize(ref bodyBoxes, size);
         }
 
         cellRanges[entity] = range;
         holdOuts[entity] = holdOut;
     }
 
-    /// <summary>Rebuilds the frame's pair set from every chunk, in the order the chunks' cells were first used.</summary>
-    internal void CalculatePair(EntityWorld world)
+    private readonly struct BoxJob : IJobParallelFor
     {
-        var pairs = bpChunks.Pairs;
-        pairs.Clear();
-        var chunks = ChunksInOrder();
-        var kept = 0;
-        for (var k = 0; k < chunks.Length; k++)
+        private readonly Physic2DSystem _system;
+        private readonly int[] _entities;
+        private readonly AABB _bounds;
+        private readonly float _centreX;
+        private readonly float _centreY;
+
+        public BoxJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY)
         {
-            PrefetchChunk(chunks, k);
-            var chunk = chunks[k];
-            BroadphaseHelper.BuildChunks(chunk);
-            if (chunk.DynamicCounter > 0 || chunk.IsDirty)
-            {
-                CalculatePairs(chunk);
-                chunk.IsDirty = chunk.DynamicCounter != 0;
-            }
-
-            pairs.AddRange(chunk.Pairs, chunk.PairLength);
-
-            // Nothing left in the cell: its chunk goes back to the spares and later walks skip it.
-            if (chunk.Length == 0)
-            {
-                Recycle(chunk);
-                continue;
-            }
-
-            chunkOrder[kept++] = chunk;
+            _system = system;
+            _entities = entities;
+            _bounds = bounds;
+            _centreX = centreX;
+            _centreY = centreY;
         }
 
-        Array.Clear(chunkOrder, kept, chunkOrderCount - kept);
-        chunkOrderCount = kept;
+        public void Execute(int index) =>
+            _system.cellsMayChange[index] = _system.BoxBody(_entities[index], _bounds, _centreX, _centreY);
     }
-
-    // Chunks and the boxes of their entries lie scattered in memory. Fetch in three steps, each reading only
-    // what the step before brought in and handing the processor bare addresses, never loading through them:
-    // the chunk eight ahead, its entries four ahead, the boxes two ahead. Only chunks of two entries or more
-    // are swept, so only their entries and boxes are worth fetching.
-    private static void PrefetchChunk(ReadOnlySpan<SAPChunk> chunks, int k)
-    {
-        if (k + 8 < chunks.Length)
-        {
-            ComponentPrefetch.FetchObject(chunks[k + 8]);
-        }
-
-        if (k + 4 < chunks.Length && chunks[k + 4].Length > 1)
-        {
-            ComponentPrefetch.FetchObject(chunks[k + 4].Items);
-        }
-
-        if (k + 2 < chunks.Length && chunks[k + 2].Length > 1)
-        {
-            var chunk = chunks[k + 2];
-            var items = chunk.Items;
-            var length = Math.Min(chunk.Length, items.Length);
-            for (var i = 0; i < length; i++)
-            {
-                ComponentPrefetch.FetchObject(items[i].AABB);
-            }
-        }
-    }
-
-    /// <summary>Sorts the chunk along its sweep axis, collects its pairs and picks the axis of the next sweep.</summary>
-    internal void CalculatePairs(SAPChunk chunk)
-    {
-        chunk.PairLength = 0;
-
-        // One entry or none: nothing to pair, and both spreads are 0 (or NaN), which picks x.
-        if (chunk.Length <= 1)
-        {
-            chunk.SortAxis = 0;
-            return;
-        }
-
-        var axis = chunk.SortAxis;
-        comparer.UpdateSortAxis(axis);
-        var items = chunk.Items;
-        var length = chunk.Length;
-        sweepSort.Sort(items, length, comparer);
-
-        float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
-        for (var i = 0; i < length; i++)
-        {
-            ref readonly var a = ref items[i];
-            var boxA = a.AABB!;
-            var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
-
-            // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
-            for (var j = i + 1; j < length; j++)
-            {
-                ref readonly var b = ref items[j];
-                var boxB = b.AABB!;
-                if ((axis == 0 ? boxB.Min.x : boxB.Min.y) > maxA)
-                {
-                    break;
-                }
-
-                if (a.IsStatic && b.IsStatic)
-                {
-                    continue;
-                }
-
-                if (!GameCollision.CheckTrigger(a.Layer, b.Layer) && !GameCollision.CheckCollision(a.Layer, b.Layer))
-                {
-                    continue;
-                }
-
-                if (!boxA.Overlap(boxB))
-                {
-                    continue;
-                }
-
-                if (chunk.PairLength == chunk.Pairs.Length)
-                {
-                    chunkArrays.GrowPairs(chunk);
-                }
-
-                chunk.Pairs[chunk.PairLength++] = new BroadphasePair(a.Entity, b.Entity);
-            }
-
-            var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
-            var centreY = (boxA.Min.y + boxA.Max.y) * 0.5f;
-            sumX += centreX;
-            sumY += centreY;
-            squareX += centreX * centreX;
-            squareY += centreY * centreY;
-        }
-
-        // n x n is formed as an integer; an empty chunk gives NaN on both axes and falls back to x.
-        var n = (float)length;
-        var nn = (float)unchecked(length * length);
-        var varianceX = squareX / n - sumX * sumX / nn;
-        var varianceY = squareY / n - sumY * sumY / nn;
-        chunk.SortAxis = varianceY > varianceX ? 1 : 0;
-    }
-
-    /// <summary>Empties the frame's pair set.</summary>
-    public void ClearPairs() => bpChunks.Pairs.Clear();
 
     private static float BoxRotation(in ColliderComponent collider, in TransformComponent transform) =>
         collider.ColliderType == ColliderType.Rect ? transform.rotation : 0f;

@@ -129,6 +129,7 @@ public sealed partial class Physic2DSystem
 
         var best = float.MaxValue;
         var chunks = bpChunks.Chunks;
+        var boxes = bodyBoxes;
         for (var i = 0; i < length - 1; i++)
         {
             // Rays read the chunks there are and make none: a cell without a chunk holds nothing to meet.
@@ -155,12 +156,14 @@ public sealed partial class Physic2DSystem
                 ref readonly var item = ref items[j];
 
                 // Removed since the last compaction: no entity and no box.
-                if (item.Entity == -1 || item.AABB is null)
+                if (item.Entity == -1 || item.AABB is null || (uint)item.Entity >= (uint)boxes.Length)
                 {
                     continue;
                 }
 
-                if (!cell.Overlap(item.AABB))
+                // The closed overlap test, on the copy of the body's box the sweep reads too.
+                ref readonly var box = ref boxes[item.Entity];
+                if (cell.Max.x < box.Min.x || cell.Min.x > box.Max.x || cell.Max.y < box.Min.y || cell.Min.y > box.Max.y)
                 {
                     continue;
                 }

@@ -15,6 +15,9 @@ public sealed partial class Physic2DSystem : IInitSystem
     private const int RayBufferSize = 1024;
     private const int FilterCapacity = 512;
 
+    /// <summary>Bodies per piece of work when a phase runs on the scheduler's workers; tests make it small.</summary>
+    internal int bodiesPerJobChunk = 1024;
+
     private BroadphaseSAP bpChunks = null!;
     private AABBComparer comparer = null!;
     private EntityFilter initFilter = null!;

@@ -3,14 +3,13 @@ using System.Numerics;
 namespace BroadPhasePhysic2D;
 
 /// <summary>
-/// Entry and pair arrays by power-of-two length, handed between chunks as cells fill and empty: a growing chunk
+/// Entry arrays by power-of-two length, handed between chunks as cells fill and empty: a growing chunk
 /// gives back its smaller array, an emptied one its larger, so once the crowds of a battle have been seen a frame
 /// allocates none and a spare chunk keeps only a small array. Physics thread only.
 /// </summary>
 internal sealed class ChunkArrayPool
 {
     private readonly Stack<BroadphaseAABB[]>[] _items = NewShelves<BroadphaseAABB>();
-    private readonly Stack<BroadphasePair[]>[] _pairs = NewShelves<BroadphasePair>();
 
     /// <summary>Arrays kept, for the memory checks.</summary>
     public int Count
@@ -20,7 +19,7 @@ internal sealed class ChunkArrayPool
             var count = 0;
             for (var i = 0; i < _items.Length; i++)
             {
-                count += _items[i].Count + _pairs[i].Count;
+                count += _items[i].Count;
             }
 
             return count;
@@ -30,22 +29,13 @@ internal sealed class ChunkArrayPool
     /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
     public void GrowItems(SAPChunk chunk) => chunk.Items = Grow(_items, chunk.Items, chunk.Length);
 
-    /// <summary>Doubles the chunk's pair array (from empty to the initial size), keeping its pairs.</summary>
-    public void GrowPairs(SAPChunk chunk) => chunk.Pairs = Grow(_pairs, chunk.Pairs, chunk.PairLength);
-
-    /// <summary>Gives an emptied chunk's arrays back, leaving it an entry array of the initial size and no pair array.</summary>
+    /// <summary>Gives an emptied chunk's entry array back, leaving it one of the initial size.</summary>
     public void Shrink(SAPChunk chunk)
     {
         if (chunk.Items.Length != SAPChunk.InitialCapacity)
         {
             Give(_items, chunk.Items);
             chunk.Items = Take(_items, SAPChunk.InitialCapacity);
-        }
-
-        if (chunk.Pairs.Length != 0)
-        {
-            Give(_pairs, chunk.Pairs);
-            chunk.Pairs = [];
         }
     }
 

@@ -3,8 +3,9 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// The sweep-and-prune chunk of one cell. New entries are appended at <see cref="Length"/>; removed ones
 /// stay marked (Entity -1) until the next compaction. Storage follows what the cell holds: the entry array
-/// starts at <see cref="InitialCapacity"/> entries and the pair array empty, and the physics system doubles
-/// either when full, so a crowded cell loses no body and no pair while a lone body costs little.
+/// starts at <see cref="InitialCapacity"/> entries and the physics system doubles it when full, so a crowded
+/// cell loses no body while a lone body costs little. The physics system sweeps into buffers of its own, one
+/// per thread, and counts a chunk's pairs in <see cref="PairLength"/>; <see cref="Pairs"/> stays empty.
 /// </summary>
 public sealed class SAPChunk
 {
