@@ -1,4 +1,5 @@
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Jobs;
 using BattleCore.Engine.Services;
 using BroadPhasePhysic2D;
@@ -21,12 +22,17 @@ public sealed partial class Physic2DSystem
     // By entity: a copy of its registered box, where the sweep and the rays read it.
     private BodyBox[] bodyBoxes = new BodyBox[512];
 
+    // Scratch list of boxes taken to be lined up.
+    private AABB[] boxLineUp = [];
+
     // By place in updateFilter: whether the body's chunk entries may have to change this frame.
     private bool[] cellsMayChange = new bool[512];
 
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
     {
+        LineUpNewBoxes(initFilter.Count);
+
         // Adding the registration takes the entity out of the filter; the walk holds that back until it ends.
         foreach (var entity in initFilter)
         {
@@ -73,6 +79,35 @@ public sealed partial class Physic2DSystem
                 AppendEntry(chunk, entity, layer, isStatic, box);
             }
         }
+    }
+
+    // Bodies registered together are updated together: when the pool must make boxes for them, make them in one
+    // run, so they lie side by side in memory in registration order instead of between chunks and lists.
+    private void LineUpNewBoxes(int registrations)
+    {
+        var pool = ObjectPool<AABB>.Shared;
+        if (registrations <= pool.Count)
+        {
+            return;
+        }
+
+        if (boxLineUp.Length < registrations)
+        {
+            boxLineUp = new AABB[Math.Max(registrations, boxLineUp.Length * 2)];
+        }
+
+        for (var i = 0; i < registrations; i++)
+        {
+            boxLineUp[i] = pool.Take();
+        }
+
+        // Given back last first, so they are taken again in the order they were made.
+        for (var i = registrations - 1; i >= 0; i--)
+        {
+            pool.Return(boxLineUp[i]);
+        }
+
+        Array.Clear(boxLineUp, 0, registrations);
     }
 
     /// <summary>Re-boxes every enabled body and moves its entries when the set of cells it covers changed.</summary>

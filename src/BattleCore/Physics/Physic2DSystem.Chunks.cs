@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using BroadPhasePhysic2D;
 
 namespace GameSystems.Physic2D;
@@ -8,16 +7,11 @@ public sealed partial class Physic2DSystem
     // Packing of a recycled cell's state in cellHistory: rank, then IsDirty, then SortAxis.
     private const int HistoryRankShift = 2;
 
-    // Made once: a sort through a comparer object would make a delegate on every call.
-    private static readonly Comparison<SAPChunk> s_byRank = static (a, b) => a.Rank.CompareTo(b.Rank);
-
-    // Live chunks by rank, the order pair finding walks them in: the order their cells were first given a chunk.
-    private SAPChunk[] chunkOrder = new SAPChunk[256];
-    private SAPChunk[] chunkOrderSpare = new SAPChunk[256];
-    private int chunkOrderCount;
-
-    // Chunks made again for a cell that had one before: merged into chunkOrder by rank before the next walk.
-    private readonly List<SAPChunk> rebornChunks = new();
+    // Live chunks at their rank, the place of their cell in the order cells were first given a chunk; an emptied
+    // cell leaves its place empty until a chunk comes back to it. Pair finding walks this array in order.
+    private SAPChunk?[] chunksByRank = new SAPChunk?[256];
+    private int nextRank = 1;
+    private int liveChunks;
 
     // Emptied chunks, kept for the next cell that needs one, and the arrays passed between chunks.
     private readonly Stack<SAPChunk> spareChunks = new();
@@ -26,7 +20,6 @@ public sealed partial class Physic2DSystem
     // Cells whose chunk was recycled: the rank and sweep state the chunk had, so a chunk made for the cell again
     // sorts, sweeps and pairs exactly as the chunk kept all along would have.
     private readonly Dictionary<int, int> cellHistory = new();
-    private int nextRank = 1;
 
     // Cell coordinates of every chunk ever made: no chunk lies outside, so long rays skip what is beyond.
     private int occupiedX0 = int.MaxValue;
@@ -59,16 +52,16 @@ public sealed partial class Physic2DSystem
             chunk.Rank = history >> HistoryRankShift;
             chunk.IsDirty = (history & 2) != 0;
             chunk.SortAxis = history & 1;
-            rebornChunks.Add(chunk);
         }
         else
         {
-            chunk.Rank = nextRank++;
+            chunk.Rank = NewRank();
             chunk.IsDirty = true;
             chunk.SortAxis = 0;
-            AppendToOrder(chunk);
         }
 
+        chunksByRank[chunk.Rank] = chunk;
+        liveChunks++;
         var x = id >> 16;
         var y = (int)(short)id;
         occupiedX0 = Math.Min(occupiedX0, x);
@@ -78,20 +71,22 @@ public sealed partial class Physic2DSystem
         return chunk;
     }
 
-    private void AppendToOrder(SAPChunk chunk)
+    private int NewRank()
     {
-        if (chunkOrderCount == chunkOrder.Length)
+        if (nextRank == chunksByRank.Length)
         {
-            Array.Resize(ref chunkOrder, chunkOrder.Length * 2);
+            Array.Resize(ref chunksByRank, chunksByRank.Length * 2);
         }
 
-        chunkOrder[chunkOrderCount++] = chunk;
+        return nextRank++;
     }
 
     // An empty chunk holds no entry and no pair: it leaves the table, and its cell keeps its place in the order.
     private void Recycle(SAPChunk chunk)
     {
         bpChunks.Chunks.Remove(chunk.Id);
+        chunksByRank[chunk.Rank] = null;
+        liveChunks--;
         cellHistory[chunk.Id] = (chunk.Rank << HistoryRankShift) | (chunk.IsDirty ? 2 : 0) | (chunk.SortAxis & 1);
         chunk.Length = 0;
         chunk.FreeIndex = int.MaxValue;
@@ -101,77 +96,25 @@ public sealed partial class Physic2DSystem
         spareChunks.Push(chunk);
     }
 
-    // The live chunks in walk order, with the reborn ones merged in by rank.
-    private ReadOnlySpan<SAPChunk> ChunksInOrder()
+    // The walk array, with chunks someone put in the table past this system ranked after everything known.
+    private ReadOnlySpan<SAPChunk?> ChunksInOrder()
     {
         var table = bpChunks.Chunks;
-        if (chunkOrderCount + rebornChunks.Count != table.Count)
+        if (liveChunks != table.Count)
         {
-            RebuildOrder();
-        }
-        else if (rebornChunks.Count > 0)
-        {
-            MergeReborn();
-        }
-
-        return new ReadOnlySpan<SAPChunk>(chunkOrder, 0, chunkOrderCount);
-    }
-
-    private void MergeReborn()
-    {
-        CollectionsMarshal.AsSpan(rebornChunks).Sort(s_byRank);
-        var total = chunkOrderCount + rebornChunks.Count;
-        if (chunkOrderSpare.Length < total)
-        {
-            chunkOrderSpare = new SAPChunk[Math.Max(total, chunkOrderSpare.Length * 2)];
-        }
-
-        var merged = chunkOrderSpare;
-        int i = 0, j = 0, k = 0;
-        while (i < chunkOrderCount && j < rebornChunks.Count)
-        {
-            merged[k++] = chunkOrder[i].Rank < rebornChunks[j].Rank ? chunkOrder[i++] : rebornChunks[j++];
-        }
-
-        while (i < chunkOrderCount)
-        {
-            merged[k++] = chunkOrder[i++];
-        }
-
-        while (j < rebornChunks.Count)
-        {
-            merged[k++] = rebornChunks[j++];
-        }
-
-        Array.Clear(chunkOrder, 0, chunkOrderCount);
-        chunkOrderSpare = chunkOrder;
-        chunkOrder = merged;
-        chunkOrderCount = total;
-        rebornChunks.Clear();
-    }
-
-    // Someone added chunks to the table past this system: rank the newcomers after everything known.
-    private void RebuildOrder()
-    {
-        var table = bpChunks.Chunks;
-        if (chunkOrder.Length < table.Count)
-        {
-            chunkOrder = new SAPChunk[Math.Max(table.Count, chunkOrder.Length * 2)];
-        }
-
-        Array.Clear(chunkOrder);
-        chunkOrderCount = 0;
-        foreach (var chunk in table.Values)
-        {
-            if (chunk.Rank == 0)
+            liveChunks = 0;
+            foreach (var chunk in table.Values)
             {
-                chunk.Rank = nextRank++;
-            }
+                if (chunk.Rank == 0 || chunk.Rank >= nextRank || chunksByRank[chunk.Rank] != chunk)
+                {
+                    chunk.Rank = NewRank();
+                    chunksByRank[chunk.Rank] = chunk;
+                }
 
-            chunkOrder[chunkOrderCount++] = chunk;
+                liveChunks++;
+            }
         }
 
-        chunkOrder.AsSpan(0, chunkOrderCount).Sort(s_byRank);
-        rebornChunks.Clear();
+        return new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, nextRank);
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class Physic2DSystem
 
     private SweepBatch[] sweepBatches = [];
 
-    // Per chunk in walk order: the pairs its sweep found this frame, or -1 when it holds nothing any more.
+    // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
     private int[] chunkPairCounts = new int[256];
 
     /// <summary>Rebuilds the frame's pair set from every chunk, in the order the chunks' cells were first used.</summary>
@@ -56,7 +56,6 @@ public sealed partial class Physic2DSystem
         }
 
         // In chunk order: each chunk's pairs into the set, and the chunks left empty back to the spares.
-        var kept = 0;
         for (var b = 0; b < batches; b++)
         {
             var batch = sweepBatches[b];
@@ -65,20 +64,17 @@ public sealed partial class Physic2DSystem
             for (var k = b * chunksPerSweepBatch; k < end; k++)
             {
                 var found = chunkPairCounts[k];
-                if (found < 0)
+                if (found > 0)
                 {
-                    Recycle(chunkOrder[k]);
-                    continue;
+                    pairs.AddRange(batch.Pairs, from, found);
+                    from += found;
                 }
-
-                pairs.AddRange(batch.Pairs, from, found);
-                from += found;
-                chunkOrder[kept++] = chunkOrder[k];
+                else if (found < 0)
+                {
+                    Recycle(chunks[k]!);
+                }
             }
         }
-
-        Array.Clear(chunkOrder, kept, chunkOrderCount - kept);
-        chunkOrderCount = kept;
     }
 
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
@@ -86,13 +82,20 @@ public sealed partial class Physic2DSystem
     {
         var batch = sweepBatches[batchIndex];
         batch.PairCount = 0;
-        var chunks = new ReadOnlySpan<SAPChunk>(chunkOrder, 0, chunkCount);
+        var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
         var start = batchIndex * chunksPerSweepBatch;
         var end = Math.Min(chunkCount, start + chunksPerSweepBatch);
         for (var k = start; k < end; k++)
         {
-            PrefetchChunk(chunks, k, end);
             var chunk = chunks[k];
+            if (chunk is null)
+            {
+                // A cell that has no chunk now.
+                chunkPairCounts[k] = 0;
+                continue;
+            }
+
+            PrefetchChunk(chunks, k, end);
             BroadphaseHelper.BuildChunks(chunk);
             var before = batch.PairCount;
 
@@ -111,21 +114,20 @@ public sealed partial class Physic2DSystem
     // the step before brought in and handing the processor bare addresses, never loading through them: the chunk
     // eight ahead, its entries four ahead, its boxes two ahead. Only chunks of two entries or more are swept, so
     // only their entries and boxes are worth fetching.
-    private void PrefetchChunk(ReadOnlySpan<SAPChunk> chunks, int k, int end)
+    private void PrefetchChunk(ReadOnlySpan<SAPChunk?> chunks, int k, int end)
     {
         if (k + 8 < end)
         {
             ComponentPrefetch.FetchObject(chunks[k + 8]);
         }
 
-        if (k + 4 < end && chunks[k + 4].Length > 1)
+        if (k + 4 < end && chunks[k + 4] is { Length: > 1 } ahead)
         {
-            ComponentPrefetch.FetchObject(chunks[k + 4].Items);
+            ComponentPrefetch.FetchObject(ahead.Items);
         }
 
-        if (k + 2 < end && chunks[k + 2].Length > 1)
+        if (k + 2 < end && chunks[k + 2] is { Length: > 1 } chunk)
         {
-            var chunk = chunks[k + 2];
             var items = chunk.Items;
             var length = Math.Min(chunk.Length, items.Length);
             var boxes = bodyBoxes;
