@@ -83,11 +83,19 @@ public sealed class BattleScene : IDisposable
 
         FrameTime.Advance(PhysicsScene.FrameTime);
         var t = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         void Lap(int phase)
         {
             var now = Stopwatch.GetTimestamp();
             seconds[phase] += Stopwatch.GetElapsedTime(t, now).TotalSeconds;
             t = now;
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            if (seconds.Length > 6)
+            {
+                seconds[6 + phase] += b - bytes;
+            }
+
+            bytes = b;
         }
 
         System.InitBroadphaseRef(_world);

@@ -47,8 +47,8 @@ public static class PhysicsScaleReport
         }
 
         Console.WriteLine($"frames before measuring: {frames}; timed frames: {timed}; workers: {workers}");
-        Console.WriteLine("| Scene | Bodies | Engine | ns/body warm | ns/body cold | bytes kept/body |");
-        Console.WriteLine("|---|---:|---|---:|---:|---:|");
+        Console.WriteLine("| Scene | Bodies | Engine | ns/body warm | ns/body cold | bytes kept/body | bytes allocated/frame |");
+        Console.WriteLine("|---|---:|---|---:|---:|---:|---:|");
         foreach (var density in densities)
         {
             var rows = new List<(string Engine, int Bodies, double Warm, double Cold)>();
@@ -113,12 +113,14 @@ public static class PhysicsScaleReport
         }
 
         var kept = Heap() - before;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var warm = Median(timed, step, null);
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / timed;
         var cold = Median(timed, step, other);
         dispose();
         var n = bodies.Count;
         Console.WriteLine(FormattableString.Invariant(
-            $"| {scene} | {n:N0} | {engine} | {warm * 1e9 / n:F0} | {cold * 1e9 / n:F0} | {(double)kept / n:F0} (built {(double)built / n:F0}) |"));
+            $"| {scene} | {n:N0} | {engine} | {warm * 1e9 / n:F0} | {cold * 1e9 / n:F0} | {(double)kept / n:F0} (built {(double)built / n:F0}) | {allocated} |"));
         return (engine, n, warm, cold);
     }
 
@@ -154,13 +156,15 @@ public static class PhysicsScaleReport
                     battle.Step();
                 }
 
-                var seconds = new double[names.Length];
+                var seconds = new double[names.Length * 2];
                 for (var i = 0; i < timed; i++)
                 {
                     battle.StepPhases(seconds);
                 }
 
-                var cells = seconds.Select(s => (s * 1e9 / timed / n).ToString("F0", CultureInfo.InvariantCulture));
+                Console.WriteLine("  bytes allocated per frame by phase: " + string.Join(", ", seconds.Skip(names.Length).Select(b => (b / timed).ToString("F0", CultureInfo.InvariantCulture))));
+
+                var cells = seconds.Take(names.Length).Select(s => (s * 1e9 / timed / n).ToString("F0", CultureInfo.InvariantCulture));
                 Console.WriteLine(FormattableString.Invariant($"| {(fixedWorld ? "fixed" : $"density {density}")} | {n:N0} | {string.Join(" | ", cells)} |"));
             }
         }

@@ -17,6 +17,9 @@ public sealed partial class Physic2DSystem
     // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
     private int[] chunkPairCounts = new int[256];
 
+    // Per place in the walk: whether its chunk holds a quarter of its entry array or less.
+    private bool[] chunkWantsSmaller = new bool[256];
+
     /// <summary>Rebuilds the frame's pair set from every chunk, in the order the chunks' cells were first used.</summary>
     internal void CalculatePair(EntityWorld world)
     {
@@ -27,6 +30,7 @@ public sealed partial class Physic2DSystem
         if (chunkPairCounts.Length < count)
         {
             chunkPairCounts = new int[Math.Max(count, chunkPairCounts.Length * 2)];
+            chunkWantsSmaller = new bool[chunkPairCounts.Length];
         }
 
         var batches = (count + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
@@ -72,6 +76,13 @@ public sealed partial class Physic2DSystem
                 else if (found < 0)
                 {
                     Recycle(chunks[k]!);
+                    continue;
+                }
+
+                // A cell that thinned out hands its larger array on, so storage follows what each cell holds now.
+                if (chunkWantsSmaller[k])
+                {
+                    chunkArrays.HalveItems(chunks[k]!);
                 }
             }
         }
@@ -92,6 +103,7 @@ public sealed partial class Physic2DSystem
             {
                 // A cell that has no chunk now.
                 chunkPairCounts[k] = 0;
+                chunkWantsSmaller[k] = false;
                 continue;
             }
 
@@ -107,6 +119,7 @@ public sealed partial class Physic2DSystem
             }
 
             chunkPairCounts[k] = chunk.Length == 0 ? -1 : batch.PairCount - before;
+            chunkWantsSmaller[k] = ChunkArrayPool.WantsSmaller(chunk);
         }
     }
 

@@ -29,6 +29,19 @@ internal sealed class ChunkArrayPool
     /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
     public void GrowItems(SAPChunk chunk) => chunk.Items = Grow(_items, chunk.Items, chunk.Length);
 
+    /// <summary>True when the chunk uses a quarter of its entry array or less, beyond the initial size.</summary>
+    public static bool WantsSmaller(SAPChunk chunk) =>
+        chunk.Items.Length > SAPChunk.InitialCapacity && chunk.Length * 4 <= chunk.Items.Length;
+
+    /// <summary>Halves the chunk's entry array, keeping its entries; the quarter rule leaves room to grow again.</summary>
+    public void HalveItems(SAPChunk chunk)
+    {
+        var smaller = Take(_items, chunk.Items.Length / 2);
+        Array.Copy(chunk.Items, smaller, chunk.Length);
+        Give(_items, chunk.Items);
+        chunk.Items = smaller;
+    }
+
     /// <summary>Gives an emptied chunk's entry array back, leaving it one of the initial size.</summary>
     public void Shrink(SAPChunk chunk)
     {
