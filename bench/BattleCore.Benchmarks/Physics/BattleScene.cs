@@ -126,7 +126,7 @@ public sealed class BattleScene : IDisposable
         }
 
         return FormattableString.Invariant(
-            $"  chunks {chunks.Count:N0} ({(double)chunks.Count / _entities.Length:F2} per body), entries {entries:N0}, entry slots {itemSlots:N0}, pair slots {pairSlots:N0}, spare chunks {System.SpareChunkCount:N0}, made {System.ChunksMade:N0}, pairs {System.LastPairCount:N0}");
+            $"  chunks {chunks.Count:N0} ({(double)chunks.Count / _entities.Length:F2} per body), entries {entries:N0}, entry slots {itemSlots:N0}, pair slots {pairSlots:N0}, spare chunks {System.SpareChunkCount:N0}, made {System.ChunksMade:N0}, cells used {System.CellCounts.Ranks:N0}, remembered {System.CellCounts.Remembered:N0}, pairs {System.LastPairCount:N0}");
     }
 
     public Float2 Position(int index) => _world.GetPool<TransformComponent>().Get(_entities[index]).position;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using BattleCore.Engine.Jobs;
+using BattleCore.Engine.Framework;
+using BroadPhasePhysic2D;
 using GameSystems.Physic2D;
 
 namespace BattleCore.Benchmarks.Physics;
@@ -28,14 +30,14 @@ public static class PhysicsScaleReport
         var workers = int.Parse(Option(args, "--workers") ?? "0", CultureInfo.InvariantCulture);
         var aether = !args.Contains("--no-aether");
         var fixedWorld = args.Contains("--fixed");
-        if (args.Contains("--phases"))
-        {
-            Phases(sizes, densities, fixedWorld, frames, timed);
-            return;
-        }
-
         var other = new OtherWork();
         using var scheduler = workers > 0 ? new JobScheduler(workers) : null;
+        ChunkListPool.Clear();
+        if (args.Contains("--phases"))
+        {
+            Phases(sizes, densities, fixedWorld, frames, timed, scheduler);
+            return;
+        }
 
         // Compiled and tiered before the first measured scene.
         using (var warmUp = new BattleScene(PhysicsScene.AtDensity(2000, 1, Seed)))
@@ -104,6 +106,9 @@ public static class PhysicsScaleReport
     private static (string, int, double, double) Measure(
         string scene, string engine, PhysicsScene bodies, int frames, int timed, OtherWork other, Func<(Action Step, Action Dispose)> make)
     {
+        // Boxes and chunk lists kept by the pools from the last scene would not be counted.
+        ObjectPool<AABB>.Shared.Clear();
+        ChunkListPool.Clear();
         var before = Heap();
         var (step, dispose) = make();
         var built = Heap() - before;
@@ -113,10 +118,11 @@ public static class PhysicsScaleReport
         }
 
         var kept = Heap() - before;
+        var times = new double[timed];
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var warm = Median(timed, step, null);
+        var warm = Median(times, step, null);
         var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / timed;
-        var cold = Median(timed, step, other);
+        var cold = Median(times, step, other);
         dispose();
         var n = bodies.Count;
         Console.WriteLine(FormattableString.Invariant(
@@ -125,9 +131,9 @@ public static class PhysicsScaleReport
     }
 
     // Seconds of the median frame; with other work, that work is walked before each frame and not timed.
-    private static double Median(int count, Action step, OtherWork? other)
+    private static double Median(double[] times, Action step, OtherWork? other)
     {
-        var times = new double[count];
+        var count = times.Length;
         for (var i = 0; i < count; i++)
         {
             other?.Walk();
@@ -141,7 +147,7 @@ public static class PhysicsScaleReport
     }
 
     // Where a BattleCore frame goes, in ns per body per phase, averaged over the timed frames.
-    private static void Phases(int[] sizes, double[] densities, bool fixedWorld, int frames, int timed)
+    private static void Phases(int[] sizes, double[] densities, bool fixedWorld, int frames, int timed, JobScheduler? scheduler)
     {
         string[] names = ["registration", "integration", "broadphase update", "pair finding", "resolution", "rays and clearing"];
         Console.WriteLine($"| Scene | Bodies | {string.Join(" | ", names)} |");
@@ -150,7 +156,7 @@ public static class PhysicsScaleReport
             foreach (var n in sizes)
             {
                 var scene = fixedWorld ? new PhysicsScene(n, Seed) : PhysicsScene.AtDensity(n, density, Seed);
-                using var battle = new BattleScene(scene);
+                using var battle = new BattleScene(scene, new Physic2DSettings { Scheduler = scheduler });
                 for (var i = 0; i < frames; i++)
                 {
                     battle.Step();

@@ -30,6 +30,9 @@ public sealed partial class Physic2DSystem
     /// <summary>Chunks made since Init, recycled ones counted again when reused; for the memory checks.</summary>
     internal int ChunksMade { get; private set; }
 
+    /// <summary>Cells that ever had a chunk, and those of them without one now whose place is remembered.</summary>
+    internal (int Ranks, int Remembered) CellCounts => (nextRank - 1, cellHistory.Count);
+
     /// <summary>Emptied chunks waiting to be reused.</summary>
     internal int SpareChunkCount => spareChunks.Count;
 

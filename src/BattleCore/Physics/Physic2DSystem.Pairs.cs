@@ -12,6 +12,10 @@ public sealed partial class Physic2DSystem
     /// </summary>
     internal int chunksPerSweepBatch = 256;
 
+    private const int ChunkFetchDistance = 24;
+    private const int EntryFetchDistance = 8;
+    private const int BoxFetchDistance = 3;
+
     private SweepBatch[] sweepBatches = [];
 
     // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
@@ -125,21 +129,21 @@ public sealed partial class Physic2DSystem
 
     // Chunks, their entry arrays and the boxes lie apart in memory. Fetch in three steps, each reading only what
     // the step before brought in and handing the processor bare addresses, never loading through them: the chunk
-    // eight ahead, its entries four ahead, its boxes two ahead. Only chunks of two entries or more are swept, so
-    // only their entries and boxes are worth fetching.
+    // far ahead (most chunks hold one entry and take a few nanoseconds, a miss a hundred), its entries closer, its
+    // boxes closest. Only chunks of two entries or more are swept, so only their entries and boxes are fetched.
     private void PrefetchChunk(ReadOnlySpan<SAPChunk?> chunks, int k, int end)
     {
-        if (k + 8 < end)
+        if (k + ChunkFetchDistance < end)
         {
-            ComponentPrefetch.FetchObject(chunks[k + 8]);
+            ComponentPrefetch.FetchObject(chunks[k + ChunkFetchDistance]);
         }
 
-        if (k + 4 < end && chunks[k + 4] is { Length: > 1 } ahead)
+        if (k + EntryFetchDistance < end && chunks[k + EntryFetchDistance] is { Length: > 1 } ahead)
         {
             ComponentPrefetch.FetchObject(ahead.Items);
         }
 
-        if (k + 2 < end && chunks[k + 2] is { Length: > 1 } chunk)
+        if (k + BoxFetchDistance < end && chunks[k + BoxFetchDistance] is { Length: > 1 } chunk)
         {
             var items = chunk.Items;
             var length = Math.Min(chunk.Length, items.Length);

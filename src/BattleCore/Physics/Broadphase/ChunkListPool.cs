@@ -10,6 +10,9 @@ internal static class ChunkListPool
 
     public static List<SAPChunk> Take() => s_free.TryPop(out var list) ? list : new List<SAPChunk>(4);
 
+    /// <summary>Drops every kept list; for memory measurements.</summary>
+    public static void Clear() => s_free.Clear();
+
     public static void Return(List<SAPChunk> list)
     {
         list.Clear();

@@ -9,7 +9,7 @@ namespace BroadPhasePhysic2D;
 /// </summary>
 public sealed class SAPChunk
 {
-    public const int InitialCapacity = 4;
+    public const int InitialCapacity = 2;
 
     /// <summary>The cell's chunk id; a recycled chunk object takes the id of the cell it serves next.</summary>
     public int Id { get; internal set; }
