@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Jobs;
@@ -25,8 +26,9 @@ public sealed partial class Physic2DSystem
     // Scratch list of boxes taken to be lined up.
     private AABB[] boxLineUp = [];
 
-    // By place in updateFilter: whether the body's chunk entries may have to change this frame.
+    // By place in updateFilter: whether the body's chunk entries may have to change this frame; and those bodies.
     private bool[] cellsMayChange = new bool[512];
+    private int[] moverList = new int[512];
 
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
@@ -126,6 +128,7 @@ public sealed partial class Physic2DSystem
         if (cellsMayChange.Length < count)
         {
             cellsMayChange = new bool[Math.Max(count, cellsMayChange.Length * 2)];
+            moverList = new int[cellsMayChange.Length];
         }
 
         // Boxes and the cell test per body, on the workers when there are any; then the chunk edits, in filter order.
@@ -144,11 +147,42 @@ public sealed partial class Physic2DSystem
         }
 
         var flags = cellsMayChange;
+        var movers = 0;
         for (var i = 0; i < count; i++)
         {
             if (flags[i])
             {
-                MoveEntries(entities[i], bounds, centreX, centreY);
+                moverList[movers++] = entities[i];
+            }
+        }
+
+        for (var j = 0; j < movers; j++)
+        {
+            PrefetchMover(j, movers);
+            MoveEntries(moverList[j], bounds, centreX, centreY);
+        }
+    }
+
+    // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
+    // step before brought in, the list four bodies ahead, its array two ahead, its chunks one ahead.
+    private void PrefetchMover(int j, int movers)
+    {
+        if (j + 4 < movers && broadhpaseRefPool.Has(moverList[j + 4]))
+        {
+            ComponentPrefetch.FetchObject(broadhpaseRefPool.Get(moverList[j + 4]).Chunks);
+        }
+
+        if (j + 2 < movers && broadhpaseRefPool.Has(moverList[j + 2]) && broadhpaseRefPool.Get(moverList[j + 2]).Chunks is { Count: > 0 } list)
+        {
+            ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
+        }
+
+        if (j + 1 < movers && broadhpaseRefPool.Has(moverList[j + 1]) && broadhpaseRefPool.Get(moverList[j + 1]).Chunks is { } next)
+        {
+            var chunks = CollectionsMarshal.AsSpan(next);
+            for (var k = 0; k < chunks.Length; k++)
+            {
+                ComponentPrefetch.FetchObject(chunks[k]);
             }
         }
     }
