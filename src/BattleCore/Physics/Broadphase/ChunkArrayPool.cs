@@ -27,19 +27,31 @@ internal sealed class ChunkArrayPool
     }
 
     /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
-    public void GrowItems(SAPChunk chunk) => chunk.Items = Grow(_items, chunk.Items, chunk.Length);
+    public void GrowItems(SAPChunk chunk)
+    {
+        chunk.Items = Grow(_items, chunk.Items, chunk.Length);
+        chunk.ItemsCapacity = chunk.Items.Length;
+    }
 
     /// <summary>True when the chunk uses a quarter of its entry array or less, beyond the initial size.</summary>
     public static bool WantsSmaller(SAPChunk chunk) =>
-        chunk.Items.Length > SAPChunk.InitialCapacity && chunk.Length * 4 <= chunk.Items.Length;
+        chunk.ItemsCapacity > SAPChunk.InitialCapacity && chunk.Length * 4 <= chunk.ItemsCapacity;
 
     /// <summary>Halves the chunk's entry array, keeping its entries; the quarter rule leaves room to grow again.</summary>
     public void HalveItems(SAPChunk chunk)
     {
+        if (chunk.Items.Length != chunk.ItemsCapacity || chunk.Length * 4 > chunk.Items.Length)
+        {
+            // The array was replaced from outside: leave it as it is.
+            chunk.ItemsCapacity = 0;
+            return;
+        }
+
         var smaller = Take(_items, chunk.Items.Length / 2);
         Array.Copy(chunk.Items, smaller, chunk.Length);
         Give(_items, chunk.Items);
         chunk.Items = smaller;
+        chunk.ItemsCapacity = smaller.Length;
     }
 
     /// <summary>Gives an emptied chunk's entry array back, leaving it one of the initial size.</summary>
@@ -50,6 +62,8 @@ internal sealed class ChunkArrayPool
             Give(_items, chunk.Items);
             chunk.Items = Take(_items, SAPChunk.InitialCapacity);
         }
+
+        chunk.ItemsCapacity = SAPChunk.InitialCapacity;
     }
 
     private static T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)

@@ -35,6 +35,9 @@ public sealed class SAPChunk
     // Place of the cell in the order chunks were first created; pairs are gathered in this order.
     internal int Rank;
 
+    // Length of Items as the physics system last set it, so deciding to shrink needs no look at the array.
+    internal int ItemsCapacity = InitialCapacity;
+
     public SAPChunk(int id)
     {
         Id = id;
