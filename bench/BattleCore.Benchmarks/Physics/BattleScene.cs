@@ -113,6 +113,25 @@ public sealed class BattleScene : IDisposable
         Lap(5);
     }
 
+    /// <summary>Adds a ray entity, cast from the next frame on; on layer 1, which meets nothing, it crosses the whole world.</summary>
+    public void AddRay(Float2 source, Float2 dir, float length, int layer)
+    {
+        var e = _world.NewEntity();
+        _world.GetPool<TransformComponent>().Add(e).position = source;
+        _world.GetPool<ColliderComponent>().Add(e).Layer = layer;
+        ref var ray = ref _world.GetPool<RayComponent>().Add(e);
+        ray.Dir = dir;
+        ray.Length = length;
+    }
+
+    /// <summary>Seconds one ray-casting phase takes over the current chunks.</summary>
+    public double TimeRays()
+    {
+        var start = Stopwatch.GetTimestamp();
+        System.Raytracing(_world);
+        return Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
     /// <summary>What the broadphase holds now, for the memory figures.</summary>
     public string Describe()
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BattleCore.Engine.Jobs;
+using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Framework;
 using BroadPhasePhysic2D;
 using GameSystems.Physic2D;
@@ -32,12 +33,6 @@ public static class PhysicsScaleReport
         var fixedWorld = args.Contains("--fixed");
         var other = new OtherWork();
         using var scheduler = workers > 0 ? new JobScheduler(workers) : null;
-        ChunkListPool.Clear();
-        if (args.Contains("--phases"))
-        {
-            Phases(sizes, densities, fixedWorld, frames, timed, scheduler);
-            return;
-        }
 
         // Compiled and tiered before the first measured scene.
         using (var warmUp = new BattleScene(PhysicsScene.AtDensity(2000, 1, Seed)))
@@ -46,6 +41,18 @@ public static class PhysicsScaleReport
             {
                 warmUp.Step();
             }
+        }
+
+        if (args.Contains("--ray"))
+        {
+            LongRay();
+            return;
+        }
+
+        if (args.Contains("--phases"))
+        {
+            Phases(sizes, densities, fixedWorld, frames, timed, scheduler);
+            return;
         }
 
         Console.WriteLine($"frames before measuring: {frames}; timed frames: {timed}; workers: {workers}");
@@ -174,6 +181,32 @@ public static class PhysicsScaleReport
                 Console.WriteLine(FormattableString.Invariant($"| {(fixedWorld ? "fixed" : $"density {density}")} | {n:N0} | {string.Join(" | ", cells)} |"));
             }
         }
+    }
+
+    // Rays of 1,000,000 units across a 50,000-body scene at density 1 (world side 224): their cost, and the chunks they left.
+    private static void LongRay()
+    {
+        using var battle = new BattleScene(PhysicsScene.AtDensity(50_000, 1, Seed));
+        for (var i = 0; i < 10; i++)
+        {
+            battle.Step();
+        }
+
+        // Rays of a layer that collides with nothing, so each walks every occupied cell along its line.
+        battle.AddRay(new Float2(0.3f, 0.7f), new Float2(0.6f, 0.8f), 1_000_000f, 1);
+        battle.AddRay(new Float2(-500f, 3.2f), new Float2(1f, 0f), 1_000_000f, 1);
+        battle.Step();
+        var chunks = battle.System.BroadphaseChunks.Chunks.Count;
+        var memory = GC.GetTotalMemory(true);
+        var times = new double[21];
+        for (var i = 0; i < times.Length; i++)
+        {
+            times[i] = battle.TimeRays();
+        }
+
+        Array.Sort(times);
+        Console.WriteLine(FormattableString.Invariant(
+            $"two rays of 1,000,000: median {times[10] * 1e6:F1} us for both; chunks {chunks:N0} before, {battle.System.BroadphaseChunks.Chunks.Count:N0} after; heap change {GC.GetTotalMemory(true) - memory} B; ray buffer {battle.System.ChunksBuffer.Length}"));
     }
 
     private static double PerBody(double seconds, int bodies) => seconds / bodies;
