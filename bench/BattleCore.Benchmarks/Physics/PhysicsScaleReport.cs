@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Jobs;
 using BattleCore.Engine.Mathematics;
-using BattleCore.Engine.Framework;
 using BroadPhasePhysic2D;
 using GameSystems.Physic2D;
 
@@ -68,11 +68,13 @@ public static class PhysicsScaleReport
                 rows.Add(Measure(name, "BattleCore", scene, frames, timed, other, () =>
                 {
                     var battle = new BattleScene(scene);
-                    return (battle.Step, () =>
+                    void Done()
                     {
                         Console.WriteLine(battle.Describe());
                         battle.Dispose();
-                    });
+                    }
+
+                    return (battle.Step, Done);
                 }));
                 if (scheduler is not null)
                 {
