@@ -8,7 +8,8 @@ public static class Program
     // Reproduce every table of docs/PERFORMANCE.md from the repository root (each section there gives
     // the narrower --filter of its own classes):
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --filter '*'
-    // Add --job short for a quick look (3 iterations, noisier).
+    // Add --job short for a quick look (3 iterations, noisier). The filter walks taking turns in one process:
+    //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --walks-interleaved
     // The physics scale figures (bytes per body, linearity) come from their own runner:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --physics-scale
     public static void Main(string[] args)
@@ -16,6 +17,12 @@ public static class Program
         if (args.Contains("--physics-scale"))
         {
             PhysicsScaleReport.Run(args);
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == FilterWalkInterleaved.Switch)
+        {
+            FilterWalkInterleaved.Run();
             return;
         }
 

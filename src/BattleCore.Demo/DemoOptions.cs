@@ -6,7 +6,7 @@ namespace BattleCore.Demo;
 internal sealed record DemoOptions
 {
     public const string Usage =
-        "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE] [--enemies N] [--bench] [--sprites N] [--no-overlap] [--content DIR]";
+        "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE] [--enemies N] [--no-overlap] [--content DIR]";
 
     /// <summary>Run the battle without a window and print one summary line.</summary>
     public bool Headless { get; init; }
@@ -21,12 +21,6 @@ internal sealed record DemoOptions
 
     /// <summary>Enemies kept alive on the battlefield.</summary>
     public int Enemies { get; init; } = 5000;
-
-    /// <summary>Measure the instanced path against per-sprite textured quads in the window, print a table and exit.</summary>
-    public bool Bench { get; init; }
-
-    /// <summary>Sprites of the window benchmark.</summary>
-    public int BenchSprites { get; init; } = 20000;
 
     /// <summary>Let the next frame's update run while the driver draws the last one (one frame of latency).</summary>
     public bool OverlapFrames { get; init; } = true;
@@ -43,12 +37,10 @@ internal sealed record DemoOptions
             o = a switch
             {
                 "--headless" => o with { Headless = true },
-                "--bench" => o with { Bench = true },
                 "--no-overlap" => o with { OverlapFrames = false },
                 "--frames" => o with { Frames = Int(args, ref i, a, 1) },
                 "--seed" => o with { Seed = (uint)Int(args, ref i, a, 0) },
                 "--enemies" => o with { Enemies = Int(args, ref i, a, 0) },
-                "--sprites" => o with { BenchSprites = Int(args, ref i, a, 1) },
                 "--screenshot" => o with { Screenshot = Text(args, ref i, a) },
                 "--content" => o with { ContentRoot = Text(args, ref i, a) },
                 _ => throw new ArgumentException($"Unknown option '{a}'.\n{Usage}"),

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
@@ -18,13 +20,33 @@ internal static class DemoRunner
         scene.Setup();
         try
         {
+            // Each frame's wall time, from one update step to the next, for the median and the 99th
+            // percentile: a stall (a method compiled mid-battle) shows in the tail.
+            var times = new long[frames];
+            var frame = 0;
+            var last = Stopwatch.GetTimestamp();
             new HeadlessHost(backend).Run(frames, () =>
             {
+                var now = Stopwatch.GetTimestamp();
+                if (frame > 0)
+                {
+                    times[frame - 1] = now - last;
+                }
+
+                last = now;
+                frame++;
                 scene.Update(NoInput.Instance);
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
             });
+            if (frame > 0)
+            {
+                times[frame - 1] = Stopwatch.GetTimestamp() - last;
+            }
 
-            Console.WriteLine(scene.Summary());
+            Array.Sort(times, 0, frame);
+            var tail = frame == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture,
+                $", frame median {Ms(times[frame / 2]):F2} ms, p99 {Ms(times[frame * 99 / 100]):F2} ms, max {Ms(times[frame - 1]):F2} ms");
+            Console.WriteLine(scene.Summary() + tail);
             return 0;
         }
         finally
@@ -32,6 +54,8 @@ internal static class DemoRunner
             scene.Dispose();
         }
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Opens the 1280 x 720 window and plays until it closes, or for a fixed number of frames when asked.</summary>
     public static int Window(IDemoScene scene, DemoOptions options)
@@ -69,16 +93,5 @@ internal static class DemoRunner
         {
             scene.Dispose();
         }
-    }
-
-    /// <summary>Opens a window without vsync, runs the sprite benchmark and prints its table.</summary>
-    public static int Bench(DemoOptions options)
-    {
-        var frames = options.Frames > 0 ? options.Frames : 300;
-        using var backend = DesktopBackend.Open(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false });
-        using var scene = new SpriteBenchScene(options.BenchSprites, frames);
-        scene.Setup();
-        Console.Write(scene.Run(backend));
-        return 0;
     }
 }

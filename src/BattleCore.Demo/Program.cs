@@ -6,8 +6,6 @@ using BattleCore.Engine.Content;
 // dotnet run --project src/BattleCore.Demo -c Release                          the battle in a window
 // ... -- --headless --frames 600 --seed 1                                      the same battle, no window, one summary line
 // ... -- --screenshot shot.png --frames 60                                     draw 60 frames, save the last, exit
-// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/BattleCore.Demo -c Release -- --bench
-//                                                                              instanced path against per-sprite quads
 DemoOptions options;
 try
 {
@@ -27,11 +25,6 @@ if (options.ContentRoot is { } root)
 var settings = new BattleSettings { Enemies = options.Enemies, Seed = options.Seed };
 try
 {
-    if (options.Bench)
-    {
-        return DemoRunner.Bench(options);
-    }
-
     if (options.Headless)
     {
         return DemoRunner.Headless(new BattleScene(settings), options.Frames > 0 ? options.Frames : 600);
