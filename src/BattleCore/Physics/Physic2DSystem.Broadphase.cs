@@ -156,10 +156,32 @@ public sealed partial class Physic2DSystem
             }
         }
 
+        // What each move can do alone, on the workers; then, in filter order, entering new cells.
+        EnsureMoverCapacity(movers);
+        var prepare = new MoverJob(this, bounds, centreX, centreY);
+        if (settings.Scheduler is { } moverScheduler)
+        {
+            moverScheduler.Run(ref prepare, movers, moversPerJobChunk);
+        }
+        else
+        {
+            for (var j = 0; j < movers; j++)
+            {
+                prepare.Execute(j);
+            }
+        }
+
         for (var j = 0; j < movers; j++)
         {
             PrefetchMover(j, movers);
-            MoveEntries(moverList[j], bounds, centreX, centreY);
+            if (moverStates[j] == MoverState.Whole)
+            {
+                MoveEntries(moverList[j], bounds, centreX, centreY);
+            }
+            else
+            {
+                FinishMove(j, centreX, centreY);
+            }
         }
     }
 

@@ -33,5 +33,6 @@ public static class PhysicsWorkers
     {
         system.bodiesPerJobChunk = 16;
         system.chunksPerSweepBatch = 8;
+        system.moversPerJobChunk = 2;
     }
 }
