@@ -34,10 +34,12 @@ public static class PhysicsScaleReport
         var other = new OtherWork();
         using var scheduler = workers > 0 ? new JobScheduler(workers) : null;
 
-        // Compiled and tiered before the first measured scene.
+        // Compiled and tiered before the first measured scene: the runtime promotes hot code in the background, so
+        // warm up for a while, not for a number of frames.
         using (var warmUp = new BattleScene(PhysicsScene.AtDensity(2000, 1, Seed)))
         {
-            for (var i = 0; i < 200; i++)
+            var start = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < 3)
             {
                 warmUp.Step();
             }
