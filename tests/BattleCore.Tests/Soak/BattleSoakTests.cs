@@ -14,9 +14,9 @@ public sealed class BattleSoakTests(SoakRun run, ITestOutputHelper output) : ICl
     public const int MaxEntities = SoakBattle.LiveTarget + (SoakBattle.ChurnPerFrame / 4 * (SoakBattle.MaxPauseFrames + 6))
         + (2 * SoakBattle.RayCount) + SoakBattle.WallCount;
 
-    // Chunks follow occupancy: no more than the cells of the bounds and of a two-cell ring around them,
-    // where boxes straddling the edge reach.
-    public const int MaxChunks = (int)(((2 * SoakBattle.HalfExtent) + 4) * ((2 * SoakBattle.HalfExtent) + 4));
+    // Chunks follow occupancy: no more than the cells of the bounds and of the ring around them that the
+    // largest box the physics enters reaches when it straddles the edge.
+    public const int MaxChunks = (int)((2 * (SoakBattle.HalfExtent + SoakBattle.LargestRegistered + 1)) * (2 * (SoakBattle.HalfExtent + SoakBattle.LargestRegistered + 1)));
 
     // After warm-up the managed heap may grow by no more than this over the rest of the run.
     public const long HeapMargin = 16L << 20;
@@ -25,6 +25,10 @@ public sealed class BattleSoakTests(SoakRun run, ITestOutputHelper output) : ICl
     public void ChurningBattle_RunsWithoutAnError_AndKeepsItsBooks()
     {
         output.WriteLine(run.Summary);
+        foreach (var line in run.FirstLines)
+        {
+            output.WriteLine(line);
+        }
 
         Assert.Null(run.Error);
         Assert.Empty(run.Faults);

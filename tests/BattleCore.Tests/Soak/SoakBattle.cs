@@ -2,6 +2,7 @@ using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Scene;
+using BattleCore.Engine.Services;
 using BattleCore.Tests.Fixtures;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
@@ -19,8 +20,10 @@ namespace BattleCore.Tests.Soak;
 /// <summary>
 /// A battle on the core's own world, systems and physics with heavy churn: about <see cref="ChurnPerFrame"/>
 /// bodies made and as many deleted every frame (directly, by deferred marks, by delays and inside contact
-/// listeners), pauses and resumes, time-scale changes, bodies thrown out of the bounds and brought back, and
-/// long rays. Deterministic for a seed. Puts the process-wide battle state back on dispose.
+/// listeners), pauses and resumes, time-scale changes, bodies thrown out of the bounds and brought back, long
+/// rays, and a few odd bodies every frame: boxes over many cells (some over the physics' cell limit) and bodies
+/// with a non-finite position, size or mass, some of which are made finite again. Deterministic for a seed.
+/// Puts the process-wide battle state and the log back on dispose.
 /// </summary>
 public sealed class SoakBattle : IDisposable
 {
@@ -37,6 +40,12 @@ public sealed class SoakBattle : IDisposable
 
     public const int WallCount = 40;
 
+    /// <summary>Odd bodies made every frame; they are churned like the others.</summary>
+    public const int OddPerFrame = 4;
+
+    /// <summary>Half extent of the largest box the physics still enters in its chunks (a circle of this radius).</summary>
+    public const float LargestRegistered = 16f;
+
     private const float Dt = 1f / 60f;
 
     private readonly Random _random;
@@ -45,6 +54,7 @@ public sealed class SoakBattle : IDisposable
     private readonly GameStatus _status;
     private readonly List<int> _bodies = new(LiveTarget + ChurnPerFrame);
     private readonly List<int> _rays = new(RayCount * 2);
+    private readonly List<int> _odd = new(OddPerFrame * 16);
     private readonly int _enemy;
     private readonly int _bullet;
     private readonly int _wall;
@@ -76,6 +86,8 @@ public sealed class SoakBattle : IDisposable
         Group.Init();
         Transforms = World.Inner!.GetPool<TransformComponent>();
         Refs = World.Inner.GetPool<BroadphaseRefComponent>();
+        OddBodies = World.Inner.GetPool<SoakOddBody>();
+        Log.Sink = LogCount;
         FrameTime.Reset();
         _status = new GameStatus();
 
@@ -96,6 +108,14 @@ public sealed class SoakBattle : IDisposable
     public ComponentPool<TransformComponent> Transforms { get; }
 
     public ComponentPool<BroadphaseRefComponent> Refs { get; }
+
+    /// <summary>Marks the bodies made odd on purpose; every other body must stay finite.</summary>
+    public ComponentPool<SoakOddBody> OddBodies { get; }
+
+    /// <summary>The live bodies the director churns.</summary>
+    public IReadOnlyList<int> Bodies => _bodies;
+
+    public CountingLogSink LogCount { get; } = new();
 
     public BroadphaseSAP Chunks => Physics.BroadphaseChunks;
 
@@ -127,6 +147,7 @@ public sealed class SoakBattle : IDisposable
         G.ClearFrame();
         _content.Dispose();
         _bounds.Dispose();
+        Log.Sink = null!;
     }
 
     private EntityWorld Inner => World.Inner!;
@@ -160,6 +181,7 @@ public sealed class SoakBattle : IDisposable
 
         Throw();
         Rays();
+        Odd();
     }
 
     // Drops ids the listeners or the deletion system already took.
@@ -245,6 +267,77 @@ public sealed class SoakBattle : IDisposable
         // Now and then a clip the content does not have, as a game with stale data would ask for.
         World.NewComponent<SpriteNewStateComponent>(e).state = _random.Next(50) == 0 ? 5 : 0;
         _bodies.Add(e);
+    }
+
+    private void Odd()
+    {
+        // One held-out body a frame is given finite numbers again, so it has to re-enter the chunks.
+        var w = 0;
+        for (var r = 0; r < _odd.Count; r++)
+        {
+            if (Inner.IsEntityAlive(_odd[r]) && OddBodies.Has(_odd[r]))
+            {
+                _odd[w++] = _odd[r];
+            }
+        }
+
+        _odd.RemoveRange(w, _odd.Count - w);
+        if (_odd.Count > 0)
+        {
+            var e = _odd[_random.Next(_odd.Count)];
+            Transforms.Get(e).position = new Float2(Range(HalfExtent), Range(HalfExtent));
+            ref var c = ref Inner.GetPool<ColliderComponent>().Get(e);
+            c.Size = new Float2(0.5f, 0.5f);
+            ref var body = ref Inner.GetPool<RigBodyComponent>().Get(e);
+            body.Mass = 1f;
+            body.Velocity = default;
+            body.Inertia = default;
+            body.Impulse = default;
+        }
+
+        for (var i = 0; i < OddPerFrame; i++)
+        {
+            var e = _bodies[^(1 + i)];
+            OddBodies.Add(e);
+            _odd.Add(e);
+            ref var t = ref Transforms.Get(e);
+            ref var c = ref Inner.GetPool<ColliderComponent>().Get(e);
+            ref var body = ref Inner.GetPool<RigBodyComponent>().Get(e);
+            // A box over a thousand cells only every eighth frame: each one grows chunk storage the
+            // physics keeps for reuse, and a long run would measure that instead of a leak.
+            var kind = (_frame + i) % 6;
+            if (kind == 4 && _frame % 8 != 0)
+            {
+                kind = 0;
+            }
+
+            switch (kind)
+            {
+                case 0:
+                    t.position = new Float2(float.NaN, t.position.y);
+                    break;
+                case 1:
+                    c.Size = new Float2(float.PositiveInfinity, c.Size.y);
+                    break;
+                case 2:
+                    body.Mass = float.NaN;
+                    break;
+                case 3:
+                    t.position = new Float2(float.NegativeInfinity, float.NaN);
+                    body.Velocity = new Float2(float.NaN, 1f);
+                    break;
+                case 4:
+                    // Over a thousand cells: inside the physics' limit, so it is entered in all of them.
+                    c.ColliderType = ColliderType.Circle;
+                    c.Size = new Float2(LargestRegistered, LargestRegistered);
+                    break;
+                default:
+                    // Over the cell limit: kept out of the chunks while it is that large.
+                    c.ColliderType = ColliderType.Rect;
+                    c.Size = new Float2(HalfExtent, HalfExtent);
+                    break;
+            }
+        }
     }
 
     private void Wall(Float2 position)

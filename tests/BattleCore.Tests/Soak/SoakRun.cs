@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BattleCore.Engine.Framework;
+using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
+using GameComponents.Physic2D;
 
 namespace BattleCore.Tests.Soak;
 
@@ -43,6 +45,9 @@ public sealed class SoakRun
             EndChunks = battle.Chunks.Chunks.Count;
             ListenerDeletes = battle.ListenerDeletes;
             Pauses = battle.Pauses;
+            Warnings = battle.LogCount.Warnings;
+            Errors = battle.LogCount.Errors;
+            FirstLines = battle.LogCount.First;
         }
         catch (Exception e)
         {
@@ -80,12 +85,21 @@ public sealed class SoakRun
 
     public int Pauses { get; }
 
+    /// <summary>Warning lines of the run (the physics names each body it keeps out).</summary>
+    public int Warnings { get; }
+
+    public int Errors { get; }
+
+    public IReadOnlyList<string> FirstLines { get; } = Array.Empty<string>();
+
     public double Seconds { get; }
 
     public string Summary =>
         $"{Frames} frames in {Seconds:F1} s; boxes taken {BoxesTaken}, left out {BoxesLeftOut}; peak entities {PeakEntities}; "
         + $"chunks peak {PeakChunks}, end {EndChunks}; heap after warm-up {HeapWarm >> 10} KB, at the end {HeapEnd >> 10} KB; "
-        + $"deletions inside listeners {ListenerDeletes}; pauses {Pauses}";
+        + $"deletions inside listeners {ListenerDeletes}; pauses {Pauses}; log warnings {Warnings}, errors {Errors}";
+
+    private static bool Finite(Float2 v) => float.IsFinite(v.x) && float.IsFinite(v.y);
 
     private static long Heap()
     {
@@ -122,6 +136,24 @@ public sealed class SoakRun
                 {
                     Faults.Add($"frame {frame}: chunk {chunk.Id} holds entity {e} with a box or chunk list its registration does not have");
                 }
+            }
+        }
+
+        // Odd bodies must not poison the rest: every other body keeps finite numbers.
+        var transforms = battle.Transforms;
+        var bodies = world.GetPool<RigBodyComponent>();
+        foreach (var e in battle.Bodies)
+        {
+            if (Faults.Count >= 20 || !world.IsEntityAlive(e) || battle.OddBodies.Has(e) || !bodies.Has(e))
+            {
+                continue;
+            }
+
+            ref readonly var t = ref transforms.Get(e);
+            ref readonly var b = ref bodies.Get(e);
+            if (!(Finite(t.position) && Finite(b.Velocity) && Finite(b.Inertia)))
+            {
+                Faults.Add($"frame {frame}: entity {e}, never given odd numbers, has position {t.position}, velocity {b.Velocity}, inertia {b.Inertia}");
             }
         }
 
