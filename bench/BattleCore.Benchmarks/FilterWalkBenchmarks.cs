@@ -74,6 +74,20 @@ public class FilterWalkBenchmarks
     }
 
     [Benchmark]
+    public float FilterWalkView()
+    {
+        var transforms = _transforms.View();
+        var distances = _distances.View();
+        var sum = 0f;
+        foreach (var e in _filter)
+        {
+            sum += transforms.Get(e).position.x * distances.Get(e).value;
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
     public float FilterFastWalk()
     {
         var sum = default(SumAction);
