@@ -7,8 +7,9 @@ namespace BattleCore.Benchmarks;
 
 /// <summary>
 /// Reading two components of every entity of a filter, against the same read from two plain arrays indexed
-/// together: the <c>foreach</c> walk with two <c>Get</c> calls, the fast walk handing both components to a struct
-/// action, and the filter's entity list with the pools' slot arrays read directly, as jobs do.
+/// together: the <c>foreach</c> walk with two <c>Get</c> calls on the pools and on views of them taken before the
+/// loop, the fast walk handing both components to a struct action, and the filter's entity list with the
+/// pools' slot arrays read directly, as jobs do.
 /// </summary>
 [MemoryDiagnoser]
 public class FilterWalkBenchmarks
