@@ -53,7 +53,10 @@ public sealed class ComponentPool<T> : IComponentPool
         }
     }
 
-    /// <summary>Entity id to slot; 0 means the entity has no T.</summary>
+    /// <summary>
+    /// Entity id to slot; 0 means the entity has no T. An add that grows the pool replaces this table and
+    /// empties the old one, so read it again after adding.
+    /// </summary>
     public int[] RawSlots
     {
         get

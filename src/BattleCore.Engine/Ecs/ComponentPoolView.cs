@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace BattleCore.Engine.Ecs;
 
 /// <summary>
-/// A pool's slot and component tables held in locals, so a loop reads a component with two loads instead of
-/// going through the pool's fields for each. When the pool moves to new tables it empties the old slot
+/// A pool's slot and component tables held in locals, so a loop reads a component with three reads instead of
+/// six through the pool's fields. When the pool moves to new tables it empties the old slot
 /// table, so a view read before finds no slot there and asks the pool, which checks and fails as always.
 /// A reference it hands out is valid as long as one from <see cref="ComponentPool{T}.Get"/> would be.
 /// </summary>
