@@ -8,7 +8,8 @@ namespace BattleCore.Engine.Content;
 /// Loads assets by content path from a content root: JSON asset files with a "type" key, and PNG
 /// textures, which are cached by path so that every asset naming a file shares one texture.
 /// Content it cannot read is logged once at error level and reported as not loaded (null); a file that
-/// does not exist is reported as not loaded without a log line. Main thread only.
+/// does not exist is reported as not loaded without a log line. Symbolic links are followed only while
+/// they stay inside the root. Main thread only.
 /// </summary>
 public sealed class ResourceLoader
 {
@@ -20,21 +21,55 @@ public sealed class ResourceLoader
 
     private static ResourceLoader? _current;
 
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private readonly string _rootFull;
+    // A chain of links longer than this is taken for a loop, as the operating system does.
+    private const int MaxLinkHops = 40;
 
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly ContentSettings _settings;
+    private readonly string _rootFull;
+    private readonly string _rootReal;
+
+    /// <summary>A loader over <see cref="ContentSettings.Root"/>; throws <see cref="ContentRootException"/> when that is no folder.</summary>
     public ResourceLoader(ContentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
         Root = settings.Root;
-        _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Root)) + Path.DirectorySeparatorChar;
+        if (string.IsNullOrWhiteSpace(Root))
+        {
+            throw new ContentRootException(Root ?? string.Empty, "The content root is empty; give the folder that holds the content.");
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Root);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ContentRootException(Root, $"The content root '{Root}' is not a usable path: {e.Message}");
+        }
+
+        if (!Directory.Exists(full))
+        {
+            throw new ContentRootException(Root, File.Exists(full)
+                ? $"The content root '{Root}' is a file, not a folder."
+                : $"The content root '{Root}' does not exist.");
+        }
+
+        _rootFull = Path.TrimEndingDirectorySeparator(full) + Path.DirectorySeparatorChar;
+        _rootReal = Path.TrimEndingDirectorySeparator(RealPath(Path.TrimEndingDirectorySeparator(full))) + Path.DirectorySeparatorChar;
     }
 
-    /// <summary>The loader the game uses; created over <see cref="ContentSettings.DefaultRoot"/> on first use.</summary>
+    /// <summary>
+    /// The loader the game uses; created over <see cref="ContentSettings.DefaultRoot"/> on first use (which throws
+    /// <see cref="ContentRootException"/> when that folder is missing). Setting null goes back to that default.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static ResourceLoader Current
     {
         get => _current ??= new ResourceLoader(new ContentSettings());
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        set => _current = value;
     }
 
     public string Root { get; }
@@ -50,7 +85,14 @@ public sealed class ResourceLoader
     public bool Exists(string path)
     {
         var normalized = ContentPath.Normalize(path);
-        return normalized != null && File.Exists(FullPath(normalized));
+        try
+        {
+            return normalized != null && File.Exists(FullPath(normalized));
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Forgets the cached textures; later loads decode their files again.</summary>
@@ -84,7 +126,7 @@ public sealed class ResourceLoader
             return cached;
         }
 
-        var texture = PngDecoder.Decode(ReadBytes(normalized), normalized);
+        var texture = PngDecoder.Decode(ReadBytes(normalized), normalized, _settings);
         _textures.Add(normalized, texture);
         return texture;
     }
@@ -93,9 +135,16 @@ public sealed class ResourceLoader
 
     private static JsonDocument ParseJson(byte[] bytes)
     {
+        // Many editors save UTF-8 with a byte-order mark; the JSON reader itself refuses one.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
         try
         {
-            return JsonDocument.Parse(bytes, JsonOptions);
+            return JsonDocument.Parse(json, JsonOptions);
         }
         catch (JsonException e)
         {
@@ -118,7 +167,7 @@ public sealed class ResourceLoader
         var normalized = ContentPath.Normalize(path);
         if (normalized is null)
         {
-            Log.Error($"Content path '{path}' is empty, rooted or leaves the content root; refused.");
+            Log.Error(Printable($"Content path '{path}' is empty, rooted or leaves the content root; refused."));
             return null;
         }
 
@@ -133,14 +182,41 @@ public sealed class ResourceLoader
         }
         catch (ContentException e)
         {
-            Log.Error($"Content '{normalized}': {e.Message}");
+            Log.Error(Printable($"Content '{normalized}': {e.Message}"));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"Content '{normalized}': cannot be read ({e.GetType().Name}: {e.Message})");
+            Log.Error(Printable($"Content '{normalized}': cannot be read ({e.GetType().Name}: {e.Message})"));
         }
 
         return null;
+    }
+
+    // Messages quote what the file holds (a bad JSON token, a field name), which may be any bytes: keep
+    // the line one readable line of bounded length.
+    private static string Printable(string line)
+    {
+        const int MaxLength = 400;
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxLength) + 8);
+        foreach (var c in line)
+        {
+            if (sb.Length >= MaxLength)
+            {
+                sb.Append("...");
+                break;
+            }
+
+            if (char.IsControl(c) || c == '\uFFFD' || char.IsSurrogate(c))
+            {
+                sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
     }
 
     private byte[] ReadBytes(string normalized)
@@ -164,6 +240,82 @@ public sealed class ResourceLoader
             throw new ContentException("the path leaves the content root");
         }
 
+        var real = RealPath(full);
+        if (!real.StartsWith(_rootReal, StringComparison.Ordinal))
+        {
+            throw new ContentException($"the path leads through a symbolic link to '{real}', outside the content root; refused");
+        }
+
         return full;
+    }
+
+    /// <summary>
+    /// The path with every symbolic link on it replaced by its target, segment by segment, so that a link
+    /// anywhere along the way is judged by where it really leads. Segments that do not exist are kept as given.
+    /// </summary>
+    private static string RealPath(string full)
+    {
+        var top = Path.GetPathRoot(full)!;
+        var current = top;
+        var pending = new Stack<string>();
+        PushSegments(pending, full[top.Length..]);
+        var hops = 0;
+        while (pending.Count > 0)
+        {
+            var segment = pending.Pop();
+            if (segment.Length == 0 || segment == ".")
+            {
+                continue;
+            }
+
+            if (segment == "..")
+            {
+                // The path so far is already free of links, so its parent is the real parent.
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+
+            var next = Path.Combine(current, segment);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (IOException)
+            {
+                target = null;
+            }
+
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+
+            if (++hops > MaxLinkHops)
+            {
+                throw new ContentException($"the path passes more than {MaxLinkHops} symbolic links (a loop?); refused");
+            }
+
+            // A relative target is read from the link's own folder; an absolute one starts over from its root.
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                target = target[current.Length..];
+            }
+
+            PushSegments(pending, target);
+        }
+
+        return current;
+    }
+
+    private static void PushSegments(Stack<string> pending, string path)
+    {
+        var segments = path.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        for (var i = segments.Length - 1; i >= 0; i--)
+        {
+            pending.Push(segments[i]);
+        }
     }
 }

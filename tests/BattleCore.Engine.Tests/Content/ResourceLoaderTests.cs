@@ -67,7 +67,7 @@ public sealed class ResourceLoaderTests : IDisposable
     [InlineData("{ 'type': 'Material', 'shader': 3 }", "field 'shader' must be a text")]
     [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/none.png' } }", "field 'properties._MainTex': 'Textures/none.png': file not found")]
     [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/fake.png' } }", "field 'properties._MainTex': 'Textures/fake.png': not a PNG file")]
-    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/cut.png' } }", "field 'properties._MainTex': 'Textures/cut.png': does not decode as PNG")]
+    [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/cut.png' } }", "field 'properties._MainTex': 'Textures/cut.png': is cut short")]
     [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': '../outside.png' } }", "field 'properties._MainTex': '../outside.png': the path is empty, rooted or leaves the content root")]
     [InlineData("{ 'type': 'Material', 'shader': 'S', 'properties': { '_Color': [1, 2] } }", "field 'properties._Color' must be an array of 4 numbers")]
     public void BrokenFile_LogsOneErrorNamingFileAndFault_AndIsNotLoaded(string json, string fault)
@@ -98,6 +98,101 @@ public sealed class ResourceLoaderTests : IDisposable
         var line = Assert.Single(_content.Errors);
         Assert.Contains($"'{path}'", line);
         Assert.Contains("refused", line);
+    }
+
+    [Fact]
+    public void FileSavedWithAByteOrderMark_Loads()
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes("{ \"type\": \"Material\", \"shader\": \"Sprite/Unit\" }");
+        _content.Bytes("Materials/Bom.asset", [0xEF, 0xBB, 0xBF, .. json]);
+
+        Assert.Equal("Sprite/Unit", _content.Loader.Load<Material>("Materials/Bom.asset")?.shaderName);
+        Assert.Empty(_content.LogSink.Lines);
+    }
+
+    [Fact]
+    public void GarbageQuotedFromTheFile_StaysOneReadableLine()
+    {
+        _content.Bytes("Materials/Bad.asset", "{ \"type\": \"Material\", \"shader\": fa\u0001l\nse\uFFFD }"u8.ToArray());
+
+        Assert.Null(_content.Loader.Load<Material>("Materials/Bad.asset"));
+
+        var line = Assert.Single(_content.Errors);
+        Assert.Contains("malformed JSON at line 1", line);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.Contains("\\x01", line);
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("", "The content root is empty")]
+    [InlineData(" ", "The content root is empty")]
+    public void RootThatIsNoFolder_IsOneErrorWhenTheLoaderIsMade(string root, string fault)
+    {
+        File.WriteAllText(Path.Combine(_content.Root, "file"), "x");
+        var given = root is "missing" or "file" ? Path.Combine(_content.Root, root) : root;
+
+        var error = Assert.Throws<ContentRootException>(() => new ResourceLoader(new ContentSettings { Root = given }));
+
+        Assert.Contains(fault, error.Message);
+        Assert.Equal(given, error.Root);
+        if (given.Trim().Length > 0)
+        {
+            Assert.Contains($"'{given}'", error.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    [InlineData("chain")]
+    public void SymbolicLinkLeadingOutsideTheRoot_IsRefusedWithOneErrorLine(string kind)
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "bc-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "Secret.asset"), "{ \"type\": \"Material\", \"shader\": \"S\" }");
+            Directory.CreateDirectory(Path.Combine(_content.Root, "Materials"));
+            switch (kind)
+            {
+                case "file":
+                    File.CreateSymbolicLink(Path.Combine(_content.Root, "Materials", "Secret.asset"), Path.Combine(outside, "Secret.asset"));
+                    break;
+                case "folder":
+                    Directory.Delete(Path.Combine(_content.Root, "Materials"));
+                    Directory.CreateSymbolicLink(Path.Combine(_content.Root, "Materials"), outside);
+                    break;
+                default:
+                    // A relative link to a link inside the root, which leads out.
+                    Directory.CreateSymbolicLink(Path.Combine(_content.Root, "Out"), outside);
+                    File.CreateSymbolicLink(Path.Combine(_content.Root, "Materials", "Secret.asset"), "../Out/Secret.asset");
+                    break;
+            }
+
+            Assert.Null(_content.Loader.Load<Material>("Materials/Secret.asset"));
+            Assert.False(_content.Loader.Exists("Materials/Secret.asset"));
+
+            var line = Assert.Single(_content.LogSink.Lines);
+            Assert.StartsWith("Content 'Materials/Secret.asset': the path leads through a symbolic link to ", line.Message);
+            Assert.EndsWith("outside the content root; refused", line.Message);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void SymbolicLinkInsideTheRoot_IsFollowed()
+    {
+        _content.Png("Textures/Real/t.png", 2, 2).Json("Materials/Real.asset", "{ 'type': 'Material', 'shader': 'S', 'properties': { '_MainTex': 'Textures/Linked/t.png' } }");
+        Directory.CreateSymbolicLink(Path.Combine(_content.Root, "Textures", "Linked"), "Real");
+        File.CreateSymbolicLink(Path.Combine(_content.Root, "Materials", "Alias.asset"), Path.Combine(_content.Root, "Materials", "Real.asset"));
+
+        Assert.NotNull(_content.Loader.Load<Material>("Materials/Alias.asset")?.mainTexture);
+        Assert.Empty(_content.LogSink.Lines);
     }
 
     [Fact]

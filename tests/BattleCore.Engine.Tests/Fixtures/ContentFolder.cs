@@ -6,18 +6,15 @@ namespace BattleCore.Engine.Tests.Fixtures;
 
 /// <summary>
 /// A throw-away content root in the temp folder with a loader over it, installed as the current loader,
-/// and a recording log sink. Disposing deletes the folder and restores the console log.
+/// and a recording log sink. Disposing deletes the folder and puts back the default loader and the console log.
 /// </summary>
 public sealed class ContentFolder : IDisposable
 {
-    private readonly ResourceLoader _previous;
-
     public ContentFolder()
     {
         Root = Path.Combine(Path.GetTempPath(), "bc-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Loader = new ResourceLoader(new ContentSettings { Root = Root });
-        _previous = ResourceLoader.Current;
         ResourceLoader.Current = Loader;
         Log.Sink = LogSink;
     }
@@ -70,7 +67,7 @@ public sealed class ContentFolder : IDisposable
 
     public void Dispose()
     {
-        ResourceLoader.Current = _previous;
+        ResourceLoader.Current = null;
         Log.Sink = null!;
         try
         {

@@ -1,16 +1,23 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Content;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Services;
 
 namespace GameContent;
 
 /// <summary>
 /// One animated sprite set, loaded from "Frame/" + name + ".asset": clips of sprites, numbered from 0 in
 /// file order. <see cref="Init"/> precomputes every frame's rectangle, size, border and material instance so
-/// that drawing looks frames up by array index. Main thread only.
+/// that drawing looks frames up by array index. A clip or frame number the content does not have answers
+/// the content's fallback frame (its first frame, or the built-in placeholder when it has none) and logs one
+/// error line per content and number. Main thread only.
 /// </summary>
 public sealed partial class FrameContent : IResourceContent, IContentAsset<FrameContent>
 {
+    // Bad numbers reported per content; past this many the rest go unreported, so a runaway index cannot grow the set.
+    private const int MaxReported = 64;
+
     /// <summary>Layer of the material instances this content creates.</summary>
     public RenderLayerSetting.RenderLayer rendererLayer = new();
 
@@ -24,6 +31,16 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
 
     /// <summary>Clip name to clip number; the first clip of a name wins.</summary>
     internal Dictionary<string, int> nameStateDic = new(StringComparer.Ordinal);
+
+    /// <summary>Per clip, its number of frames in <see cref="uvCached"/>.</summary>
+    private int[] _spriteCount = Array.Empty<int>();
+
+    private FrameUVInfo _fallback;
+    private FrameClipInfo? _fallbackClip;
+    private HashSet<long>? _reported;
+
+    /// <summary>The name the content was loaded by, for messages; set by the registry.</summary>
+    public string name { get; internal set; } = string.Empty;
 
     public static string AssetType => "FrameContent";
 
@@ -68,6 +85,8 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
     public void Init(ref MaterialInstance[] materials, ref int length, FrameSetting setting)
     {
         spriteCountHead = new int[clips.Length];
+        _spriteCount = new int[clips.Length];
+        _reported = null;
         nameStateDic.Clear();
         var list = new List<FrameUVInfo>();
         var count = 0;
@@ -81,23 +100,54 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
                 list.Add(MakeInfo(sprite, ref materials, ref length, setting));
                 count++;
             }
+
+            _spriteCount[c] = count - spriteCountHead[c];
         }
 
         uvCached = list.ToArray();
+
+        // Something drawable must answer bad numbers; a content without frames borrows the placeholder's.
+        var placeholder = FrameContentPlaceholder.Sprite;
+        _fallback = uvCached.Length > 0 ? uvCached[0] : MakeInfo(placeholder, ref materials, ref length, setting);
+        _fallbackClip = clips.Length > 0 && clips[0].sprites is { Length: > 0 }
+            ? clips[0]
+            : new FrameClipInfo { name = placeholder.name, loop = true, during = 1f, sprites = new[] { placeholder } };
     }
 
-    public ref readonly FrameUVInfo GetSpriteUVInfo(int state, int stateIndex) => ref uvCached[spriteCountHead[state] + stateIndex];
+    /// <summary>Frame <paramref name="stateIndex"/> of clip <paramref name="state"/>, or the fallback frame when the content has no such frame.</summary>
+    public ref readonly FrameUVInfo GetSpriteUVInfo(int state, int stateIndex)
+    {
+        var heads = spriteCountHead;
+        var counts = _spriteCount;
+        if ((uint)state < (uint)heads.Length && (uint)state < (uint)counts.Length && (uint)stateIndex < (uint)counts[state])
+        {
+            return ref uvCached[heads[state] + stateIndex];
+        }
+
+        Report(state, stateIndex);
+        return ref _fallback;
+    }
 
     public ref readonly FrameUVInfo GetSpriteUVInfo(int state, float deltaTime) => ref GetSpriteUVInfo(state, GetStateIndex(state, deltaTime));
 
     /// <summary>The frame number of clip <paramref name="state"/> after <paramref name="deltaTime"/> seconds of playing.</summary>
     public int GetStateIndex(int state, float deltaTime)
     {
-        var clip = clips[state];
+        var clip = GetClipsByState(state);
         return FrameIndex(deltaTime, clip.during, clip.sprites.Length);
     }
 
-    public FrameClipInfo GetClipsByState(int state) => clips[state];
+    /// <summary>Clip <paramref name="state"/>, or the fallback clip (clip 0, or the placeholder's) when the content has no such clip.</summary>
+    public FrameClipInfo GetClipsByState(int state)
+    {
+        if ((uint)state < (uint)clips.Length)
+        {
+            return clips[state];
+        }
+
+        Report(state, -1);
+        return _fallbackClip ??= new FrameClipInfo { name = FrameContentPlaceholder.Sprite.name, loop = true, during = 1f, sprites = new[] { FrameContentPlaceholder.Sprite } };
+    }
 
     /// <summary>The number of the first clip called <paramref name="name"/>, or 0 when none is.</summary>
     public int GetAnimStateByName(string name) => nameStateDic.TryGetValue(name, out var state) ? state : 0;
@@ -110,6 +160,30 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
     public float GetDuration() => clips.Length > 0 ? clips[0].during : 0f;
 
     private static float Ratio(float r, float d) => d == 0f ? 0f : Math.Clamp(r / d, 0f, 1f);
+
+    // Kept out of line: the lookups stay small, and the message is built only the first time a number is met.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Report(int state, int stateIndex)
+    {
+        var badClip = (uint)state >= (uint)clips.Length;
+        var key = ((long)state << 32) | (uint)(badClip ? -1 : stateIndex);
+        _reported ??= new HashSet<long>();
+        if (_reported.Count > MaxReported || !_reported.Add(key))
+        {
+            return;
+        }
+
+        var who = name.Length > 0 ? name : "(unnamed)";
+        if (_reported.Count > MaxReported)
+        {
+            Log.Error($"Frame content '{who}': more than {MaxReported} missing clip or frame numbers asked for; the rest are not reported.");
+            return;
+        }
+
+        Log.Error(badClip
+            ? $"Frame content '{who}': clip {state} does not exist (it has {clips.Length}); its fallback frame is shown."
+            : $"Frame content '{who}': clip {state} ('{clips[state].name}') has no frame {stateIndex} (it has {clips[state].sprites.Length}); its fallback frame is shown.");
+    }
 
     private FrameUVInfo MakeInfo(Sprite sprite, ref MaterialInstance[] materials, ref int length, FrameSetting setting)
     {

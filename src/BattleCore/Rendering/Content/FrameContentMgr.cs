@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Content;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Services;
@@ -7,7 +8,8 @@ namespace GameContent;
 
 /// <summary>
 /// The registry of frame contents: loads them by name, numbers them from 0 in load order ("Default" is 0),
-/// and owns one material instance per distinct texture. Lookups by index are plain array reads.
+/// and owns one material instance per distinct texture. Lookups by index are array reads; an index no
+/// content has answers the content at index 0 and logs one error line per index.
 /// <see cref="RenderLayerMgr"/> must be active first. Main thread only.
 /// </summary>
 public sealed class FrameContentMgr : Singleton<FrameContentMgr>
@@ -15,6 +17,10 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
     public const string SettingPath = "Setting/FrameSetting.asset";
     public const string DefaultContentName = "Default";
 
+    // Bad indices reported since Active are bounded, like a content's own set of bad numbers.
+    private const int MaxReported = 64;
+
+    private readonly HashSet<int> _reported = new();
     private FrameSetting _setting = new();
     private FrameContent[] _collections = Array.Empty<FrameContent>();
     private int _spriteContentLength;
@@ -41,6 +47,8 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         _materialLength = 0;
         _collections = new FrameContent[32];
         _materialCollection = new MaterialInstance[8];
+        _reported.Clear();
+        FrameContentPlaceholder.Renew();
 
         var setting = ResourceLoader.Current.Load<FrameSetting>(SettingPath);
         if (setting == null)
@@ -88,6 +96,7 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         }
 
         _spriteContentKeyIndex.TryAdd(name, _spriteContentLength);
+        content.name = name;
         Add(content);
     }
 
@@ -112,14 +121,36 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         return _collections[index];
     }
 
-    /// <summary>The content at a registry index; the index is not checked.</summary>
-    public FrameContent GetFrameConent(int index) => _collections[index];
+    /// <summary>The content at a registry index; an index outside the loaded contents gives the content at 0.</summary>
+    public FrameContent GetFrameConent(int index)
+    {
+        if ((uint)index < (uint)_spriteContentLength)
+        {
+            return _collections[index];
+        }
+
+        Report(index);
+        return _collections[0];
+    }
 
     /// <summary>A copy of the material instance at <paramref name="index"/>.</summary>
     public MaterialInstance GetMaterialInstance(int index) => _materialCollection[index];
 
     public void NotCombineTexture()
     {
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Report(int index)
+    {
+        if (_reported.Count > MaxReported || !_reported.Add(index))
+        {
+            return;
+        }
+
+        Log.Error(_reported.Count > MaxReported
+            ? $"Frame contents: more than {MaxReported} missing content indices asked for; the rest are not reported."
+            : $"Frame contents: no content has index {index} ({_spriteContentLength} are loaded); '{_collections[0].name}' at index 0 is shown.");
     }
 
     private void Add(FrameContent content)

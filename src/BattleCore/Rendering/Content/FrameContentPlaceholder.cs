@@ -3,13 +3,31 @@ using BattleCore.Engine.Mathematics;
 
 namespace GameContent;
 
-/// <summary>What index 0 shows when the "Default" content is missing: one looping clip of a 64 x 64 magenta and black check.</summary>
+/// <summary>
+/// What index 0 shows when the "Default" content is missing, and the frame a content without frames falls
+/// back to: a 64 x 64 magenta and black check. One sprite serves every use, so it gets one material instance.
+/// </summary>
 internal static class FrameContentPlaceholder
 {
     private const int Size = 64;
     private const int Check = 16;
 
-    public static FrameContent Create()
+    private static Sprite? _sprite;
+
+    public static Sprite Sprite => _sprite ??= MakeSprite();
+
+    /// <summary>Makes the next use build a fresh texture, so a new window session never meets an old upload.</summary>
+    public static void Renew() => _sprite = null;
+
+    /// <summary>One looping clip of the placeholder sprite.</summary>
+    public static FrameContent Create() => new()
+    {
+        rendererLayer = new RenderLayerSetting.RenderLayer("BackGroud"),
+        clips = new[] { new FrameClipInfo { name = FrameContentMgr.DefaultContentName, loop = true, during = 1f, sprites = new[] { Sprite } } },
+        name = "Default (placeholder)",
+    };
+
+    private static Sprite MakeSprite()
     {
         var pixels = new byte[Size * Size * 4];
         for (var y = 0; y < Size; y++)
@@ -25,11 +43,6 @@ internal static class FrameContentPlaceholder
         }
 
         var texture = new Texture2D(Size, Size, pixels, "Placeholder");
-        var sprite = new Sprite(texture, new Rect(0, 0, Size, Size), default, new Float2(Size / 2f, Size / 2f), "Placeholder");
-        return new FrameContent
-        {
-            rendererLayer = new RenderLayerSetting.RenderLayer("BackGroud"),
-            clips = new[] { new FrameClipInfo { name = FrameContentMgr.DefaultContentName, loop = true, during = 1f, sprites = new[] { sprite } } },
-        };
+        return new Sprite(texture, new Rect(0, 0, Size, Size), default, new Float2(Size / 2f, Size / 2f), "Placeholder");
     }
 }

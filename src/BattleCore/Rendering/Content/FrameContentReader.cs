@@ -31,6 +31,12 @@ internal static class FrameContentReader
 
     private static FrameClipInfo[] ReadClips(AssetReader reader, AssetNode list)
     {
+        // Every clip must have a frame to show; refused here, the fault is named once instead of at each draw.
+        if (list.Length == 0)
+        {
+            throw list.Error("holds no clip; a frame content needs at least one");
+        }
+
         var clips = new FrameClipInfo[list.Length];
         for (var c = 0; c < clips.Length; c++)
         {
@@ -49,6 +55,11 @@ internal static class FrameContentReader
             }
 
             var sprites = node.Field("sprites");
+            if (sprites.Length == 0)
+            {
+                throw sprites.Error("holds no sprite; a clip needs at least one");
+            }
+
             clip.sprites = new Sprite[sprites.Length];
             for (var s = 0; s < clip.sprites.Length; s++)
             {
@@ -78,6 +89,10 @@ internal static class FrameContentReader
         var hasBorder = root.TryField("border", out var b);
         var border = hasBorder ? b.AsFloat4() : default;
         var sheet = AsepriteSheetReader.Read(reader, sheetField, sheetField.AsString(), border, hasBorder ? b : sheetField);
+        if (sheet.frames.Length == 0)
+        {
+            throw sheetField.Wrap($"'{sheetField.AsString()}': field 'frames' holds no frame; a clip needs at least one");
+        }
 
         FrameClipInfo[] clips;
         if (sheet.tags.Length == 0)

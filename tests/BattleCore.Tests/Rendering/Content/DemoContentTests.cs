@@ -7,7 +7,6 @@ namespace BattleCore.Tests.Rendering.Content;
 /// <summary>The content shipped in the repository's content folder loads without a single error.</summary>
 public sealed class DemoContentTests : IDisposable
 {
-    private readonly ResourceLoader _previous = ResourceLoader.Current;
     private readonly RecordingLogSink _log = new();
     private readonly string _root = FindContentRoot();
 
@@ -20,7 +19,7 @@ public sealed class DemoContentTests : IDisposable
     public void Dispose()
     {
         FrameContentMgr.Instance.Release();
-        ResourceLoader.Current = _previous;
+        ResourceLoader.Current = null;
         Log.Sink = null!;
     }
 

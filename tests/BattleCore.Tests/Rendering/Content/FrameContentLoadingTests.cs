@@ -84,8 +84,7 @@ public sealed class FrameContentLoadingTests : IDisposable
         _content.Folder.Json("Frame/Slime.asset", """
             { 'type': 'FrameContent', 'rendererLayer': 'Effect', 'clips': [
                 { 'name': 'idle', 'during': 0.4, 'sprites': [ { 'texture': 'Sprites/x.png', 'rect': [0, 32, 16, 32], 'border': [1, 2, 3, 4] } ] },
-                { 'name': 'die', 'loop': false, 'during': 0, 'sprites': [ { 'texture': 'Sprites/x.png', 'rect': [16, 0, 48, 64], 'pivot': [24, 0] } ] },
-                { 'name': 'none', 'during': 1, 'sprites': [] } ] }
+                { 'name': 'die', 'loop': false, 'during': 0, 'sprites': [ { 'texture': 'Sprites/x.png', 'rect': [16, 0, 48, 64], 'pivot': [24, 0] } ] } ] }
             """);
 
         var content = Load()!;
@@ -97,7 +96,6 @@ public sealed class FrameContentLoadingTests : IDisposable
         Assert.Equal((false, 0f), (content.clips[1].loop, content.clips[1].during));
         Assert.Equal(new Float2(24, 0), content.clips[1].sprites[0].pivot);
         Assert.Equal(default, content.clips[1].sprites[0].border);
-        Assert.Empty(content.clips[2].sprites);
         Assert.Same(_content.Folder.Loader.LoadTexture("Sprites/x.png"), content.clips[1].sprites[0].texture);
     }
 
@@ -119,6 +117,9 @@ public sealed class FrameContentLoadingTests : IDisposable
     [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'clips': [ { 'name': 'a', 'during': 1, 'sprites': [ { 'texture': 'Sprites/x.png', 'rect': [0, 0, 0, 8] } ] } ] }", "field 'clips[0].sprites[0].rect' gives the empty rectangle")]
     [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'clips': [ { 'name': 'a', 'during': 1, 'sprites': [ { 'texture': 'Sprites/x.png', 'rect': [0, 0, 8, 8], 'border': [5, 0, 4, 0] } ] } ] }", "field 'clips[0].sprites[0].border' gives the border")]
     [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'clips': [ { 'name': 'a', 'during': 1, 'sprites': [ { 'texture': 'Sprites/x.png', 'rect': [0, 0, 8] } ] } ] }", "field 'clips[0].sprites[0].rect' must be an array of 4 numbers")]
+    [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'clips': [] }", "field 'clips' holds no clip; a frame content needs at least one")]
+    [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'clips': [ { 'name': 'a', 'during': 1, 'sprites': [ " + Sprite + " ] }, { 'name': 'b', 'during': 1, 'sprites': [] } ] }", "field 'clips[1].sprites' holds no sprite; a clip needs at least one")]
+    [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'sheet': 'Sprites/noframes.json' }", "field 'sheet': 'Sprites/noframes.json': field 'frames' holds no frame")]
     [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'clips': [], 'sheet': 'Sprites/slime.json' }", "field 'sheet' is given together with 'clips'")]
     [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'sheet': 'Sprites/none.json' }", "field 'sheet': 'Sprites/none.json': file not found")]
     [InlineData("{ 'type': 'FrameContent', 'rendererLayer': 'Item', 'sheet': 'Sprites/broken.json' }", "field 'sheet': 'Sprites/broken.json': malformed JSON")]
@@ -131,6 +132,7 @@ public sealed class FrameContentLoadingTests : IDisposable
         _content.Folder.Bytes("Sprites/bad.png", new byte[] { 1, 2, 3 })
             .Json("Sprites/slime.json", "{ 'frames': [" + Frames + "], " + Meta + " }")
             .Json("Sprites/broken.json", "{ 'frames': [ ")
+            .Json("Sprites/noframes.json", "{ 'frames': [], 'meta': { 'image': 'slime.png' } }")
             .Json("Sprites/noimage.json", "{ 'frames': [], 'meta': { 'image': 'gone.png' } }")
             .Json("Sprites/badtag.json", "{ 'frames': [" + Frames + "], 'meta': { 'image': 'slime.png', 'frameTags': [ { 'name': 'a', 'from': 1, 'to': 4 } ] } }")
             .Json("Sprites/outside.json", "{ 'frames': [ { 'frame': { 'x': 40, 'y': 0, 'w': 32, 'h': 16 }, 'duration': 100 } ], 'meta': { 'image': 'slime.png' } }")
