@@ -12,8 +12,8 @@ internal static class DemoRunner
     /// <summary>The nominal screen of a headless run, for HUD placement.</summary>
     private const int HeadlessHeight = 720;
 
-    /// <summary>Runs <paramref name="frames"/> frames of 1/60 s on the headless backend and prints one summary line.</summary>
-    public static int Headless(BattleScene scene, int frames)
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one summary line.</summary>
+    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f)
     {
         using var backend = new HeadlessBackend();
         scene.Setup();
@@ -31,7 +31,7 @@ internal static class DemoRunner
             {
                 for (var i = 0; i < frames; i++)
                 {
-                    FrameLoop.Tick(1f / 60f);
+                    FrameLoop.Tick(frameSeconds);
                 }
             }
             finally
@@ -48,52 +48,89 @@ internal static class DemoRunner
         }
     }
 
-    /// <summary>Opens the 1280 x 720 window and plays until it closes, or for a fixed number of frames when asked.</summary>
-    public static int Window(IDemoScene scene, DemoOptions options)
+    /// <summary>
+    /// Opens the window and plays until it closes, or for a fixed number of frames when asked. Returns 1 with a
+    /// line on standard error when the window cannot open or the screenshot asked for was not written.
+    /// </summary>
+    public static int Window(IDemoScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
     {
-        var frames = options.Frames > 0 ? options.Frames : options.Screenshot is not null ? 60 : 0;
+        var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
+        var window = new WindowSettings
+        {
+            Title = "BattleCore",
+            Width = options.Width,
+            Height = options.Height,
+            VSync = options.Screenshot is null,
+            SmoothTextures = true,
+        };
+        if (!DesktopBackend.TryOpen(window, out var backend, out var reason))
+        {
+            Console.Error.WriteLine($"The window could not open: {reason} Run with --headless to play without one.");
+            return 1;
+        }
+
+        using var opened = backend!;
         var host = new HostSettings
         {
-            Window = new WindowSettings { Title = "BattleCore sandbox", VSync = options.Screenshot is null, SmoothTextures = true },
+            Window = window,
             FrameLimit = frames,
             FinalScreenshotPath = options.Screenshot,
 
             // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
-            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
+            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : fixedFrameSeconds,
             OverlapFrames = options.OverlapFrames,
         };
-        using var desktop = new DesktopHost(host);
+        using var desktop = new DesktopHost(opened, host);
         var input = new WindowInput();
+        var started = DateTime.UtcNow;
         scene.Setup();
         try
         {
             desktop.Run(() =>
             {
                 scene.Update(input);
-                scene.Draw(desktop.Backend.lastFrameStats, desktop.Backend.Height);
+                scene.Draw(opened.lastFrameStats, opened.Height);
             });
 
-            if (scene is BattleScene battle && options.Frames > 0)
+            if (scene is BattleScene battle && options.Frames is not null)
             {
                 Console.WriteLine(battle.Summary());
             }
-
-            return 0;
+        }
+        catch (Exception e) when (options.Screenshot is not null && e is IOException or UnauthorizedAccessException)
+        {
+            // The only file a window run writes is the screenshot; its folder changed under the run.
+            Console.Error.WriteLine($"Screenshot '{options.Screenshot}' was not written: {e.Message}");
+            return 1;
         }
         finally
         {
             scene.Dispose();
         }
+
+        if (options.Screenshot is { } shot && ScreenshotPath.Written(shot, started) is { } failure)
+        {
+            Console.Error.WriteLine($"Screenshot '{shot}' was not written: {failure}");
+            return 1;
+        }
+
+        return 0;
     }
 
     /// <summary>Opens a window without vsync, runs the sprite benchmark and prints its table.</summary>
     public static int Bench(DemoOptions options)
     {
-        var frames = options.Frames > 0 ? options.Frames : 300;
-        using var backend = DesktopBackend.Open(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false });
+        var frames = options.Frames ?? 300;
+        if (!DesktopBackend.TryOpen(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false }, out var backend, out var reason))
+        {
+            Console.Error.WriteLine($"The window could not open: {reason}");
+            return 1;
+        }
+
+        using var opened = backend!;
         using var scene = new SpriteBenchScene(options.BenchSprites, frames);
         scene.Setup();
-        Console.Write(scene.Run(backend));
+        Console.Write(scene.Run(opened));
         return 0;
     }
 }

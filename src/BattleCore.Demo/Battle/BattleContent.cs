@@ -2,7 +2,7 @@ using GameContent;
 
 namespace BattleCore.Demo.Battle;
 
-/// <summary>The frame contents the sandbox uses, loaded by name, with their registry indices and clip numbers.</summary>
+/// <summary>The frame contents the game uses, loaded by name, with their registry indices and clip numbers.</summary>
 internal sealed class BattleContent
 {
     public BattleContent(FrameContentMgr registry)
@@ -25,6 +25,10 @@ internal sealed class BattleContent
         MagicCircle = Index(registry, "MagicCircle");
         OrbitBlade = Index(registry, "OrbitBlade");
         Dust = Index(registry, "DustTrail");
+        Potion = Index(registry, "Potion");
+        Chest = Index(registry, "Chest");
+        Digits = Index(registry, "Digits");
+        Slash = Index(registry, "Slash");
         Enemies = new[] { Slime, Bat, Skeleton };
     }
 
@@ -32,6 +36,7 @@ internal sealed class BattleContent
     {
         "Hero", "Slime", "Bat", "Skeleton", "Golem", "GroundTiles", "FireBullet", "StarBullet", "OrbBullet", "BoltBullet",
         "HitSpark", "Explosion", "Coin", "Gem", "Scorch", "ShieldAura", "Wisp", "MagicCircle", "OrbitBlade", "DustTrail",
+        "Potion", "Chest", "Digits", "Slash",
     };
 
     public int Hero { get; }
@@ -68,6 +73,15 @@ internal sealed class BattleContent
     public int OrbitBlade { get; }
 
     public int Dust { get; }
+
+    public int Potion { get; }
+
+    public int Chest { get; }
+
+    /// <summary>Ten one-frame clips, "0" to "9", in that order.</summary>
+    public int Digits { get; }
+
+    public int Slash { get; }
 
     /// <summary>Enemy kinds by number: slime, bat, skeleton.</summary>
     public int[] Enemies { get; }

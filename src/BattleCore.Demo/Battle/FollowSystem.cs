@@ -6,8 +6,8 @@ using GameSystems;
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// Places followers on their targets (an aura under the hero, a circle under the boss) and orbiters around
-/// theirs, the latter through the transform's parent matrix so they take the instanced path's matrix route.
+/// Places followers on their targets (a buff's aura on the hero, a circle under the boss) and turns orbiters
+/// round their parents (the hero's blades and wisps), in the parent's frame.
 /// </summary>
 internal sealed class FollowSystem : IInitSystem, IRunSystem
 {
@@ -21,7 +21,7 @@ internal sealed class FollowSystem : IInitSystem, IRunSystem
     {
         var world = systems.GetWorld();
         _followers = world.Filter().With<FollowComponent>().With<TransformComponent>().Build();
-        _orbiters = world.Filter().With<OrbitComponent>().With<TransformComponent>().Build();
+        _orbiters = world.Filter().With<OrbitComponent>().With<TransformComponent>().With<ParentComponent>().Build();
         _follow = world.GetPool<FollowComponent>();
         _orbit = world.GetPool<OrbitComponent>();
         _transforms = world.GetPool<TransformComponent>();
@@ -41,18 +41,12 @@ internal sealed class FollowSystem : IInitSystem, IRunSystem
 
         foreach (var e in _orbiters)
         {
+            // The position is in the parent's frame; MatrixSystem, later in the frame, supplies that frame.
             ref var o = ref _orbit.Get(e);
-            if (!_transforms.Has(o.center))
-            {
-                continue;
-            }
-
             o.angle += o.speed * dt;
-            var center = _transforms.Get(o.center).position;
             ref var t = ref _transforms.Get(e);
-            t.position = MathHelper.Direction(o.angle) * o.radius;
-            t.matrix = Float4x4.Translate(new Float3(center.x, center.y + 0.2f, 0f));
-            t.useMatrix = true;
+            t.position = MathHelper.Direction(o.angle) * o.radius + new Float2(0f, 0.12f);
+            t.rotation = o.angle;
         }
     }
 }

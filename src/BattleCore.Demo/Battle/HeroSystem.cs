@@ -2,24 +2,33 @@ using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
 using GameComponents.Physic2D;
+using GameComponents.Rendering;
 using GameSystems;
 
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// Walks the hero (a slow figure of eight, or the player's keys) and fires its guns: bullets leave in a
-/// turning spiral, one gun after another. Main thread only.
+/// Walks the hero (the player's stick or keys, or the autopilot) and works its weapons: four guns firing in a
+/// turning spiral (faster or fanned out while a buff lasts), the laser that sweeps round in bursts, and a
+/// shock wave every few seconds. Main thread only.
 /// </summary>
 internal sealed class HeroSystem : IInitSystem, IRunSystem
 {
+    public const float NovaRadius = 3.5f;
     private const int Guns = 4;
 
     private readonly BattleSpawner _spawn;
     private readonly BattleSettings _settings;
     private EntityFilter _heroes = null!;
+    private EntityFilter _enemies = null!;
+    private EntityFilter _items = null!;
+    private EntityFilter _buffs = null!;
     private ComponentPool<HeroComponent> _hero = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
     private ComponentPool<RigBodyComponent> _bodies = null!;
+    private ComponentPool<BuffComponent> _buffPool = null!;
+    private ComponentPool<RayComponent> _rays = null!;
+    private ComponentPool<InvisibleComponet> _hidden = null!;
 
     public HeroSystem(BattleSpawner spawn, BattleSettings settings)
     {
@@ -27,8 +36,10 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         _settings = settings;
     }
 
-    /// <summary>The player's steering for this frame; zero lets the hero walk its path.</summary>
+    /// <summary>The player's steering for this frame; zero lets the autopilot (if on) or nobody walk the hero.</summary>
     public Float2 Steering { get; set; }
+
+    public bool Autopilot { get; set; }
 
     public int BulletsFired { get; private set; }
 
@@ -37,15 +48,27 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
 
     public Float2 NovaCenter { get; private set; }
 
-    public const float NovaRadius = 3.5f;
+    /// <summary>The laser's ray and its beam sprite, made with the battle.</summary>
+    public int LaserRay { get; set; } = -1;
+
+    public int LaserBeam { get; set; } = -1;
+
+    /// <summary>True while the laser is on this frame.</summary>
+    public bool LaserOn { get; private set; }
 
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
         _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().With<RigBodyComponent>().Build();
+        _enemies = world.Filter().With<EnemyComponent>().With<TransformComponent>().Without<DirtyComponent>().Build(8192);
+        _items = world.Filter().With<PickupComponent>().With<TransformComponent>().Without<DirtyComponent>().Build();
+        _buffs = world.Filter().With<BuffComponent>().Build();
         _hero = world.GetPool<HeroComponent>();
         _transforms = world.GetPool<TransformComponent>();
         _bodies = world.GetPool<RigBodyComponent>();
+        _buffPool = world.GetPool<BuffComponent>();
+        _rays = world.GetPool<RayComponent>();
+        _hidden = world.GetPool<InvisibleComponet>();
     }
 
     public void Run(SystemGroup systems)
@@ -58,23 +81,15 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             ref var t = ref _transforms.Get(e);
             ref var body = ref _bodies.Get(e);
             hero.walkTime += dt;
-
-            Float2 direction;
-            if (Steering.x != 0f || Steering.y != 0f)
+            hero.invulnerable = MathF.Max(0f, hero.invulnerable - dt);
+            if (hero.dead)
             {
-                direction = Normalized(Steering);
-            }
-            else
-            {
-                // A figure of eight over the middle of the arena.
-                var target = new Float2(
-                    MathF.Sin(hero.walkTime * 0.21f) * _settings.ArenaHalfWidth * 0.45f,
-                    MathF.Sin(hero.walkTime * 0.42f) * _settings.ArenaHalfHeight * 0.4f);
-                var to = target - t.position;
-                var length = MathF.Sqrt(to.x * to.x + to.y * to.y);
-                direction = length > 0.05f ? to * (1f / length) : default;
+                body.TryMoveNoSqrt(default, 0f);
+                Laser(t.position, ref hero, dt, on: false);
+                continue;
             }
 
+            var direction = Steering.x != 0f || Steering.y != 0f ? Normalized(Steering) : Autopilot ? AutopilotDirection(t.position, hero.walkTime) : default;
             body.TryMoveNoSqrt(direction, _settings.HeroSpeed);
             if (direction.x != 0f)
             {
@@ -102,21 +117,129 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 _spawn.Effect(_spawn.Content.Dust, t.position + new Float2(0f, -0.4f), 1.2f);
             }
 
-            hero.fireTimer += dt;
-            var interval = 1f / _settings.FireRate;
-            var origin = t.position + new Float2(0f, 0.25f);
-            while (hero.fireTimer >= interval)
-            {
-                hero.fireTimer -= interval;
-                var gun = BulletsFired % Guns;
+            Fire(ref hero, t.position + new Float2(0f, 0.25f), dt);
+            hero.laserClock += dt;
+            Laser(t.position, ref hero, dt, on: hero.laserClock % (_settings.LaserOn + _settings.LaserRest) < _settings.LaserOn);
+        }
+    }
 
-                // Four guns a quarter turn apart, the whole spiral turning slowly.
-                hero.aim += 0.37f;
-                var angle = hero.aim + gun * (MathF.PI * 0.5f);
-                _spawn.Bullet(gun, origin, MathHelper.Direction(angle));
-                BulletsFired++;
+    private void Fire(ref HeroComponent hero, Float2 origin, float dt)
+    {
+        var rapid = false;
+        var spread = false;
+        foreach (var b in _buffs)
+        {
+            var kind = _buffPool.Get(b).kind;
+            rapid |= kind == BuffKind.Rapid;
+            spread |= kind == BuffKind.Spread;
+        }
+
+        hero.fireTimer += dt;
+        var target = Nearest(origin, 9f);
+        var interval = 1f / (_settings.FireRate * (rapid ? 2.5f : 1f));
+        while (hero.fireTimer >= interval)
+        {
+            hero.fireTimer -= interval;
+            var gun = BulletsFired % Guns;
+
+            // The guns take turns at the nearest monster, a little apart; with none near, they fire a slow spiral.
+            hero.aim += 0.37f;
+            var angle = target is { } at
+                ? MathHelper.Angle(at - origin) + (gun - 1.5f) * 0.08f
+                : hero.aim + gun * (MathF.PI * 0.5f);
+            _spawn.Bullet(gun, origin, MathHelper.Direction(angle));
+            if (spread)
+            {
+                _spawn.Bullet(gun, origin, MathHelper.Direction(angle - 0.25f));
+                _spawn.Bullet(gun, origin, MathHelper.Direction(angle + 0.25f));
+            }
+
+            BulletsFired++;
+        }
+    }
+
+    private Float2? Nearest(Float2 from, float reach)
+    {
+        var best = reach * reach;
+        Float2? nearest = null;
+        foreach (var e in _enemies)
+        {
+            var p = _transforms.Get(e).position;
+            var d = p - from;
+            var d2 = d.x * d.x + d.y * d.y;
+            if (d2 < best)
+            {
+                best = d2;
+                nearest = p;
             }
         }
+
+        return nearest;
+    }
+
+    // The ray is answered by the physics later in the frame; the laser system reads the hit after it.
+    private void Laser(Float2 at, ref HeroComponent hero, float dt, bool on)
+    {
+        if (LaserRay < 0)
+        {
+            return;
+        }
+
+        LaserOn = on;
+        _transforms.Get(LaserRay).position = at + new Float2(0f, 0.2f);
+        hero.laserAngle += dt * 1.3f;
+        ref var ray = ref _rays.Get(LaserRay);
+        ray.Dir = MathHelper.Direction(hero.laserAngle);
+        ray.Length = on ? _settings.LaserLength : 0f;
+        if (on == _hidden.Has(LaserBeam))
+        {
+            if (on)
+            {
+                _hidden.Del(LaserBeam);
+            }
+            else
+            {
+                _hidden.Add(LaserBeam);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A slow figure of eight over the middle of the arena, bent away from monsters that come close and
+    /// towards items near by: enough to play the waves for a while with nobody at the keys.
+    /// </summary>
+    private Float2 AutopilotDirection(Float2 at, float time)
+    {
+        var target = new Float2(
+            MathF.Sin(time * 0.21f) * _settings.ArenaHalfWidth * 0.45f,
+            MathF.Sin(time * 0.42f) * _settings.ArenaHalfHeight * 0.4f);
+        var steer = Near(at, target, float.PositiveInfinity);
+        foreach (var e in _enemies)
+        {
+            steer -= Near(at, _transforms.Get(e).position, 2.2f) * 2f;
+        }
+
+        foreach (var e in _items)
+        {
+            steer += Near(at, _transforms.Get(e).position, 5f);
+        }
+
+        var length = MathF.Sqrt(steer.x * steer.x + steer.y * steer.y);
+        return length > 0.05f ? steer * (1f / length) : default;
+    }
+
+    // The unit direction to p, weighted down to 0 at reach (and 0 beyond it).
+    private static Float2 Near(Float2 from, Float2 p, float reach)
+    {
+        var d = p - from;
+        var length = MathF.Sqrt(d.x * d.x + d.y * d.y);
+        if (length < 1e-4f || length >= reach)
+        {
+            return default;
+        }
+
+        var weight = float.IsPositiveInfinity(reach) ? 1f : 1f - length / reach;
+        return d * (weight / length);
     }
 
     private static Float2 Normalized(Float2 v) => v * (1f / MathF.Sqrt(v.x * v.x + v.y * v.y));
