@@ -2,7 +2,6 @@ using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Scene;
-using G = BattleCore.Engine.Graphics.Graphics;
 
 namespace BattleCore.Demo;
 
@@ -19,25 +18,11 @@ internal static class DemoRunner
         scene.Setup();
         try
         {
-            void Frame()
+            new HeadlessHost(backend, frameSeconds).Run(frames, () =>
             {
                 scene.Update(NoInput.Instance);
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
-                G.PresentFrame(backend);
-            }
-
-            FrameLoop.FramePresented += Frame;
-            try
-            {
-                for (var i = 0; i < frames; i++)
-                {
-                    FrameLoop.Tick(frameSeconds);
-                }
-            }
-            finally
-            {
-                FrameLoop.FramePresented -= Frame;
-            }
+            });
 
             Console.WriteLine(scene.Summary());
             return 0;

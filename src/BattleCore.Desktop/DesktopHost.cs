@@ -7,9 +7,9 @@ namespace BattleCore.Desktop;
 
 /// <summary>
 /// Runs the engine's frame loop in a window. Each frame ticks <see cref="FrameLoop"/> by the window's frame
-/// time (the clock advances, behaviours update and late-update), then, when the loop signals the present,
-/// calls the frame callback (which runs the game and queues draws) and presents the queued frame. Stops when
-/// the window closes, <see cref="RequestClose"/> is called or the frame limit is reached. Main thread only.
+/// time; the frame callback is the loop's game update step (it runs the game and queues draws, after the
+/// behaviours' updates and before their late updates), and the loop's present shows the queued frame. Stops
+/// when the window closes, <see cref="RequestClose"/> is called or the frame limit is reached. Main thread only.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -56,7 +56,10 @@ public sealed class DesktopHost : IDisposable
     public void Run(Action onFrame)
     {
         ArgumentNullException.ThrowIfNull(onFrame);
+        HostMode.RunningAsGame = true;
+        HostMode.BindMainThread();
         _onFrame = onFrame;
+        FrameLoop.GameUpdate += GameUpdate;
         FrameLoop.FramePresented += Present;
         try
         {
@@ -70,6 +73,7 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             FinishPending();
+            FrameLoop.GameUpdate -= GameUpdate;
             FrameLoop.FramePresented -= Present;
             _onFrame = null;
         }
@@ -83,11 +87,11 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private void GameUpdate() => _onFrame!();
+
     private void Present()
     {
-        _onFrame!();
-
-        // The previous frame was drawn while the callback ran; show it before this one starts.
+        // The driver drew the previous frame while this one was updated; show it before this one starts.
         FinishPending();
         FrameCount++;
         if (Settings.FrameLimit > 0 && FrameCount == Settings.FrameLimit && Settings.FinalScreenshotPath is { } final)

@@ -9,6 +9,13 @@ namespace BattleCore.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class DesktopHostTests(WindowFixture window)
 {
+    private sealed class LateRecorder : Behaviour
+    {
+        public readonly List<string> log = new();
+
+        protected override void LateUpdate() => log.Add("late " + FrameTime.frameCount);
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -21,9 +28,10 @@ public class DesktopHostTests(WindowFixture window)
         var red = MaterialOf(TestTextures.Solid(Engine.Mathematics.Color.red, "Red"));
         try
         {
-            var (calls, clockFrames, host, presented, centre) = window.Run(backend =>
+            var (calls, clockFrames, host, presented, centre, order) = window.Run(backend =>
             {
                 FrameTime.Reset();
+                var late = new SceneObject("late").AddComponent<LateRecorder>();
                 var host = new DesktopHost(backend, new HostSettings { FrameLimit = 3, FinalScreenshotPath = final, OverlapFrames = overlap });
                 var calls = 0;
                 var before = backend.framesPresented;
@@ -31,6 +39,7 @@ public class DesktopHostTests(WindowFixture window)
                 {
                     // Only the last frame is red, so the saved picture shows which frame it is.
                     calls++;
+                    late.log.Add("game " + FrameTime.frameCount);
                     G.DrawMesh(Quad, Sprite(0, 0, 0, 1), calls == 3 ? red : green, 0);
                 });
                 host.Dispose();
@@ -43,8 +52,12 @@ public class DesktopHostTests(WindowFixture window)
                     centre = (c.R, c.G, c.B);
                 }
 
-                return (calls, FrameTime.frameCount, host.FrameCount, backend.framesPresented - before, centre);
+                late.sceneObject.Destroy();
+                return (calls, FrameTime.frameCount, host.FrameCount, backend.framesPresented - before, centre, string.Join(", ", late.log));
             });
+
+            // The game's step runs before the late updates of its own frame.
+            Assert.Equal("game 1, late 1, game 2, late 2, game 3, late 3", order);
 
             Assert.Equal((3, 3L, 3L, 3L), (calls, clockFrames, host, presented));
             Assert.True(File.Exists(final), "the last frame was not saved");

@@ -169,7 +169,7 @@ internal sealed class BattleWorld : IDisposable
 
         _disposed = true;
         Waves.Stop();
-        GameThreads.Clear();
+        GameThreads.Pause(false);
         Draw.Destroy();
         Logic.Destroy();
         EventBus.Send(BattleEventCore.OnGameDestroy);

@@ -3,9 +3,21 @@ using BattleCore.Engine.Services;
 namespace BattleCore.Engine.Scene;
 
 /// <summary>
-/// The host's frame: advance the clock, update behaviours, step routines, late-update behaviours,
-/// step end-of-frame routines, then present. Behaviours are called in creation order; one added
-/// during a frame is first called in the next. Allocation-free once warm. Main thread only.
+/// The host's frame, in this order:
+/// <list type="number">
+/// <item>the clock advances (<see cref="FrameTime"/>);</item>
+/// <item>behaviours get their start (once, before their first update) and update calls;</item>
+/// <item>routines waiting a frame or for scaled seconds resume;</item>
+/// <item>the game's update step, <see cref="GameUpdate"/>: the game runs its system groups and queues its draws;</item>
+/// <item>behaviours get their late update (the main-thread dispatcher drains its queue here, so it sees the frame's game state);</item>
+/// <item>routines waiting for the end of the frame resume;</item>
+/// <item>the frame is presented, <see cref="FramePresented"/>.</item>
+/// </list>
+/// Behaviours are called in creation order; one added during a tick is first called in the next. Objects,
+/// behaviours and routines removed during a tick stop being called at once, and their slots are dropped at the
+/// tick's end, so a hook may clear the scene. An error of a behaviour hook or a routine is logged and the frame
+/// goes on; an error of the game's update step or the present ends the tick and reaches the host.
+/// Allocation-free once warm. Main thread only.
 /// </summary>
 public static class FrameLoop
 {
@@ -20,8 +32,14 @@ public static class FrameLoop
         LateUpdate,
     }
 
+    /// <summary>The game's update step: after routines, before late update. The game runs its system groups here.</summary>
+    public static event Action? GameUpdate;
+
     /// <summary>Raised last in every tick; the backend draws the frame here.</summary>
     public static event Action? FramePresented;
+
+    /// <summary>True from the clock's advance to the end of the present.</summary>
+    public static bool IsTicking => _ticking;
 
     /// <summary>Routines started and not yet finished or stopped.</summary>
     public static int routineCount
@@ -45,6 +63,7 @@ public static class FrameLoop
             throw new InvalidOperationException("FrameLoop.Tick was called from inside a tick.");
         }
 
+        HostMode.BindMainThread();
         _ticking = true;
         try
         {
@@ -52,6 +71,7 @@ public static class FrameLoop
             Scene.Compact();
             CompactRoutines();
 
+            // Read once: the list only grows during the tick, and new behaviours wait for the next one.
             var count = Scene.behaviourCount;
             for (var i = 0; i < count; i++)
             {
@@ -69,6 +89,7 @@ public static class FrameLoop
             }
 
             StepRoutines(endOfFrame: false);
+            GameUpdate?.Invoke();
 
             for (var i = 0; i < count; i++)
             {
@@ -80,14 +101,22 @@ public static class FrameLoop
             }
 
             StepRoutines(endOfFrame: true);
+            FramePresented?.Invoke();
         }
         finally
         {
             _ticking = false;
             _endOfFrame = false;
+            Scene.Compact();
+            CompactRoutines();
         }
+    }
 
-        FramePresented?.Invoke();
+    /// <summary>Drops every <see cref="GameUpdate"/> and <see cref="FramePresented"/> handler; for a new session and for tests.</summary>
+    public static void ClearHandlers()
+    {
+        GameUpdate = null;
+        FramePresented = null;
     }
 
     /// <summary>Drops every <see cref="FramePresented"/> handler; for a new session and for tests.</summary>
@@ -120,7 +149,11 @@ public static class FrameLoop
             r.Stop();
         }
 
-        Routines.Clear();
+        // During a tick a routine pass may be walking the list; the tick's end drops the stopped ones.
+        if (!_ticking)
+        {
+            Routines.Clear();
+        }
     }
 
     private static void StepRoutines(bool endOfFrame)

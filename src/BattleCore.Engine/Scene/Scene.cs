@@ -69,12 +69,20 @@ public static class Scene
     /// <summary>Destroys every root object not marked to survive, with its children.</summary>
     public static void Unload() => DestroyRoots(keepPersistent: true);
 
-    /// <summary>Destroys every object and drops every routine; for a new session and for tests.</summary>
+    /// <summary>
+    /// Destroys every object and stops every routine; for a new session and for tests. The calling thread
+    /// becomes the main thread (<see cref="HostMode.MainThreadId"/>). Called during a tick, the emptied slots
+    /// are dropped at the tick's end.
+    /// </summary>
     public static void Clear()
     {
+        HostMode.BindMainThread();
         DestroyRoots(keepPersistent: false);
         FrameLoop.ClearRoutines();
-        Compact();
+        if (!FrameLoop.IsTicking)
+        {
+            Compact();
+        }
     }
 
     internal static int behaviourCount => Behaviours.Count;

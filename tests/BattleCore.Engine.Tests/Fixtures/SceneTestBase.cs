@@ -19,8 +19,9 @@ public abstract class SceneTestBase : IDisposable
     private static void ResetAll()
     {
         Scene.Scene.Clear();
-        FrameLoop.ClearPresentedHandlers();
+        FrameLoop.ClearHandlers();
         FrameTime.Reset();
+        HostMode.RunningAsGame = true;
         RecordingBehaviour.Hooks.Clear();
     }
 }

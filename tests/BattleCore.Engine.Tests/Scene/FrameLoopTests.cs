@@ -70,11 +70,54 @@ public class FrameLoopTests : SceneTestBase
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class Stepper : Behaviour
+    {
+        public IEnumerator Log(object? wait, string name)
+        {
+            while (true)
+            {
+                yield return wait;
+                Hooks.Add(name);
+            }
+        }
+    }
+
+    // Clears the scene at one stage of the frame, from a behaviour, a routine or the game's step.
+    private sealed class Clearer : Behaviour
+    {
+        public string stage = string.Empty;
+
+        public IEnumerator ClearLater(object? wait, string name)
+        {
+            while (true)
+            {
+                yield return wait;
+                ClearAt(name);
+            }
+        }
+
+        protected override void Update() => ClearAt("update");
+
+        protected override void LateUpdate() => ClearAt("late");
+
+        private void ClearAt(string name)
+        {
+            if (stage == name)
+            {
+                Scene.Scene.Clear();
+            }
+        }
+    }
+
     [Fact]
-    public void Tick_CallsHooksInCreationOrder_StartOnce_ThenRoutines_LateUpdate_Present()
+    public void Tick_RunsClock_StartAndUpdate_Routines_GameStep_LateUpdate_EndOfFrame_Present()
     {
         new SceneObject("a").AddComponent<RecordingBehaviour>();
         new SceneObject("b").AddComponent<RecordingBehaviour>();
+        var stepper = new SceneObject("s").AddComponent<Stepper>();
+        stepper.StartRoutine(stepper.Log(null, "routine"));
+        stepper.StartRoutine(stepper.Log(WaitForEndOfFrame.Instance, "end of frame"));
+        FrameLoop.GameUpdate += () => Hooks.Add("game " + FrameTime.frameCount);
         FrameLoop.FramePresented += () => Hooks.Add("presented");
         Hooks.Clear();
 
@@ -84,11 +127,84 @@ public class FrameLoopTests : SceneTestBase
         Assert.Equal(
             new[]
             {
-                "a.Start", "a.Update", "b.Start", "b.Update", "a.LateUpdate", "b.LateUpdate", "presented",
-                "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "presented",
+                "a.Start", "a.Update", "b.Start", "b.Update", "routine", "game 1", "a.LateUpdate", "b.LateUpdate", "end of frame", "presented",
+                "a.Update", "b.Update", "routine", "game 2", "a.LateUpdate", "b.LateUpdate", "end of frame", "presented",
             },
             Hooks);
         Assert.Equal(2, FrameTime.frameCount);
+    }
+
+    [Theory]
+    [InlineData("update", "watch.OnDisable, watch.OnDestroy")]
+    [InlineData("routine", "watch.Update, watch.OnDisable, watch.OnDestroy")]
+    [InlineData("game", "watch.Update, x routine, y routine, watch.OnDisable, watch.OnDestroy")]
+    [InlineData("late", "watch.Update, x routine, y routine, watch.OnDisable, watch.OnDestroy")]
+    [InlineData("end of frame", "watch.Update, x routine, y routine, watch.LateUpdate, watch.OnDisable, watch.OnDestroy")]
+    [InlineData("present", "watch.Update, x routine, y routine, watch.LateUpdate, x end of frame, y end of frame, watch.OnDisable, watch.OnDestroy")]
+    public void SceneClear_DuringATick_StopsEverythingAtOnce_AndDropsTheSlotsAtTheTickEnd(string stage, string expected)
+    {
+        // Two behaviours and two routines of each kind after the one that clears, so a shrinking list shows.
+        var clearer = new SceneObject("clearer").AddComponent<Clearer>();
+        var others = new[] { new SceneObject("x").AddComponent<Stepper>(), new SceneObject("y").AddComponent<Stepper>() };
+        clearer.StartRoutine(clearer.ClearLater(null, "routine"));
+        clearer.StartRoutine(clearer.ClearLater(WaitForEndOfFrame.Instance, "end of frame"));
+        foreach (var o in others)
+        {
+            o.StartRoutine(o.Log(null, o.sceneObject.name + " routine"));
+            o.StartRoutine(o.Log(WaitForEndOfFrame.Instance, o.sceneObject.name + " end of frame"));
+        }
+
+        FrameLoop.GameUpdate += () =>
+        {
+            if (clearer.stage == "game")
+            {
+                Scene.Scene.Clear();
+            }
+        };
+        FrameLoop.FramePresented += () =>
+        {
+            if (clearer.stage == "present")
+            {
+                Scene.Scene.Clear();
+            }
+        };
+        new SceneObject("watch").AddComponent<RecordingBehaviour>();
+        FrameLoop.Tick(0.1f);
+        Hooks.Clear();
+        clearer.stage = stage;
+
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(expected, string.Join(", ", Hooks));
+        Assert.Equal(0, Scene.Scene.rootCount);
+        Assert.Equal(0, FrameLoop.routineCount);
+
+        // The next tick runs over the emptied scene.
+        Hooks.Clear();
+        FrameLoop.Tick(0.1f);
+        Assert.Empty(Hooks);
+    }
+
+    [Fact]
+    public void GameStepError_EndsTheTick_AndReachesTheHost_TheNextTickRuns()
+    {
+        new SceneObject("a").AddComponent<RecordingBehaviour>();
+        var fail = true;
+        FrameLoop.GameUpdate += () =>
+        {
+            if (fail)
+            {
+                throw new InvalidOperationException("system failed");
+            }
+        };
+        Hooks.Clear();
+
+        Assert.Throws<InvalidOperationException>(() => FrameLoop.Tick(0.1f));
+        Assert.False(FrameLoop.IsTicking);
+        fail = false;
+        FrameLoop.Tick(0.1f);
+
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.Update", "a.LateUpdate" }, Hooks);
     }
 
     [Fact]

@@ -1,0 +1,60 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace GameThreading;
+
+/// <summary>
+/// Base of the plain process-wide singletons: one <typeparamref name="T"/>, created on first access through
+/// its non-public parameterless constructor, so that nobody but this base makes one. Lives until the process
+/// ends. <see cref="Instance"/> may be read from any thread; creation is serialised per closed type.
+/// </summary>
+public abstract class SingleClass<T> where T : class
+{
+    /// <summary>The parameter list of the constructor that is looked up: none.</summary>
+    public static readonly Type[] EmptyTypes = Type.EmptyTypes;
+
+    private static readonly object syncRoot = new();
+    private static T? instance;
+
+    public static T Instance
+    {
+        get
+        {
+            var existing = Volatile.Read(ref instance);
+            if (existing != null)
+            {
+                return existing;
+            }
+
+            lock (syncRoot)
+            {
+                if (instance == null)
+                {
+                    Volatile.Write(ref instance, Create());
+                }
+
+                return instance!;
+            }
+        }
+    }
+
+    private static T Create()
+    {
+        // Only a non-public constructor counts: a public one would let anyone make a second instance.
+        var ctor = typeof(T).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, binder: null, EmptyTypes, modifiers: null);
+        if (ctor == null)
+        {
+            throw new InvalidOperationException("class must contain a private constructor");
+        }
+
+        try
+        {
+            return (T)ctor.Invoke(null);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+namespace GameThreading;
+
+/// <summary>
+/// A task of a <see cref="ThreadRuner"/>: the work, its main-thread callbacks and its delay. The main thread sets it
+/// up before <see cref="Start"/>; a worker reads it afterwards (handing it to the pool orders the two). Starting it
+/// twice runs the work twice.
+/// </summary>
+public class ThreadTask : ITask, ITaskHandler
+{
+    private readonly ThreadRuner runner;
+
+    public ThreadTask(ThreadRuner runner) => this.runner = runner ?? throw new ArgumentNullException(nameof(runner));
+
+    /// <summary>The work, when the task returns a value.</summary>
+    public Func<object?>? TaskWithResult { get; set; }
+
+    /// <summary>The work, when the task returns nothing.</summary>
+    public Action? Task { get; set; }
+
+    public Action<object?>? CompleteWithResult { get; private set; }
+
+    public Action? Complete { get; private set; }
+
+    public Action<Exception>? Error { get; private set; }
+
+    /// <summary>True: the work is <see cref="TaskWithResult"/>; false: it is <see cref="Task"/>.</summary>
+    public bool ReturnResult { get; set; }
+
+    public float DelayTime { get; private set; }
+
+    /// <summary>Game clock, in seconds, when the task was started.</summary>
+    public float StartTime { get; set; }
+
+    public ITask Delay(float delayTime)
+    {
+        DelayTime = delayTime;
+        return this;
+    }
+
+    public ITask OnComplete(Action complete)
+    {
+        Complete = complete;
+        return this;
+    }
+
+    public ITask OnComplete(Action<object?> completeWithResult)
+    {
+        CompleteWithResult = completeWithResult;
+        return this;
+    }
+
+    public ITask OnError(Action<Exception> error)
+    {
+        Error = error;
+        return this;
+    }
+
+    public ITaskHandler Start() => runner.AddTask(this);
+
+    public void Cancel() => runner.Cancel(this);
+}

@@ -1,0 +1,92 @@
+using BattleCore.Engine.Scene;
+using BattleCore.Tests.Fixtures;
+using GameThreading;
+
+namespace BattleCore.Tests.Platform.Threading;
+
+public sealed class SingleMonoTests : FreshScene
+{
+    [Fact]
+    public void APlacedActiveBehaviour_IsFound_AndNothingIsCreated()
+    {
+        new SceneObject("inactive").AddComponent<Keeper>().sceneObject.SetActive(false);
+        var placed = new SceneObject("placed").AddComponent<Keeper>();
+        var roots = Scene.rootCount;
+
+        Assert.Same(placed, Keeper.Instance);
+        Assert.Equal(roots, Scene.rootCount);
+        Assert.Same(placed.sceneObject, Keeper.Instance.cacheSceneObject);
+        Assert.Same(placed.transform, Keeper.Instance.cacheTransform);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutOne_ExactlyOneObjectNamedAfterTheType_IsCreated_AndKeptAcrossUnloadsWhenRunningAsAGame(bool asGame)
+    {
+        HostMode.RunningAsGame = asGame;
+
+        var first = Keeper.Instance;
+        var second = Keeper.Instance;
+
+        Assert.Same(first, second);
+        Assert.Equal(1, Scene.rootCount);
+        Assert.Equal("Keeper", first.sceneObject.name);
+        Assert.Same(first.sceneObject, first.cacheSceneObject);
+        Scene.Unload();
+        Assert.Equal(asGame, first.IsAlive);
+    }
+
+    [Fact]
+    public void AfterItsObjectIsDestroyed_ANewBehaviourOnANewObjectReplacesIt()
+    {
+        var first = Keeper.Instance;
+        first.sceneObject.Destroy();
+
+        var next = Keeper.Instance;
+
+        Assert.NotSame(first, next);
+        Assert.True(next.IsAlive);
+        Assert.NotSame(first.sceneObject, next.sceneObject);
+        Assert.Equal(1, Scene.rootCount);
+    }
+
+    [Fact]
+    public void FirstReachedFromAWorker_IsRefusedWithoutTouchingTheScene_ButAWorkerMayReadAnExistingOne()
+    {
+        var refused = OnWorker(() => WorkerOnly.Instance);
+        var error = Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("WorkerOnly must first be created on the main thread", error.Message);
+        Assert.Equal(0, Scene.rootCount);
+
+        var made = WorkerOnly.Instance;
+        Assert.Same(made, OnWorker(() => WorkerOnly.Instance));
+    }
+
+    private static object? OnWorker(Func<object> read)
+    {
+        object? result = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                result = read();
+            }
+            catch (Exception e)
+            {
+                result = e;
+            }
+        });
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(30)), "the worker did not finish");
+        return result;
+    }
+
+    private sealed class Keeper : SingleMono<Keeper>
+    {
+    }
+
+    private sealed class WorkerOnly : SingleMono<WorkerOnly>
+    {
+    }
+}
