@@ -53,9 +53,9 @@ internal sealed record BattleSettings
     public float ItemLife { get; init; } = 12f;
 
     /// <summary>Enemies of the first wave; each wave adds <see cref="WaveGrowth"/>.</summary>
-    public int FirstWave { get; init; } = 8;
+    public int FirstWave { get; init; } = 10;
 
-    public int WaveGrowth { get; init; } = 6;
+    public int WaveGrowth { get; init; } = 12;
 
     /// <summary>Every this many waves the golem comes, with an escort.</summary>
     public int BossEvery { get; init; } = 5;
@@ -64,6 +64,9 @@ internal sealed record BattleSettings
     public float GroupInterval { get; init; } = 1.2f;
 
     public float WaveRest { get; init; } = 2.5f;
+
+    /// <summary>Seconds after which the next wave comes even if this one is still on the field.</summary>
+    public float WaveTime { get; init; } = 20f;
 
     /// <summary>Enemies brought in per frame at most while a stress crowd is short.</summary>
     public int SpawnPerFrame { get; init; } = 40;

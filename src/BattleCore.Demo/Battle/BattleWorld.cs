@@ -92,7 +92,8 @@ internal sealed class BattleWorld : IDisposable
             .Add(Combat)
             .Add(Pickups)
             .Add(new FlashSystem())
-            .Add(new DeleteEntitySystem());
+            .Add(new DeleteEntitySystem())
+            .Add(new CameraSystem(settings, 16f / 9f));
         Draw = new SystemGroup(Entities)
             .Add(new DrawSpriteInstanceSystem())
             .Add(new DrawSpriteSingleSystem())

@@ -22,6 +22,7 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     private EntityFilter _heroes = null!;
     private EntityFilter _enemies = null!;
     private EntityFilter _items = null!;
+    private EntityFilter _bosses = null!;
     private EntityFilter _buffs = null!;
     private ComponentPool<HeroComponent> _hero = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
@@ -61,6 +62,7 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         var world = systems.GetWorld();
         _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().With<RigBodyComponent>().Build();
         _enemies = world.Filter().With<EnemyComponent>().With<TransformComponent>().Without<DirtyComponent>().Build(8192);
+        _bosses = world.Filter().With<BossComponent>().With<TransformComponent>().Without<DirtyComponent>().Build();
         _items = world.Filter().With<PickupComponent>().With<TransformComponent>().Without<DirtyComponent>().Build();
         _buffs = world.Filter().With<BuffComponent>().Build();
         _hero = world.GetPool<HeroComponent>();
@@ -85,7 +87,7 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             if (hero.dead)
             {
                 body.TryMoveNoSqrt(default, 0f);
-                Laser(t.position, ref hero, dt, on: false);
+                Laser(t.position, null, ref hero, dt, on: false);
                 continue;
             }
 
@@ -117,13 +119,14 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 _spawn.Effect(_spawn.Content.Dust, t.position + new Float2(0f, -0.4f), 1.2f);
             }
 
-            Fire(ref hero, t.position + new Float2(0f, 0.25f), dt);
+            var target = Nearest(t.position, 9f);
+            Fire(ref hero, t.position + new Float2(0f, 0.25f), target, dt);
             hero.laserClock += dt;
-            Laser(t.position, ref hero, dt, on: hero.laserClock % (_settings.LaserOn + _settings.LaserRest) < _settings.LaserOn);
+            Laser(t.position, target, ref hero, dt, on: hero.laserClock % (_settings.LaserOn + _settings.LaserRest) < _settings.LaserOn);
         }
     }
 
-    private void Fire(ref HeroComponent hero, Float2 origin, float dt)
+    private void Fire(ref HeroComponent hero, Float2 origin, Float2? target, float dt)
     {
         var rapid = false;
         var spread = false;
@@ -135,7 +138,6 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         }
 
         hero.fireTimer += dt;
-        var target = Nearest(origin, 9f);
         var interval = 1f / (_settings.FireRate * (rapid ? 2.5f : 1f));
         while (hero.fireTimer >= interval)
         {
@@ -174,11 +176,22 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             }
         }
 
+        foreach (var e in _bosses)
+        {
+            var p = _transforms.Get(e).position;
+            var d = p - from;
+            if (d.x * d.x + d.y * d.y < best)
+            {
+                best = d.x * d.x + d.y * d.y;
+                nearest = p;
+            }
+        }
+
         return nearest;
     }
 
     // The ray is answered by the physics later in the frame; the laser system reads the hit after it.
-    private void Laser(Float2 at, ref HeroComponent hero, float dt, bool on)
+    private void Laser(Float2 at, Float2? target, ref HeroComponent hero, float dt, bool on)
     {
         if (LaserRay < 0)
         {
@@ -186,8 +199,20 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         }
 
         LaserOn = on;
-        _transforms.Get(LaserRay).position = at + new Float2(0f, 0.2f);
-        hero.laserAngle += dt * 1.3f;
+        var source = at + new Float2(0f, 0.2f);
+        _transforms.Get(LaserRay).position = source;
+
+        // It swings towards the nearest monster at a turning speed the eye can follow; with none, it sweeps.
+        if (target is { } p)
+        {
+            var turn = WrapAngle(MathHelper.Angle(p - source) - hero.laserAngle);
+            hero.laserAngle += Math.Clamp(turn, -3f * dt, 3f * dt);
+        }
+        else
+        {
+            hero.laserAngle += dt * 1.3f;
+        }
+
         ref var ray = ref _rays.Get(LaserRay);
         ray.Dir = MathHelper.Direction(hero.laserAngle);
         ray.Length = on ? _settings.LaserLength : 0f;
@@ -219,6 +244,11 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             steer -= Near(at, _transforms.Get(e).position, 2.2f) * 2f;
         }
 
+        foreach (var e in _bosses)
+        {
+            steer -= Near(at, _transforms.Get(e).position, 3.5f) * 3f;
+        }
+
         foreach (var e in _items)
         {
             steer += Near(at, _transforms.Get(e).position, 5f);
@@ -240,6 +270,12 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
 
         var weight = float.IsPositiveInfinity(reach) ? 1f : 1f - length / reach;
         return d * (weight / length);
+    }
+
+    private static float WrapAngle(float a)
+    {
+        a %= MathF.PI * 2f;
+        return a > MathF.PI ? a - MathF.PI * 2f : a < -MathF.PI ? a + MathF.PI * 2f : a;
     }
 
     private static Float2 Normalized(Float2 v) => v * (1f / MathF.Sqrt(v.x * v.x + v.y * v.y));

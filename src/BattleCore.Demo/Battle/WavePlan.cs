@@ -53,7 +53,7 @@ internal sealed class WavePlan
             // Early waves bring slimes; bats and skeletons join as the waves grow.
             var kinds = wave < 2 ? 1u : wave < 4 ? 2u : 3u;
             var kind = (int)random.NextUInt(kinds);
-            var count = Math.Min(total, 3 + (int)random.NextUInt((uint)Math.Min(10, 3 + wave)));
+            var count = Math.Min(total, 3 + (int)random.NextUInt((uint)Math.Min(24, 3 + wave * 2)));
             groups.Add(new Group(delay, kind, count, (float)random.NextDouble() * MathF.PI * 2f));
             total -= count;
             delay += settings.GroupInterval;

@@ -18,6 +18,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     private readonly BattleScore _score;
     private WavePlan? _next;
     private float _rest;
+    private float _waveTime;
     private int _pendingGroups;
     private bool _stopped;
     private EntityFilter _living = null!;
@@ -70,18 +71,25 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
             return;
         }
 
-        if (_pendingGroups > 0 || _living.Count > 0 || _bosses.Count > 0)
+        // A wave ends when its field is clear, or when its time is up and the next one joins it: a horde grows
+        // when the hero falls behind. The boss's wave waits for the boss.
+        var dt = GameStatus.DeltaTime;
+        _waveTime += dt;
+        var clear = _pendingGroups == 0 && _living.Count == 0 && _bosses.Count == 0;
+        var late = _pendingGroups == 0 && _bosses.Count == 0 && _score.Wave > 0 && _waveTime >= _settings.WaveTime;
+        if (!clear && !late)
         {
             return;
         }
 
-        _rest -= GameStatus.DeltaTime;
-        if (_rest > 0f)
+        _rest -= dt;
+        if (_rest > 0f && !late)
         {
             return;
         }
 
         _rest = _settings.WaveRest;
+        _waveTime = 0f;
         var wave = _score.Wave + 1;
 
         // The background plan is almost always here; if not, make the same plan now rather than wait.

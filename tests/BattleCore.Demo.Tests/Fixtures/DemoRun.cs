@@ -27,30 +27,14 @@ internal static class DemoRun
         }
     }
 
-    /// <summary>Ticks the engine's frame loop <paramref name="frames"/> times with the scene as the game, headless.</summary>
-    public static void Frames(BattleScene scene, HeadlessBackend backend, int frames, Action<BattleScene>? beforeEach = null)
-    {
-        void Frame()
+    /// <summary>Plays <paramref name="frames"/> headless frames of 1/60 s with the scene as the game's update step.</summary>
+    public static void Frames(BattleScene scene, HeadlessBackend backend, int frames, Action<BattleScene>? beforeEach = null) =>
+        new HeadlessHost(backend).Run(frames, () =>
         {
             beforeEach?.Invoke(scene);
             scene.Update(NoInput.Instance);
             scene.Draw(backend.lastFrameStats, 720);
-            Graphics.PresentFrame(backend);
-        }
-
-        FrameLoop.FramePresented += Frame;
-        try
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                FrameLoop.Tick(1f / 60f);
-            }
-        }
-        finally
-        {
-            FrameLoop.FramePresented -= Frame;
-        }
-    }
+        });
 
     /// <summary>A temporary folder, deleted with everything in it when disposed.</summary>
     public sealed class TempFolder : IDisposable

@@ -1,0 +1,47 @@
+using BattleCore.Demo.Battle;
+using BattleCore.Demo.Scenes;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Scene;
+
+namespace BattleCore.Demo.Tests;
+
+public class AllocationTests
+{
+    [Fact]
+    public void AWarmBattleOf10000Entities_AllocatesNothingOnTheMainThread_AndCollectsNothing()
+    {
+        using var backend = new HeadlessBackend();
+        var scene = new BattleScene(new BattleSettings { Stress = 9600, Seed = 11, Autopilot = true });
+        scene.Setup();
+        long bytes = 0;
+        var gen0 = 0;
+        var frame = 0;
+        try
+        {
+            // Measured inside the game's step and around the present, so the host's own loop is not counted.
+            new HeadlessHost(backend).Run(720, () =>
+            {
+                if (frame == 120)
+                {
+                    bytes = GC.GetAllocatedBytesForCurrentThread();
+                    gen0 = GC.CollectionCount(0);
+                }
+
+                scene.Update(NoInput.Instance);
+                scene.Draw(backend.lastFrameStats, 720);
+                frame++;
+            });
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            gen0 = GC.CollectionCount(0) - gen0;
+
+            Assert.True(scene.Battle.Entities.AliveCount >= 10_000, $"only {scene.Battle.Entities.AliveCount} entities");
+            Assert.True(scene.Battle.Score.Kills > 0, "nothing was hit, so deletion and respawn were not exercised");
+            Assert.True(bytes == 0, $"{bytes} bytes over 600 warm frames ({bytes / 600} a frame)");
+            Assert.True(gen0 == 0, $"{gen0} gen-0 collections over 600 warm frames");
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+}
