@@ -1,5 +1,6 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.UI;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
 using Color = BattleCore.Engine.Mathematics.Color;
@@ -29,6 +30,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Settings = settings;
         _textures = new TextureCache(settings.SmoothTextures);
         _sprites = new SpritePipeline(settings.AlphaCutoff);
+        Screen.safeAreaInsets = settings.SafeArea;
+        SyncScreen();
     }
 
     public WindowSettings Settings { get; }
@@ -132,6 +135,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _inFrame = true;
         _stats = default;
+        SyncScreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
     }
@@ -156,6 +160,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         }
 
         Rlgl.Viewport(0, 0, Width, Height);
+        DrawCanvases(Graphics.uiDrawList);
         if (hud is not null)
         {
             DrawHud(hud);

@@ -1,3 +1,5 @@
+using BattleCore.Engine.UI;
+
 namespace BattleCore.Desktop;
 
 /// <summary>How the desktop window opens.</summary>
@@ -22,6 +24,12 @@ public sealed record WindowSettings
 
     /// <summary>Sample textures with bilinear filtering instead of the nearest texel.</summary>
     public bool SmoothTextures { get; init; }
+
+    /// <summary>
+    /// Pixels a notch or system bars take off each edge, so a notched phone screen can be tried on the desktop;
+    /// read with <see cref="SafeAreaInsets.Parse"/> from text such as "top=100".
+    /// </summary>
+    public SafeAreaInsets SafeArea { get; init; }
 
     /// <summary>Let the native library print information lines as well as warnings and errors.</summary>
     public bool VerboseNativeLog { get; init; }

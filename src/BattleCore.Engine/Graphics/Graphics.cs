@@ -1,4 +1,5 @@
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.UI;
 
 namespace BattleCore.Engine.Graphics;
 
@@ -16,6 +17,9 @@ public static class Graphics
     public static DebugLines debugLines { get; } = new();
 
     public static HudText hudText { get; } = new();
+
+    /// <summary>The frame's screen-space canvases, in drawing order; the backend draws them above the battle.</summary>
+    public static UIDrawList uiDrawList { get; } = new();
 
     /// <summary>The unit quad scene sprite renderers are drawn with.</summary>
     public static Mesh spriteQuad { get; } = Mesh.CreateQuad();
@@ -73,8 +77,19 @@ public static class Graphics
         }
     }
 
-    /// <summary>Queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite.</summary>
-    public static void QueueSceneRenderers() => SpriteRenderer.QueueAll(drawList, spriteQuad);
+    /// <summary>
+    /// Tells renderers that entered or left the main camera's view (or, under a canvas, the screen), then
+    /// queues a single draw for every active <see cref="SpriteRenderer"/> with a sprite and records the
+    /// canvases into <see cref="uiDrawList"/>. Visibility comes first, so that what a handler changes (an
+    /// effect emptied as it comes into view) is what this frame shows.
+    /// </summary>
+    public static void QueueSceneRenderers()
+    {
+        CanvasPass.Collect();
+        Renderer.UpdateVisibility(Camera.main, Screen.width, Screen.height);
+        SpriteRenderer.QueueAll(drawList, spriteQuad);
+        CanvasPass.Record(uiDrawList);
+    }
 
     /// <summary>Drops every queued draw, line and text.</summary>
     public static void ClearFrame()
@@ -82,5 +97,6 @@ public static class Graphics
         drawList.Clear();
         debugLines.Clear();
         hudText.Clear();
+        uiDrawList.Clear();
     }
 }

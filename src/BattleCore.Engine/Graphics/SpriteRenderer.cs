@@ -9,7 +9,7 @@ namespace BattleCore.Engine.Graphics;
 /// Active renderers are queued as single draws when the frame is presented, lower
 /// <see cref="sortingOrder"/> first; depth (the object's z) still decides what covers what. Main thread only.
 /// </summary>
-public sealed class SpriteRenderer : SceneComponent
+public sealed class SpriteRenderer : Renderer
 {
     private static readonly List<SpriteRenderer> Live = new(64);
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
@@ -29,8 +29,6 @@ public sealed class SpriteRenderer : SceneComponent
     public Material? material { get; set; }
 
     public SpriteSortPoint sortPoint { get; set; } = SpriteSortPoint.Center;
-
-    public int sortingOrder { get; set; }
 
     /// <summary>Multiplies the sprite's colours; sent as "_MainColor".</summary>
     public Color color { get; set; } = Color.white;
@@ -76,13 +74,40 @@ public sealed class SpriteRenderer : SceneComponent
         }
     }
 
+    /// <summary>The sprite's quad in world units; false without a sprite.</summary>
+    public override bool TryGetBounds(out Rect bounds)
+    {
+        if (sprite is null)
+        {
+            bounds = default;
+            return false;
+        }
+
+        var m = GetDrawMatrix();
+        var a = m.MultiplyPoint(new Float3(-0.5f, -0.5f, 0));
+        var b = m.MultiplyPoint(new Float3(0.5f, -0.5f, 0));
+        var c = m.MultiplyPoint(new Float3(-0.5f, 0.5f, 0));
+        var d = m.MultiplyPoint(new Float3(0.5f, 0.5f, 0));
+        var minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x));
+        var minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y));
+        var maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        var maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        bounds = new Rect(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+
     protected override void Awake()
     {
+        base.Awake();
         _sequence = _nextSequence++;
         Live.Add(this);
     }
 
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Live.Remove(this);
+    }
 
     private void Queue(DrawList draws, Mesh quad)
     {

@@ -20,16 +20,24 @@ public static class HostMode
     /// </summary>
     public static int MainThreadId => Volatile.Read(ref _mainThreadId);
 
-    /// <summary>True when a main thread is known and the calling thread is another one.</summary>
+    /// <summary>
+    /// True when the calling thread is not the main one: another thread than the bound one, or, before one is
+    /// bound, a pool thread.
+    /// </summary>
     public static bool IsWorkerThread
     {
         get
         {
             var main = MainThreadId;
-            return main != 0 && main != Environment.CurrentManagedThreadId;
+
+            // Until a host binds its thread only pool threads are known not to be it.
+            return main == 0 ? Thread.CurrentThread.IsThreadPoolThread : main != Environment.CurrentManagedThreadId;
         }
     }
 
     /// <summary>Makes the calling thread the main thread. Hosts call it before their first frame.</summary>
     public static void BindMainThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+
+    /// <summary>Forgets the main thread, as before any host ran; for tests.</summary>
+    internal static void UnbindMainThread() => Volatile.Write(ref _mainThreadId, 0);
 }

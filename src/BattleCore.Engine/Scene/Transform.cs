@@ -66,6 +66,20 @@ public sealed class Transform
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
+    /// <summary>Local rotation as Euler angles in degrees (z, then x, then y); read back in [0, 360).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => Mathematics.EulerAngles.FromQuaternion(localRotation);
+        set => localRotation = Mathematics.EulerAngles.ToQuaternion(value);
+    }
+
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y); read back in [0, 360).</summary>
+    public Vector3 eulerAngles
+    {
+        get => Mathematics.EulerAngles.FromQuaternion(rotation);
+        set => rotation = Mathematics.EulerAngles.ToQuaternion(value);
+    }
+
     /// <summary>Product of the scales up the chain; exact while no ancestor is turned against a non-uniform scale.</summary>
     public Vector3 lossyScale => parent is null ? localScale : parent.lossyScale * localScale;
 

@@ -63,6 +63,35 @@ public sealed class SingleMonoTests : FreshScene
         Assert.Same(made, OnWorker(() => WorkerOnly.Instance));
     }
 
+    [Fact]
+    public void FirstReachedFromAPoolThread_BeforeAnyMainThreadIsBound_IsRefused()
+    {
+        // Before a host has run a frame no main thread is known, but a pool thread is never the main one.
+        HostMode.UnbindMainThread();
+        object? result = null;
+        using var done = new ManualResetEventSlim();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                result = WorkerOnly.Instance;
+            }
+            catch (Exception e)
+            {
+                result = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the pool thread did not finish");
+
+        var error = Assert.IsType<InvalidOperationException>(result);
+        Assert.Contains("WorkerOnly must first be created on the main thread", error.Message);
+        Assert.Equal(0, Scene.rootCount);
+    }
+
     private static object? OnWorker(Func<object> read)
     {
         object? result = null;

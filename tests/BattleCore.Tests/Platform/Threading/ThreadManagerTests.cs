@@ -180,15 +180,28 @@ public sealed class ThreadManagerTests : FreshScene
     [InlineData(0f, -1)]
     public void DealyCall_OnTheMainThread_RunsOnceOnTheFirstFrameTwoScaledSecondsOn(float timeScale, int expectedFrame)
     {
-        FrameTime.timeScale = timeScale;
-        var tm = ThreadManager.Instance;
-        var frames = new List<long>();
+        var sink = new RecordingLogSink();
+        var previous = Log.Sink;
+        Log.Sink = sink;
+        try
+        {
+            FrameTime.timeScale = timeScale;
+            var tm = ThreadManager.Instance;
+            var frames = new List<long>();
 
-        tm.DealyCall(2f, () => frames.Add(FrameTime.frameCount));
-        tm.DealyCall(2f, null);
-        Tick(40);
+            tm.DealyCall(2f, () => frames.Add(FrameTime.frameCount));
+            tm.DealyCall(2f, null);
+            Tick(40);
 
-        Assert.Equal(expectedFrame < 0 ? Array.Empty<long>() : new[] { (long)expectedFrame }, frames);
+            Assert.Equal(expectedFrame < 0 ? Array.Empty<long>() : new[] { (long)expectedFrame }, frames);
+
+            // The call without a callable waits and ends quietly; a failing routine step would be logged.
+            Assert.Empty(sink.Lines);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
     }
 
     [Fact]
@@ -206,10 +219,11 @@ public sealed class ThreadManagerTests : FreshScene
     }
 
     [Fact]
-    public void AddUpdateTwice_CallsOncePerFrame_RemovingAnUnknownOneChangesNothing()
+    public void AddUpdateTwice_CallsOncePerFrame_ANoneEntryIsSkipped_RemovingAnUnknownOneChangesNothing()
     {
         var tm = ThreadManager.Instance;
         var a = new Named(_log, "a");
+        tm.AddUpdate(null);
         tm.AddUpdate(a);
         tm.AddUpdate(a);
         tm.RemoveUpdate(new Named(_log, "stranger"));

@@ -120,6 +120,49 @@ public sealed class ThreadRunerTests : FreshScene
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ran) == 3, Bound));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void ATaskStartedTwice_RunsItsWorkTwice_AndLeavesNothingWaiting(float delay)
+    {
+        var ran = 0;
+        var task = _runner.Task(() => Interlocked.Increment(ref ran)).Delay(delay);
+        task.Start();
+        task.Start();
+
+        for (var i = 0; i < 4; i++)
+        {
+            Tick();
+            _runner.Update();
+        }
+
+        Assert.Equal(0, _runner.WaitingCount);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ran) == 2, Bound), "a start did not run the work");
+        Assert.True(SpinWait.SpinUntil(() => ThreadPool.PendingWorkItemCount == 0, Bound));
+        Assert.Equal(2, Volatile.Read(ref ran));
+    }
+
+    [Fact]
+    public void AnUpdateWithTasksStillWaiting_AllocatesNothing()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            _runner.Task(() => { }).Delay(1000f).Start();
+        }
+
+        Tick();
+        _runner.Update();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            _runner.Update();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, _runner.WaitingCount);
+    }
+
     [Fact]
     public void CancellingBeforeItsTime_MeansNoWorkAndNoCallbacks()
     {
