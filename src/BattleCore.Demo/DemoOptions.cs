@@ -46,7 +46,7 @@ internal sealed class DemoOptions
     [Option("fixed-step", HelpText = "Run the battle's systems at this fixed rate in Hz (10 to 1000), drawing at the display's rate. Default: one step per displayed frame.")]
     public int? FixedStep { get; set; }
 
-    [Option("safe-area", HelpText = "Screen insets the panels keep clear of, e.g. top=80,bottom=40. Default: none.")]
+    [Option("safe-area", HelpText = "Screen insets (a notch, system bars) the HUD and panels keep clear of, as edge=pixels pairs, e.g. top=80,bottom=40. Default: none.")]
     public string? SafeArea { get; set; }
 
     [Option("autopilot", Default = false, HelpText = "The hero plays itself (always on headless).")]

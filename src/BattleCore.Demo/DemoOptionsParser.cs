@@ -1,6 +1,6 @@
 using System.Globalization;
+using BattleCore.Engine.UI;
 using CommandLine;
-using CommandLine.Text;
 
 namespace BattleCore.Demo;
 
@@ -114,7 +114,7 @@ internal static class DemoOptionsParser
         {
             try
             {
-                SafeArea.Parse(insets);
+                SafeAreaInsets.Parse(insets);
             }
             catch (FormatException e)
             {

@@ -1,6 +1,7 @@
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
 using BattleCore.Engine.Content;
+using BattleCore.Engine.UI;
 
 namespace BattleCore.Demo;
 
@@ -53,10 +54,9 @@ internal static class DemoProgram
         {
             StepSeconds = step,
             WallClockSteps = !options.Headless && step > 0,
-            SafeArea = options.SafeArea is { } insets ? SafeArea.Parse(insets) : default,
+            SafeArea = options.SafeArea is { } insets ? SafeAreaInsets.Parse(insets) : default,
             RestartWhenOver = options.Headless,
             ExpectedFrames = options.Frames ?? (options.Headless ? 600 : 100_000),
-            ScreenWidth = options.Headless ? 1280 : options.Width,
         };
 
         if (options.Headless)

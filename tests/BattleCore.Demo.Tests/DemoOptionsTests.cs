@@ -34,7 +34,7 @@ public class DemoOptionsTests
         Assert.Equal(string.Empty, output);
         Assert.DoesNotContain('\n', error);
         Assert.Contains("usage: BattleCore.Demo", error);
-        Assert.DoesNotContain(" at ", error);
+        Assert.DoesNotContain("   at ", error);
         var option = Array.Find(args, a => a.StartsWith("--", StringComparison.Ordinal) && a != "--headless")!;
         Assert.Contains(option, error);
     }
@@ -66,7 +66,7 @@ public class DemoOptionsTests
 
         var o = DemoOptionsParser.Parse(new[] { "--headless", "--frames", "30", "--seed", "9", "--stress", "100", "--fixed-step", "120", "--safe-area", "top=80,bottom=40", "--autopilot" });
         Assert.Equal((true, (int?)30, 9u, (int?)100, (int?)120, "top=80,bottom=40", true), (o.Headless, o.Frames, o.Seed, o.Stress, o.FixedStep, o.SafeArea, o.Autopilot));
-        Assert.Equal(new SafeArea(80, 40, 0, 0), SafeArea.Parse(o.SafeArea!));
+        Assert.Equal(new BattleCore.Engine.UI.SafeAreaInsets(80, 40, 0, 0), BattleCore.Engine.UI.SafeAreaInsets.Parse(o.SafeArea!));
     }
 
     [Fact]

@@ -205,6 +205,14 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
             return;
         }
 
+        Fall(hero);
+    }
+
+    /// <summary>The hero falls: it plays its death and its body leaves the physics.</summary>
+    public void Fall(int hero)
+    {
+        ref var h = ref _hero.Get(hero);
+        h.hp = 0;
         h.dead = true;
         HeroFell = true;
         ref var s = ref _newStates.Has(hero) ? ref _newStates.Get(hero) : ref _newStates.Add(hero);

@@ -4,6 +4,7 @@ using BattleCore.Demo.Battle;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.UI;
 using GameEvents;
 using GameSystems;
 
@@ -64,9 +65,12 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
     public void Setup()
     {
+        // The game is set up on the thread that will run its frames; the dispatcher it creates belongs to it.
+        BattleCore.Engine.Scene.HostMode.BindMainThread();
         _autopilot = settings.Autopilot;
         _battle = new BattleWorld(settings with { Autopilot = _autopilot });
-        _panels = new GamePanels(_options.SafeArea, _options.ScreenWidth);
+        Screen.safeAreaInsets = _options.SafeArea;
+        _panels = new GamePanels(_options.SafeArea);
         _times = settings.Stress > 0 ? new FrameTimes(_options.ExpectedFrames) : null;
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
@@ -164,24 +168,14 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         _frames++;
         Accumulate(lastFrame);
         DrawHud(lastFrame, screenHeight);
-        if (Paused)
-        {
-            _panels.Pause(screenHeight);
-        }
-        else if (Over)
-        {
-            _panels.GameOver(screenHeight, _battle.Score.Score, BestScore.Best, _battle.Score.Wave);
-        }
+        _panels.Show(Paused, Over, _battle.Score.Score, BestScore.Best, _battle.Score.Wave);
     }
 
     /// <summary>Ends the battle now, as if the hero had fallen; for tests and the game-over panel's screenshot.</summary>
     internal void EndBattle()
     {
-        ref var hero = ref _battle.HeroState;
-        hero.invulnerable = 0f;
-        hero.hp = 1;
+        _battle.Combat.Fall(_battle.HeroEntity);
         _overFor = GamePanels.GameOverDelay;
-        hero.dead = true;
     }
 
     internal void SetPaused(bool paused)
@@ -214,7 +208,11 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         return _times is null ? line : line + ", " + _times.Percentiles();
     }
 
-    public void Dispose() => _battle?.Dispose();
+    public void Dispose()
+    {
+        _panels?.Dispose();
+        _battle?.Dispose();
+    }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -271,19 +269,19 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
         ref readonly var hero = ref _battle.HeroState;
         var score = _battle.Score;
-        Hud.DrawPanel(_panels.Width - 330, top, 330, 108, Panel);
+        Hud.DrawPanel(Screen.width - 330, top, 330, 108, Panel);
         y = top + 10;
         b.TryWrite(inv, $"wave {score.Wave}   score {score.Score}   best {Math.Max(BestScore.Best, score.Score)}", out n);
-        Text(b[..n], _panels.Width - 318, ref y, 20, Accent);
-        Hud.DrawPanel(_panels.Width - 318, y, 300, 16, Shade);
-        Hud.DrawPanel(_panels.Width - 318, y, 300 * Math.Max(0, hero.hp) / Math.Max(1, hero.maxHp), 16, Health);
+        Text(b[..n], Screen.width - 318, ref y, 20, Accent);
+        Hud.DrawPanel(Screen.width - 318, y, 300, 16, Shade);
+        Hud.DrawPanel(Screen.width - 318, y, 300 * Math.Max(0, hero.hp) / Math.Max(1, hero.maxHp), 16, Health);
         y += 24;
         b.TryWrite(inv, $"hp {hero.hp}/{hero.maxHp}   kills {score.Kills}   items {score.ItemsTaken}", out n);
-        Text(b[..n], _panels.Width - 318, ref y, 18, Ink);
+        Text(b[..n], Screen.width - 318, ref y, 18, Ink);
         if (_battle.BossHealth(out var bossHp, out var bossMax))
         {
-            Hud.DrawPanel(_panels.Width / 2 - 250, top + 12, 500, 18, Shade);
-            Hud.DrawPanel(_panels.Width / 2 - 250, top + 12, 500 * Math.Max(0, bossHp) / Math.Max(1, bossMax), 18, BossHealth);
+            Hud.DrawPanel(Screen.width / 2 - 250, top + 12, 500, 18, Shade);
+            Hud.DrawPanel(Screen.width / 2 - 250, top + 12, 500 * Math.Max(0, bossHp) / Math.Max(1, bossMax), 18, BossHealth);
         }
 
         Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 900, 36, Panel);

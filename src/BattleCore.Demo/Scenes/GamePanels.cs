@@ -1,56 +1,139 @@
 using System.Globalization;
-using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Scene;
+using BattleCore.Engine.UI;
+using GameUI;
 
 namespace BattleCore.Demo.Scenes;
 
 /// <summary>
-/// The pause and game-over panels, drawn above the battle and its HUD, kept clear of the screen's insets.
+/// The pause and game-over panels: UI canvases above the battle, each a veil over the screen and a board in
+/// the middle. <see cref="UIEffectDepth"/> on each panel hands its parts their sorting orders from the
+/// panel's base order, and <see cref="UINotchAdapter"/> keeps the board under the screen's safe area.
 /// Main thread only.
 /// </summary>
-internal sealed class GamePanels(SafeArea insets, int width)
+internal sealed class GamePanels : IDisposable
 {
     /// <summary>Seconds between the hero's fall and the game-over panel, so the fall is seen.</summary>
     public const float GameOverDelay = 1.2f;
+
+    /// <summary>Base sorting order of the panels: above anything the battle puts on a canvas.</summary>
+    public const int PanelOrder = 100;
 
     private static readonly Color Veil = new(0f, 0f, 0f, 0.45f);
     private static readonly Color BoardColor = new(0.1f, 0.07f, 0.16f, 0.94f);
     private static readonly Color Title = new(1f, 0.82f, 0.35f, 1f);
     private static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
-    private readonly char[] _line = new char[120];
 
-    /// <summary>Pixels from the top of the screen where panels may start.</summary>
-    public int Top => insets.Top;
+    private readonly SceneObject _pause;
+    private readonly SceneObject _over;
+    private readonly UIText _overScore;
+    private int _shownScore = -1;
 
-    public int Bottom => insets.Bottom;
-
-    public int Width => width;
-
-    public void Pause(int screenHeight)
+    public GamePanels(SafeAreaInsets insets)
     {
-        var (x, y) = Board(screenHeight, 520, 200);
-        Hud.DrawText("PAUSED", x + 180, y + 30, 44, Title);
-        Hud.DrawText("P resume   R restart   Esc quit", x + 88, y + 110, 22, Ink);
+        Insets = insets;
+        _pause = Panel("PausePanel", 520, 200, out var pauseBoard);
+        Label(pauseBoard, "PAUSED", 44, Title, 180, 30);
+        Label(pauseBoard, "P resume   R restart   Esc quit", 22, Ink, 88, 110);
+        _over = Panel("GameOverPanel", 560, 240, out var overBoard);
+        Label(overBoard, "GAME OVER", 44, Title, 150, 28);
+        _overScore = Label(overBoard, string.Empty, 24, Ink, 120, 110);
+        Label(overBoard, "R play again   Esc quit", 22, Ink, 150, 170);
     }
 
-    public void GameOver(int screenHeight, int score, int best, int wave)
+    public SafeAreaInsets Insets { get; }
+
+    /// <summary>Pixels from the top of the screen where the HUD may start.</summary>
+    public int Top => Insets.top;
+
+    public int Bottom => Insets.bottom;
+
+    /// <summary>Shows one panel or none; the game-over board's line is rewritten only when its figures change.</summary>
+    public void Show(bool paused, bool over, int score, int best, int wave)
     {
-        var (x, y) = Board(screenHeight, 560, 240);
-        Hud.DrawText("GAME OVER", x + 150, y + 28, 44, Title);
-        Span<char> b = _line;
-        b.TryWrite(CultureInfo.InvariantCulture, $"score {score}   best {best}   wave {wave}", out var n);
-        Hud.DrawText(b[..n], x + 120, y + 110, 24, Ink);
-        Hud.DrawText("R play again   Esc quit", x + 150, y + 170, 22, Ink);
+        Set(_pause, paused);
+        Set(_over, over && !paused);
+        if (over && score != _shownScore)
+        {
+            _shownScore = score;
+            _overScore.text = string.Create(CultureInfo.InvariantCulture, $"score {score}   best {best}   wave {wave}");
+        }
     }
 
-    // A veil over the battle, then a board in the middle of the safe area.
-    private (int X, int Y) Board(int screenHeight, int w, int h)
+    public void Dispose()
     {
-        Hud.DrawPanel(0, 0, width, screenHeight, Veil);
-        var usable = screenHeight - insets.Top - insets.Bottom;
-        var x = insets.Left + (width - insets.Left - insets.Right - w) / 2;
-        var y = insets.Top + (usable - h) / 2;
-        Hud.DrawPanel(x, y, w, h, BoardColor);
-        return (x, y);
+        _pause.Destroy();
+        _over.Destroy();
+    }
+
+    private static void Set(SceneObject panel, bool active)
+    {
+        if (panel.activeSelf != active)
+        {
+            panel.SetActive(active);
+            if (active)
+            {
+                panel.GetComponent<UIEffectDepth>()!.SetDepth();
+            }
+        }
+    }
+
+    private static SceneObject Panel(string name, int width, int height, out SceneObject board)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<Canvas>().sortingOrder = PanelOrder;
+        Fill(root.AddComponent<RectTransform>());
+        var depth = root.AddComponent<UIEffectDepth>();
+        depth.order = PanelOrder;
+        depth.mode = UIEffectDepth.Mode.Image;
+
+        var veil = Child(root, "Veil");
+        Fill(veil.AddComponent<RectTransform>());
+        veil.AddComponent<Image>().color = Veil;
+
+        // The safe area: the whole screen, its top edge moved down by the insets once the panel starts.
+        var safe = Child(root, "SafeArea");
+        Fill(safe.AddComponent<RectTransform>());
+        safe.AddComponent<UINotchAdapter>();
+
+        board = Child(safe, "Board");
+        var rect = board.AddComponent<RectTransform>();
+        rect.sizeDelta = new Float2(width, height);
+        board.AddComponent<Image>().color = BoardColor;
+        root.SetActive(false);
+        return root;
+    }
+
+    // A line whose top left sits this many pixels in from the board's top left (text draws from there).
+    private static UIText Label(SceneObject board, string text, int size, Color color, int fromLeft, int fromTop)
+    {
+        var o = Child(board, "Label");
+        var rect = o.AddComponent<RectTransform>();
+        rect.anchorMin = new Float2(0f, 1f);
+        rect.anchorMax = new Float2(0f, 1f);
+        rect.pivot = new Float2(0f, 1f);
+        rect.sizeDelta = new Float2(400f, size + 8);
+        rect.anchoredPosition = new Float2(fromLeft, -fromTop);
+        var label = o.AddComponent<UIText>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        return label;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, worldPositionStays: false);
+        return o;
+    }
+
+    private static void Fill(RectTransform rect)
+    {
+        rect.anchorMin = default;
+        rect.anchorMax = new Float2(1f, 1f);
+        rect.sizeDelta = default;
+        rect.anchoredPosition = default;
     }
 }

@@ -1,3 +1,5 @@
+using BattleCore.Engine.UI;
+
 namespace BattleCore.Demo.Scenes;
 
 /// <summary>How a run drives the battle scene, beyond the battle's own numbers.</summary>
@@ -13,14 +15,11 @@ internal sealed record SceneOptions
     public bool WallClockSteps { get; init; }
 
     /// <summary>Insets the panels keep clear of.</summary>
-    public SafeArea SafeArea { get; init; }
+    public SafeAreaInsets SafeArea { get; init; }
 
     /// <summary>A new battle starts by itself a few seconds after the hero falls (autopilot runs).</summary>
     public bool RestartWhenOver { get; init; }
 
     /// <summary>Frames the run is expected to last, to size the frame-time record of a stress run.</summary>
     public int ExpectedFrames { get; init; } = 100_000;
-
-    /// <summary>Width of the screen in pixels, for placing the HUD.</summary>
-    public int ScreenWidth { get; init; } = 1280;
 }
