@@ -1,5 +1,6 @@
 using System.Numerics;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Services;
 using BattleCore.Engine.UI;
 using Raylib_cs;
 using Camera = BattleCore.Engine.Graphics.Camera;
@@ -121,6 +122,8 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
             return false;
         }
 
+        // The platform services copy to the window's clipboard while it is open.
+        HostServices.WindowClipboard = new WindowClipboard();
         reason = string.Empty;
         return true;
     }
@@ -224,6 +227,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _sprites.Dispose();
         _textures.Dispose();
+        HostServices.WindowClipboard = null;
         Raylib.CloseWindow();
         _open = false;
     }

@@ -31,5 +31,11 @@ public sealed class Sprite
 
     public float pixelsPerUnit { get; }
 
+    /// <summary>True once <see cref="Destroy"/> ran; a destroyed sprite is no longer drawn.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Marks the sprite as gone; its texture stays with whoever else uses it.</summary>
+    public void Destroy() => IsDestroyed = true;
+
     public override string ToString() => $"Sprite '{name}' {rect} of {texture.name}";
 }

@@ -55,7 +55,7 @@ public sealed class SpriteRenderer : Renderer
         var n = 0;
         foreach (var r in Live)
         {
-            if (r.sprite is not null && r.isActiveAndEnabled)
+            if (r.sprite is { IsDestroyed: false } && r.isActiveAndEnabled)
             {
                 if (n == _sorted.Length)
                 {

@@ -10,6 +10,7 @@ public sealed class Routine
     private Wait _wait;
     private long _resumeFrame;
     private double _resumeAt;
+    private IRoutineWait? _until;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -22,6 +23,7 @@ public sealed class Routine
         Frame,
         Seconds,
         EndOfFrame,
+        Until,
     }
 
     /// <summary>True once the routine has run to its end, failed or been stopped.</summary>
@@ -42,6 +44,7 @@ public sealed class Routine
         {
             Wait.EndOfFrame => endOfFrame,
             Wait.Seconds => !endOfFrame && FrameTime.time >= _resumeAt,
+            Wait.Until => !endOfFrame && !_until!.keepWaiting,
             _ => !endOfFrame,
         };
     }
@@ -67,8 +70,14 @@ public sealed class Routine
         }
 
         var now = FrameTime.frameCount;
+        _until = null;
         switch (_body.Current)
         {
+            case IRoutineWait w:
+                _wait = Wait.Until;
+                _until = w;
+                _resumeFrame = now + 1;
+                break;
             case WaitForSeconds w:
                 _wait = Wait.Seconds;
                 _resumeAt = FrameTime.time + w.seconds;

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using BattleCore.Engine.Services.Preferences;
+
+namespace BattleCore.Engine.Services.Attribution;
+
+/// <summary>
+/// The attribution client of a desktop: keeps the start configuration and the session parameters, and
+/// writes every tracked event to the outbox of the data file before returning. With an endpoint set, a
+/// background sender posts the outbox there; without one the events wait in the file. A desktop gets no
+/// deferred deep links.
+/// </summary>
+public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
+{
+    private readonly AttributionSettings _settings;
+    private readonly SqliteDataFile _file;
+    private readonly Func<string> _deviceId;
+    private readonly Dictionary<string, string> _sessionParameters = new();
+    private readonly List<string> _openedUrls = new();
+    private AttributionOutbox? _outbox;
+    private AttributionSender? _sender;
+    private string? _adid;
+
+    public DesktopAttributionClient(AttributionSettings settings, SqliteDataFile file, Func<string> deviceId)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _file = file ?? throw new ArgumentNullException(nameof(file));
+        _deviceId = deviceId ?? throw new ArgumentNullException(nameof(deviceId));
+        if (settings.Endpoint is { } e && (!e.IsAbsoluteUri || (e.Scheme != Uri.UriSchemeHttp && e.Scheme != Uri.UriSchemeHttps)))
+        {
+            throw new ArgumentException($"AttributionSettings.Endpoint '{e}' is not an absolute http or https address.", nameof(settings));
+        }
+    }
+
+    /// <summary>The configuration of <see cref="Start"/>; null before it.</summary>
+    public DesktopAttributionConfig? Config { get; private set; }
+
+    public IReadOnlyDictionary<string, string> SessionParameters => _sessionParameters;
+
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    /// <summary>Events waiting in the outbox; 0 before <see cref="Start"/>.</summary>
+    public int PendingEvents => _outbox?.Count ?? 0;
+
+    /// <summary>Events the sender has delivered in this run.</summary>
+    public int DeliveredEvents => _sender?.Delivered ?? 0;
+
+    public IAttributionConfig CreateConfig(string appToken, AttributionEnvironment environment, bool allowSuppressLogLevel) =>
+        new DesktopAttributionConfig(appToken, environment, allowSuppressLogLevel);
+
+    public void Start(IAttributionConfig config)
+    {
+        if (config is not DesktopAttributionConfig desktop)
+        {
+            throw new ArgumentException("The configuration was not made by this client.", nameof(config));
+        }
+
+        if (Config != null)
+        {
+            Log.Warning("Attribution client already started; the new configuration is ignored.");
+            return;
+        }
+
+        Config = desktop;
+        _outbox = new AttributionOutbox(_file);
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("attribution\n" + _deviceId()));
+        _adid = Convert.ToHexStringLower(hash.AsSpan(0, 16));
+        if (_settings.Endpoint != null)
+        {
+            _sender = new AttributionSender(_settings, _file);
+        }
+    }
+
+    public string? GetAdid() => _adid;
+
+    public void AppWillOpenUrl(string url) => _openedUrls.Add(url ?? throw new ArgumentNullException(nameof(url)));
+
+    public IAttributionEvent CreateEvent(string eventToken) => new DesktopAttributionEvent(eventToken);
+
+    public void TrackEvent(IAttributionEvent attributionEvent)
+    {
+        if (attributionEvent is not DesktopAttributionEvent e)
+        {
+            throw new ArgumentException("The event was not made by this client.", nameof(attributionEvent));
+        }
+
+        if (_outbox == null || Config == null)
+        {
+            throw new InvalidOperationException("The attribution client must be started before it tracks events.");
+        }
+
+        _outbox.Add(Payload(e, Config).ToJsonString());
+        _sender?.Notify();
+        Log.Info(_sender == null ? $"Attribution event {e.EventToken} stored; no endpoint is set" : $"Attribution event {e.EventToken} stored for sending");
+    }
+
+    public void AddSessionCallbackParameter(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _sessionParameters[key] = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public void Dispose()
+    {
+        _sender?.Dispose();
+        _sender = null;
+        _outbox?.Dispose();
+        _outbox = null;
+    }
+
+    private JsonObject Payload(DesktopAttributionEvent e, DesktopAttributionConfig config)
+    {
+        var payload = new JsonObject
+        {
+            // Lets the endpoint drop a repeat if the removal after a delivered post was lost.
+            ["id"] = Guid.NewGuid().ToString("N"),
+            ["app_token"] = config.AppToken,
+            ["environment"] = config.Environment == AttributionEnvironment.Production ? "production" : "sandbox",
+            ["adid"] = _adid,
+            ["event_token"] = e.EventToken,
+            ["created_at"] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+        };
+        if (e.Revenue is { } revenue)
+        {
+            payload["revenue"] = revenue;
+            payload["currency"] = e.Currency;
+        }
+
+        if (e.TransactionId != null)
+        {
+            payload["transaction_id"] = e.TransactionId;
+        }
+
+        payload["callback_params"] = Map(e.CallbackParameters);
+        payload["session_params"] = Map(_sessionParameters);
+        return payload;
+    }
+
+    private static JsonObject Map(IReadOnlyDictionary<string, string> pairs)
+    {
+        var map = new JsonObject();
+        foreach (var (k, v) in pairs)
+        {
+            map[k] = v;
+        }
+
+        return map;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json;
+
+namespace BattleCore.Engine.Services.Facebook;
+
+/// <summary>
+/// The Facebook client of a desktop: initialised at once; Graph requests over HTTPS to the configured
+/// service address with the configured token; a login that succeeds only when a token is configured;
+/// no app links; purchases kept in memory. Graph answers come back on the main thread through
+/// <see cref="MainThreadCallbacks"/>. The token is sent in a header and scrubbed from every error text.
+/// </summary>
+public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
+{
+    private readonly FacebookSettings _settings;
+    private readonly HttpClient _http;
+    private readonly List<FacebookPurchase> _purchases = new();
+    private FacebookAccessToken? _token;
+
+    public DesktopFacebookClient(FacebookSettings? settings = null, HttpMessageHandler? handler = null)
+    {
+        _settings = settings ?? new FacebookSettings();
+        if (!_settings.GraphAddress.IsAbsoluteUri || (_settings.GraphAddress.Scheme != Uri.UriSchemeHttps && _settings.GraphAddress.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new ArgumentException($"FacebookSettings.GraphAddress '{_settings.GraphAddress}' is not an absolute http or https address.", nameof(settings));
+        }
+
+        _http = handler == null ? new HttpClient() : new HttpClient(handler);
+        _http.Timeout = _settings.GraphTimeout;
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public bool IsLoggedIn => _token != null;
+
+    public FacebookAccessToken? CurrentAccessToken => _token;
+
+    /// <summary>Purchases reported so far, oldest first.</summary>
+    public IReadOnlyList<FacebookPurchase> Purchases => _purchases;
+
+    /// <summary>Times <see cref="ActivateApp"/> was called.</summary>
+    public int Activations { get; private set; }
+
+    public void Init(Action onInitComplete, HideGameDelegate onHideGame)
+    {
+        IsInitialized = true;
+        onInitComplete?.Invoke();
+    }
+
+    public void ActivateApp() => Activations++;
+
+    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<ILoginResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(permissions);
+        if (!string.IsNullOrEmpty(_settings.AccessToken) && !string.IsNullOrEmpty(_settings.UserId))
+        {
+            _token = new FacebookAccessToken(_settings.AccessToken, _settings.UserId, _settings.Permissions);
+            callback?.Invoke(new LoginResult(_token, "{\"access_token\":\"(hidden)\",\"user_id\":" + JsonSerializer.Serialize(_settings.UserId) + "}"));
+        }
+        else
+        {
+            callback?.Invoke(new LoginResult(null, "{\"cancelled\":true}"));
+        }
+    }
+
+    public void LogOut() => _token = null;
+
+    public void API(string query, GraphMethod method, Action<IGraphResult> callback, IDictionary<string, string> formData)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        MainThreadCallbacks.EnsurePump();
+        var address = GraphRequestAddress(_settings.GraphAddress, query);
+        if (address == null)
+        {
+            MainThreadCallbacks.Post(() => callback?.Invoke(new GraphResult("", "Graph query must be a relative path below the Graph service address.")));
+            return;
+        }
+
+        var token = _token?.TokenString ?? _settings.AccessToken;
+        var form = formData == null ? new Dictionary<string, string>() : new Dictionary<string, string>(formData);
+        _ = Task.Run(async () =>
+        {
+            var result = await SendAsync(address, method, token, form).ConfigureAwait(false);
+            MainThreadCallbacks.Post(() => callback?.Invoke(result));
+        });
+    }
+
+    public void LogPurchase(float amount, string currency, IDictionary<string, object>? parameters) =>
+        Record((decimal)amount, currency, parameters);
+
+    public void LogPurchase(decimal amount, string currency, IDictionary<string, object>? parameters) =>
+        Record(amount, currency, parameters);
+
+    public void GetAppLink(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
+
+    public void FetchDeferredAppLinkData(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
+
+    public void Dispose() => _http.Dispose();
+
+    /// <summary>
+    /// <paramref name="query"/> resolved below <paramref name="graph"/>; null when it would leave the
+    /// service (an absolute address, "//host", or ".." above the base path).
+    /// </summary>
+    internal static Uri? GraphRequestAddress(Uri graph, string query)
+    {
+        var basePath = graph.AbsolutePath.EndsWith('/') ? graph.AbsolutePath : graph.AbsolutePath + "/";
+        var root = new UriBuilder(graph) { Path = basePath, Query = "", Fragment = "" }.Uri;
+        // Resolving may yield another host ("//x", "https://x/") or climb out (".."): both are refused below.
+        if (!Uri.TryCreate(root, query.TrimStart('/'), out var address))
+        {
+            return null;
+        }
+
+        var sameService = address.Scheme == root.Scheme && address.IdnHost == root.IdnHost && address.Port == root.Port
+            && address.AbsolutePath.StartsWith(basePath, StringComparison.Ordinal) && address.Fragment.Length == 0;
+        return sameService ? address : null;
+    }
+
+    private async Task<GraphResult> SendAsync(Uri address, GraphMethod method, string? token, Dictionary<string, string> form)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(method switch
+            {
+                GraphMethod.POST => HttpMethod.Post,
+                GraphMethod.DELETE => HttpMethod.Delete,
+                _ => HttpMethod.Get,
+            }, address);
+            if (!string.IsNullOrEmpty(token))
+            {
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            }
+
+            if (method == GraphMethod.POST)
+            {
+                request.Content = new FormUrlEncodedContent(form);
+            }
+
+            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            var error = GraphError(body);
+            if (error == null && !response.IsSuccessStatusCode)
+            {
+                error = "Graph request answered HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture);
+            }
+
+            return new GraphResult(Scrub(body, token)!, Scrub(error, token));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return new GraphResult("", Scrub("Graph request failed: " + e.Message, token));
+        }
+    }
+
+    // A Graph error answer is {"error": {"message": ...}}; anything else that parses is a result.
+    private static string? GraphError(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var error))
+            {
+                return error.ValueKind == JsonValueKind.Object && error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
+                    ? m.GetString()
+                    : error.ToString();
+            }
+
+            return null;
+        }
+        catch (JsonException)
+        {
+            return "Graph answer is not JSON";
+        }
+    }
+
+    private static string? Scrub(string? text, string? token) =>
+        text == null || string.IsNullOrEmpty(token) ? text : text.Replace(token, "(hidden)", StringComparison.Ordinal);
+
+    private void Record(decimal amount, string currency, IDictionary<string, object>? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(currency);
+        _purchases.Add(new FacebookPurchase(amount, currency, parameters == null ? new Dictionary<string, object>() : new Dictionary<string, object>(parameters)));
+        // Neither the amount nor the parameters: they may identify the player.
+        Log.Info($"Facebook purchase recorded in {currency}");
+    }
+
+    private sealed record LoginResult(FacebookAccessToken? AccessToken, string RawResult) : ILoginResult
+    {
+        public override string ToString() => RawResult;
+    }
+
+    private sealed record GraphResult(string RawResult, string? Error) : IGraphResult
+    {
+        public override string ToString() => Error ?? RawResult;
+    }
+}

@@ -1,0 +1,4 @@
+namespace BattleCore.Engine.Services.Facebook;
+
+/// <summary>A purchase reported to the desktop Facebook client.</summary>
+public sealed record FacebookPurchase(decimal Amount, string Currency, IReadOnlyDictionary<string, object> Parameters);

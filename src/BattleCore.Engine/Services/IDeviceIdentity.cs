@@ -1,0 +1,7 @@
+namespace BattleCore.Engine.Services;
+
+/// <summary>The device's unique identifier: stable for this machine and user, never the raw machine id.</summary>
+public interface IDeviceIdentity
+{
+    string DeviceUniqueIdentifier { get; }
+}

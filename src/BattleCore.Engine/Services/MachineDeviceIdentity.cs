@@ -1,0 +1,88 @@
+using System.Security.Cryptography;
+using System.Text;
+using BattleCore.Engine.Services.Preferences;
+using Microsoft.Win32;
+
+namespace BattleCore.Engine.Services;
+
+/// <summary>
+/// SHA-256 (lower-case hex) of the application identifier and the system's machine id, so the raw id
+/// never leaves this class; where the system has none, a random id created once and kept in the
+/// preferences store. Computed on first use, then cached.
+/// </summary>
+public sealed class MachineDeviceIdentity : IDeviceIdentity
+{
+    /// <summary>Preferences key of the random id used where the system has no machine id.</summary>
+    public const string FallbackKey = "BattleCore.DeviceId";
+
+    private readonly string _packageId;
+    private readonly IPlayerPrefs _fallbackStore;
+    private readonly Func<string?> _readMachineId;
+    private readonly object _gate = new();
+    private string? _id;
+
+    public MachineDeviceIdentity(string packageId, IPlayerPrefs fallbackStore, Func<string?>? readMachineId = null)
+    {
+        _packageId = ApplicationIdentity.Validate(packageId);
+        _fallbackStore = fallbackStore ?? throw new ArgumentNullException(nameof(fallbackStore));
+        _readMachineId = readMachineId ?? ReadSystemMachineId;
+    }
+
+    public string DeviceUniqueIdentifier
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _id ??= Compute();
+            }
+        }
+    }
+
+    /// <summary>The system's machine id: /etc/machine-id on Linux, the cryptography MachineGuid on Windows; null elsewhere.</summary>
+    public static string? ReadSystemMachineId()
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                using var key = Registry.LocalMachine.OpenSubKey(@"SOFTWARE\Microsoft\Cryptography");
+                return key?.GetValue("MachineGuid") as string;
+            }
+
+            foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+            {
+                if (File.Exists(path))
+                {
+                    return File.ReadAllText(path);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Log.Warning($"Cannot read the machine id ({e.GetType().Name}); using a stored random device id.");
+        }
+
+        return null;
+    }
+
+    private string Compute()
+    {
+        var machineId = _readMachineId()?.Trim();
+        if (!string.IsNullOrEmpty(machineId))
+        {
+            // The separator keeps ("a.b", "c") and ("a", "b.c") apart.
+            var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(_packageId + "\n" + machineId));
+            return Convert.ToHexStringLower(bytes);
+        }
+
+        var stored = _fallbackStore.GetString(FallbackKey, "");
+        if (stored.Length == 0)
+        {
+            stored = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+            _fallbackStore.SetString(FallbackKey, stored);
+        }
+
+        return stored;
+    }
+}

@@ -1,0 +1,18 @@
+namespace BattleCore.Engine.Services.Preferences;
+
+/// <summary>
+/// The player preferences: string keys to string values that outlive the process. Every write is durable
+/// when the call returns; there is no save step.
+/// </summary>
+public interface IPlayerPrefs
+{
+    /// <summary>The value stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    /// <summary>Removes the key; a missing key is not an error.</summary>
+    void DeleteKey(string key);
+
+    bool HasKey(string key);
+}

@@ -1,0 +1,13 @@
+namespace BattleCore.Engine.Services.SignInWithApple;
+
+/// <summary>A desktop has no Sign in with Apple: the platform is unsupported and no manager can be made.</summary>
+public sealed class DesktopSignInWithAppleClient : ISignInWithAppleClient
+{
+    public bool IsCurrentPlatformSupported => false;
+
+    public IPayloadDeserializer CreatePayloadDeserializer() =>
+        throw new PlatformNotSupportedException("Sign in with Apple is not supported on this platform.");
+
+    public IAppleAuthManager CreateManager(IPayloadDeserializer deserializer) =>
+        throw new PlatformNotSupportedException("Sign in with Apple is not supported on this platform.");
+}

@@ -1,0 +1,14 @@
+namespace BattleCore.Engine.Services.Web;
+
+/// <summary>Limits of a texture download.</summary>
+public sealed record TextureDownloadSettings
+{
+    /// <summary>Longest a whole download (connect, headers and body) may take.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Largest body accepted; a longer one is refused while reading.</summary>
+    public long MaxBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Largest decoded image, in pixels; keeps a small compressed body from unpacking into gigabytes.</summary>
+    public long MaxPixels { get; init; } = 4096L * 4096L;
+}

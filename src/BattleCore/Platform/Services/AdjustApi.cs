@@ -1,0 +1,95 @@
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Attribution;
+
+namespace Orvel;
+
+/// <summary>
+/// Attribution tracking: starts the attribution client with the game's fixed configuration, keeps the
+/// deferred deep link of a fresh install, tracks purchases and other events and adds session parameters.
+/// The static operations rely on <see cref="Initialize"/> having started the client. Main thread.
+/// </summary>
+public class AdjustApi
+{
+    /// <summary>Session callback parameter carrying the analytics distinct id.</summary>
+    public const string KEY_DISTINCT_ID = "ta_distinct_id";
+
+    /// <summary>Session callback parameter carrying the analytics account id.</summary>
+    public const string KEY_ACCOUNT_ID = "ta_account_id";
+
+    /// <summary>Scene object through which the client delivers the deferred deep link.</summary>
+    internal const string ReceiverName = "Adjust";
+
+    private static IAttributionClient? _client;
+
+    private string? _deeplinkURL;
+
+    private static IAttributionClient Client =>
+        _client ?? throw new InvalidOperationException("AdjustApi.Initialize must run before attribution is tracked.");
+
+    /// <summary>Configures and starts the attribution client; throws when the app token setting is malformed.</summary>
+    public void Initialize()
+    {
+        var appToken = HostServices.Settings.Attribution.AppToken;
+        if (!AttributionSettings.IsValidAppToken(appToken))
+        {
+            // The setting is named, its value is not: it identifies the game's account.
+            throw new InvalidOperationException("AttributionSettings.AppToken must be exactly 12 lower-case letters and digits.");
+        }
+
+        var client = HostServices.Attribution;
+        var config = client.CreateConfig(appToken, AttributionEnvironment.Production, false);
+        config.SetLogLevel(AttributionLogLevel.Info);
+        config.SetSendInBackground(true);
+        config.SetEventBufferingEnabled(true);
+        config.SetLaunchDeferredDeeplink(true);
+        config.SetDeferredDeeplinkDelegate(DeferredDeeplinkCallback, ReceiverName);
+        // Set first: a client may deliver the deep link while it starts.
+        _client = client;
+        client.Start(config);
+    }
+
+    /// <summary>The attribution service's id of this device, as the client reports it.</summary>
+    public static string GetAdid() => Client.GetAdid() ?? "";
+
+    /// <summary>The last non-empty deferred deep link, or "".</summary>
+    public string GetDeeplingUrl() => string.IsNullOrEmpty(_deeplinkURL) ? "" : _deeplinkURL;
+
+    public static void TrackPurchaseEvent(string eventToken, double revenue, string transactionID, string currency)
+    {
+        var client = Client;
+        var attributionEvent = client.CreateEvent(eventToken);
+        attributionEvent.SetRevenue(revenue, currency);
+        attributionEvent.SetTransactionId(transactionID);
+        client.TrackEvent(attributionEvent);
+    }
+
+    /// <summary>Tracks an event with the token; the pairs travel with it as callback parameters.</summary>
+    public static void TrackRichEvent(string eventToken, Dictionary<string, string>? evDictionary)
+    {
+        var client = Client;
+        var attributionEvent = client.CreateEvent(eventToken);
+        if (evDictionary != null)
+        {
+            foreach (var (key, value) in evDictionary)
+            {
+                attributionEvent.AddCallbackParameter(key, value);
+            }
+        }
+
+        client.TrackEvent(attributionEvent);
+    }
+
+    public static void AddSessionCallbackParameter(string key, string value) => Client.AddSessionCallbackParameter(key, value);
+
+    private void DeferredDeeplinkCallback(string? deeplinkURL)
+    {
+        Log.Info("Deeplink URL: " + deeplinkURL);
+        if (string.IsNullOrEmpty(deeplinkURL))
+        {
+            return;
+        }
+
+        _deeplinkURL = deeplinkURL;
+        Client.AppWillOpenUrl(deeplinkURL);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using BattleCore.Engine.Scene;
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Facebook;
+using BattleCore.Engine.Tests.Fixtures;
+
+namespace BattleCore.Engine.Tests.HostFacilities;
+
+public sealed class DesktopFacebookClientTests : SceneTestBase
+{
+    private const string Token = "EAAB-secret-token-123";
+
+    [Fact]
+    public void Graph_SendsTheTokenAsAHeader_AndAnswersOnTheMainThread()
+    {
+        var seen = new ConcurrentQueue<(string? Auth, string Url)>();
+        using var server = new LoopbackServer(c =>
+        {
+            seen.Enqueue((c.Request.Headers["Authorization"], c.Request.RawUrl ?? ""));
+            return LoopbackServer.Answer(c, 200, "{\"id\":\"42\",\"name\":\"Ada\"}"u8.ToArray(), "application/json");
+        });
+        using var client = NewClient(server.Address);
+        IGraphResult? result = null;
+        var thread = 0;
+
+        client.API("me?fields=id,name", GraphMethod.GET, r => (result, thread) = (r, Environment.CurrentManagedThreadId), new Dictionary<string, string>());
+
+        Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f)));
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Null(result!.Error);
+        Assert.Contains("\"Ada\"", result.RawResult);
+        Assert.True(seen.TryDequeue(out var request));
+        Assert.Equal("Bearer " + Token, request.Auth);
+        Assert.Equal("/me?fields=id,name", request.Url);
+    }
+
+    [Theory]
+    [InlineData(400, "{\"error\":{\"message\":\"Invalid token EAAB-secret-token-123\",\"code\":190}}", "Invalid token (hidden)")]
+    [InlineData(500, "<html>oops</html>", "Graph answer is not JSON")]
+    [InlineData(503, "{}", "Graph request answered HTTP 503")]
+    public void GraphErrors_BecomeTheErrorText_WithoutTheToken(int status, string body, string expected)
+    {
+        using var server = new LoopbackServer(c => LoopbackServer.Answer(c, status, System.Text.Encoding.UTF8.GetBytes(body), "application/json"));
+        using var client = NewClient(server.Address);
+        IGraphResult? result = null;
+
+        client.API("me", GraphMethod.GET, r => result = r, new Dictionary<string, string>());
+
+        Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f)));
+        Assert.Equal(expected, result!.Error);
+        Assert.DoesNotContain(Token, result.RawResult);
+    }
+
+    [Theory]
+    [InlineData("https://other.example/me", false)]
+    [InlineData("http://127.0.0.1:1/me", false)]
+    [InlineData("me:80/x", false)]
+    [InlineData("../../outside", false)]
+    [InlineData("me/friends?limit=5", true)]
+    [InlineData("/v1/me", true)]
+    [InlineData("//other.example/me", true)]
+    public void GraphQueries_StayBelowTheServiceAddress(string query, bool allowed)
+    {
+        var graph = new Uri("https://graph.example.com/v20/");
+        var address = DesktopFacebookClient.GraphRequestAddress(graph, query);
+        Assert.Equal(allowed, address != null);
+        if (address != null)
+        {
+            Assert.Equal("graph.example.com", address.Host);
+            Assert.StartsWith("/v20/", address.AbsolutePath);
+        }
+    }
+
+    [Fact]
+    public void Login_SucceedsOnlyWithAConfiguredToken()
+    {
+        using var without = new DesktopFacebookClient(new FacebookSettings());
+        ILoginResult? cancelled = null;
+        without.LogInWithReadPermissions(["public_profile"], r => cancelled = r);
+        Assert.Null(cancelled!.AccessToken);
+        Assert.False(without.IsLoggedIn);
+
+        using var with = NewClient(new Uri("https://graph.example.com"));
+        ILoginResult? ok = null;
+        with.LogInWithReadPermissions(["public_profile"], r => ok = r);
+        Assert.True(with.IsLoggedIn);
+        Assert.Equal("7", ok!.AccessToken!.UserId);
+        Assert.DoesNotContain(Token, ok.RawResult);
+        Assert.DoesNotContain(Token, ok.AccessToken.ToString());
+        Assert.DoesNotContain(Token, new FacebookSettings { AccessToken = Token }.ToString());
+
+        with.LogOut();
+        Assert.False(with.IsLoggedIn);
+    }
+
+    [Fact]
+    public void Purchases_AreRecorded_AndLoggedWithoutAmountOrParameters()
+    {
+        var log = new RecordingLogSink();
+        Log.Sink = log;
+        try
+        {
+            using var client = NewClient(new Uri("https://graph.example.com"));
+            client.LogPurchase(4.99m, "USD", new Dictionary<string, object> { ["player"] = "ada@example.com" });
+
+            Assert.Equal(4.99m, Assert.Single(client.Purchases).Amount);
+            var line = Assert.Single(log.Lines).Message;
+            Assert.DoesNotContain("4.99", line);
+            Assert.DoesNotContain("ada", line);
+        }
+        finally
+        {
+            Log.Sink = null!;
+        }
+    }
+
+    private static DesktopFacebookClient NewClient(Uri graph) =>
+        new(new FacebookSettings { GraphAddress = graph, AccessToken = Token, UserId = "7", Permissions = ["public_profile", "email"] });
+}

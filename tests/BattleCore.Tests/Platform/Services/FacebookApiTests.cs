@@ -1,0 +1,126 @@
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Scene;
+using BattleCore.Engine.Services.Facebook;
+using BattleCore.Tests.Fixtures;
+using Orvel;
+
+namespace BattleCore.Tests.Platform.Services;
+
+public sealed class FacebookApiTests : PlatformScope
+{
+    private const string Secret = "EAAB-very-secret-token";
+
+    private static readonly FacebookAccessToken Token = new(Secret, "10001", ["public_profile", "email"]);
+
+    [Theory]
+    [InlineData(true, new[] { "facebook.Init", "facebook.ActivateApp" }, null)]
+    [InlineData(false, new[] { "facebook.Init" }, "Failed to Initialize the Facebook SDK")]
+    public void Initialize_StartsTheClient(bool succeeds, string[] calls, string? line)
+    {
+        Facebook.InitSucceeds = succeeds;
+        new FacebookApi().Initialize();
+        Assert.Equal(calls, Journal);
+        Assert.Equal(line == null ? [] : [line], Lines);
+
+        Journal.Clear();
+        Facebook.IsInitialized = true;
+        new FacebookApi().Initialize();
+        Assert.Equal(["facebook.ActivateApp"], Journal);
+    }
+
+    [Fact]
+    public void HideCallback_StopsAndRestartsScaledTime()
+    {
+        new FacebookApi().Initialize();
+        Facebook.Hide!(false);
+        Assert.Equal(0f, FrameTime.timeScale);
+        Facebook.Hide!(true);
+        Assert.Equal(1f, FrameTime.timeScale);
+    }
+
+    [Fact]
+    public void Login_AsksForTheReadPermissions_AndLogsUserAndPermissionsButNeverTheToken()
+    {
+        var api = new FacebookApi();
+        api.Login();
+        Assert.Equal(["public_profile", "email"], Facebook.RequestedPermissions);
+        Facebook.CompleteLogin(Token);
+        Assert.Equal(["10001", "public_profile", "email"], Lines);
+
+        // Logged in already: no new request.
+        api.Login();
+        Assert.Single(Journal, l => l == "facebook.Login");
+        Assert.Equal(6, Lines.Count());
+        Assert.DoesNotContain(Lines, l => l.Contains(Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CancelledLogin_IsLogged()
+    {
+        new FacebookApi().Login();
+        Facebook.CompleteLogin(null);
+        Assert.Equal(["User cancelled login"], Lines);
+
+        new FacebookApi().LoginOut();
+        Assert.Contains("facebook.LogOut", Journal);
+    }
+
+    [Fact]
+    public void Graph_RunsOnlyWhenInitialised_AndLogsTheAnswerOrItsError()
+    {
+        var api = new FacebookApi();
+        api.FBAPI("me");
+        Assert.Empty(Journal);
+
+        Facebook.IsInitialized = true;
+        api.FBAPI("me?fields=id");
+        Assert.Equal(["facebook.API me?fields=id GET form=0"], Journal);
+        Facebook.PendingGraph!(new ScriptedFacebookClient.Result("{\"id\":\"1\"}", null));
+        Facebook.PendingGraph!(new ScriptedFacebookClient.Result("", "(#803) unknown alias"));
+        Assert.Equal(["{\"id\":\"1\"}", "(#803) unknown alias"], Lines);
+    }
+
+    [Fact]
+    public void Purchases_FloatOnlyWhenInitialised_DecimalAlways()
+    {
+        var api = new FacebookApi();
+        api.LogPurchase(1.5f, "EUR", new Dictionary<string, object>());
+        api.LogPurchase(2.5m, "EUR", new Dictionary<string, object>());
+        Facebook.IsInitialized = true;
+        api.LogPurchase(3.5f, "EUR", new Dictionary<string, object>());
+
+        Assert.Equal([(object)2.5m, 3.5f], Facebook.Purchases.Select(p => p.Amount));
+    }
+
+    [Theory]
+    [InlineData(true, "Getapplink result is null")]
+    [InlineData(false, "FetchDeferredAppLinkData result is null")]
+    public void AppLinks_AnswerOnlyWhenInitialised_AndEmptyWithoutAResult(bool appLink, string nullLine)
+    {
+        var api = new FacebookApi();
+        var answers = new List<string>();
+        void Ask()
+        {
+            if (appLink)
+            {
+                api.GetAppLink(answers.Add);
+            }
+            else
+            {
+                api.FetchDeferredAppLinkData(answers.Add);
+            }
+        }
+
+        Ask();
+        Assert.Empty(Journal);
+
+        Facebook.IsInitialized = true;
+        Ask();
+        Facebook.PendingLink!(new ScriptedFacebookClient.Result("{\"url\":\"game://x\"}", null));
+        Facebook.PendingLink!(null);
+
+        Assert.Equal(["{\"url\":\"game://x\"}", ""], answers);
+        Assert.Equal([nullLine], Lines);
+        Assert.Equal(Engine.Services.LogLevel.Error, LogSink.Lines.Single().Level);
+    }
+}
