@@ -79,6 +79,18 @@ internal static class DemoOptionsParser
             }
         }
 
+        if (o.DataFolder is { } data)
+        {
+            try
+            {
+                Directory.CreateDirectory(data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new DemoOptionException($"Data folder '{data}' cannot be made: {e.Message}");
+            }
+        }
+
         if (o.Screenshot is { } shot)
         {
             ScreenshotPath.Check(shot);

@@ -37,6 +37,11 @@ internal static class DemoProgram
             ResourceLoader.Current = new ResourceLoader(new ContentSettings { Root = Path.GetFullPath(root) });
         }
 
+        if (options.DataFolder is { } data)
+        {
+            GamePlatform.Configure(data);
+        }
+
         if (options.Bench)
         {
             return DemoRunner.Bench(options);

@@ -198,4 +198,31 @@ public class BattleTests
             scene.Dispose();
         }
     }
+
+    [Fact]
+    public void TheBestScore_IsKeptInThePlayerPreferences_AndReadBackAfterARestart()
+    {
+        using var temp = new DemoRun.TempFolder();
+        var previous = BattleCore.Engine.Services.HostServices.Preferences;
+        using var store = new BattleCore.Engine.Services.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
+        BattleCore.Engine.Services.HostServices.Preferences = store;
+        try
+        {
+            BestScore.Reload();
+            Assert.Equal(0, BestScore.Best);
+            BestScore.Offer(420);
+            BestScore.Offer(300);
+
+            // A new program reads the store afresh.
+            BestScore.Reload();
+            using var reopened = new BattleCore.Engine.Services.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
+            Assert.Equal("420", reopened.GetString(BestScore.Key));
+            Assert.Equal(420, BestScore.Best);
+        }
+        finally
+        {
+            BattleCore.Engine.Services.HostServices.Preferences = previous;
+            BestScore.Reload();
+        }
+    }
 }

@@ -18,6 +18,19 @@ public class DemoStartupTests
         Assert.Equal($"Content root '{missing}' does not exist.", error);
     }
 
+    [Fact]
+    public void ADataFolderThatCannotBeMade_IsOneLineAtStartUp()
+    {
+        using var temp = new DemoRun.TempFolder();
+        File.WriteAllText(temp.File("file"), "not a folder");
+
+        var (code, _, error) = DemoRun.Program("--headless", "--frames", "1", "--data", temp.File("file/data"));
+
+        Assert.Equal(2, code);
+        Assert.StartsWith($"Data folder '{temp.File("file/data")}' cannot be made: ", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
     public static TheoryData<string, string> BadScreenshots => new()
     {
         { "shot", "must be a .png file" },

@@ -1,8 +1,11 @@
+using System.Globalization;
+using BattleCore.Engine.Services;
+
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// The best score, kept in the player preferences under the game's own key so it survives a restart of the
-/// program. Main thread only.
+/// The best score, kept in the player preferences under the game's own key, so it survives a restart of the
+/// program. Read once, written when beaten. Main thread only.
 /// </summary>
 internal static class BestScore
 {
@@ -19,16 +22,14 @@ internal static class BestScore
         if (score > Best)
         {
             _best = score;
-            Save(score);
+            HostServices.Preferences.SetString(Key, score.ToString(CultureInfo.InvariantCulture));
         }
     }
 
-    /// <summary>Forgets the cached figure, so the next read goes to the store; for tests.</summary>
+    /// <summary>Forgets the figure read, so the next read goes to the store again.</summary>
     internal static void Reload() => _best = null;
 
-    private static int Load() => 0;
-
-    private static void Save(int score)
-    {
-    }
+    // Something else in the store under our key (an older build, a hand edit) counts as no score yet.
+    private static int Load() =>
+        int.TryParse(HostServices.Preferences.GetString(Key, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var best) ? best : 0;
 }

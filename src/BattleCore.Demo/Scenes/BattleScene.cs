@@ -210,6 +210,11 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
     public void Dispose()
     {
+        if (_battle is not null)
+        {
+            BestScore.Offer(_battle.Score.Score);
+        }
+
         _panels?.Dispose();
         _battle?.Dispose();
     }
