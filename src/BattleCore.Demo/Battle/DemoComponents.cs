@@ -53,6 +53,9 @@ internal struct BossComponent
 
     /// <summary>Whether the slam of the current attack has landed yet.</summary>
     public bool slammed;
+
+    /// <summary>The magic circle that follows the boss; it goes when the boss falls.</summary>
+    public int circle;
 }
 
 /// <summary>A tint that fades out: a hit flash (back to instanced drawing after) or a dying body's glow.</summary>

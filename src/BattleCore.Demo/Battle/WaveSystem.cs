@@ -25,6 +25,8 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     private EntityFilter _bosses = null!;
     private EntityFilter _heroes = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
+    private ComponentPool<EnemyComponent> _enemy = null!;
+    private ComponentPool<BossComponent> _bossPool = null!;
 
     public WaveSystem(BattleSpawner spawn, BattleSettings settings, BattleScore score)
     {
@@ -48,6 +50,8 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         _bosses = world.Filter().With<BossComponent>().Without<DirtyComponent>().Build();
         _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().Build();
         _transforms = world.GetPool<TransformComponent>();
+        _enemy = world.GetPool<EnemyComponent>();
+        _bossPool = world.GetPool<BossComponent>();
         if (_settings.Stress == 0)
         {
             RequestPlan(1);
@@ -108,7 +112,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         {
             var at = _spawn.OnRing(HeroPosition(), MathHelper.random.NextUInt(628) / 100f, 6f);
             var boss = _spawn.Boss(at);
-            _spawn.Follower(_spawn.Content.MagicCircle, boss, new Float2(0f, -0.2f), 2f);
+            _bossPool.Get(boss).circle = _spawn.Follower(_spawn.Content.MagicCircle, boss, new Float2(0f, -0.2f), 2f);
         }
     }
 
@@ -140,7 +144,12 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         {
             var angle = group.Angle + (i - group.Count * 0.5f) * 0.12f;
             var at = _spawn.OnRing(center, angle, radius + (float)MathHelper.random.NextDouble() * 1.5f);
-            _spawn.Enemy(group.Kind, at);
+            var e = _spawn.Enemy(group.Kind, at);
+
+            // Later waves are tougher, not only larger.
+            ref var enemy = ref _enemy.Get(e);
+            enemy.hp += (_score.Wave - 1) / 2;
+            enemy.speed *= 1f + Math.Min(0.5f, (_score.Wave - 1) * 0.04f);
             Spawned++;
         }
     }

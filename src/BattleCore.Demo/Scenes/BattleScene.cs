@@ -274,19 +274,23 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
         ref readonly var hero = ref _battle.HeroState;
         var score = _battle.Score;
-        Hud.DrawPanel(Screen.width - 330, top, 330, 108, Panel);
+        Hud.DrawPanel(Screen.width - 400, top, 400, 108, Panel);
         y = top + 10;
         b.TryWrite(inv, $"wave {score.Wave}   score {score.Score}   best {Math.Max(BestScore.Best, score.Score)}", out n);
-        Text(b[..n], Screen.width - 318, ref y, 20, Accent);
-        Hud.DrawPanel(Screen.width - 318, y, 300, 16, Shade);
-        Hud.DrawPanel(Screen.width - 318, y, 300 * Math.Max(0, hero.hp) / Math.Max(1, hero.maxHp), 16, Health);
+        Text(b[..n], Screen.width - 388, ref y, 20, Accent);
+        Hud.DrawPanel(Screen.width - 388, y, 370, 16, Shade);
+        Hud.DrawPanel(Screen.width - 388, y, 370 * Math.Max(0, hero.hp) / Math.Max(1, hero.maxHp), 16, Health);
         y += 24;
         b.TryWrite(inv, $"hp {hero.hp}/{hero.maxHp}   kills {score.Kills}   items {score.ItemsTaken}", out n);
-        Text(b[..n], Screen.width - 318, ref y, 18, Ink);
+        Text(b[..n], Screen.width - 388, ref y, 18, Ink);
         if (_battle.BossHealth(out var bossHp, out var bossMax))
         {
-            Hud.DrawPanel(Screen.width / 2 - 250, top + 12, 500, 18, Shade);
-            Hud.DrawPanel(Screen.width / 2 - 250, top + 12, 500 * Math.Max(0, bossHp) / Math.Max(1, bossMax), 18, BossHealth);
+            // Above the controls line, where nothing else is.
+            var bar = screenHeight - _panels.Bottom - 64;
+            y = bar - 4;
+            Text("GOLEM", Screen.width / 2 - 330, ref y, 20, BossHealth);
+            Hud.DrawPanel(Screen.width / 2 - 250, bar, 500, 18, Shade);
+            Hud.DrawPanel(Screen.width / 2 - 250, bar, 500 * Math.Max(0, bossHp) / Math.Max(1, bossMax), 18, BossHealth);
         }
 
         Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 900, 36, Panel);
