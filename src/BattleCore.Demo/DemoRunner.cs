@@ -37,7 +37,7 @@ internal static class DemoRunner
     /// Opens the window and plays until it closes, or for a fixed number of frames when asked. Returns 1 with a
     /// line on standard error when the window cannot open or the screenshot asked for was not written.
     /// </summary>
-    public static int Window(IDemoScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
+    public static int Window(BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
         var window = new WindowSettings
@@ -77,9 +77,9 @@ internal static class DemoRunner
                 scene.Draw(opened.lastFrameStats, opened.Height);
             });
 
-            if (scene is BattleScene battle && options.Frames is not null)
+            if (options.Frames is not null)
             {
-                Console.WriteLine(battle.Summary());
+                Console.WriteLine(scene.Summary());
             }
         }
         catch (Exception e) when (options.Screenshot is not null && e is IOException or UnauthorizedAccessException)

@@ -56,9 +56,6 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
     /// <summary>The stay listener of the hero layer: a monster or the boss leaning on the hero.</summary>
     public CollisionEvents OnHeroTouched { get; }
 
-    /// <summary>Set on the frame the hero falls.</summary>
-    public bool HeroFell { get; private set; }
-
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
@@ -81,7 +78,6 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
 
     public void Run(SystemGroup systems)
     {
-        HeroFell = false;
         for (var i = 0; i < _hitCount; i++)
         {
             var (bullet, target, point) = _hits[i];
@@ -214,7 +210,6 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
         ref var h = ref _hero.Get(hero);
         h.hp = 0;
         h.dead = true;
-        HeroFell = true;
         ref var s = ref _newStates.Has(hero) ? ref _newStates.Get(hero) : ref _newStates.Add(hero);
         s.state = BattleContent.Clip(_content.Hero, "die");
         s.force = true;

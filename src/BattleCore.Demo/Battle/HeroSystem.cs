@@ -44,10 +44,8 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
 
     public int BulletsFired { get; private set; }
 
-    /// <summary>Set on the frame the hero's shock wave goes off, at <see cref="NovaCenter"/>.</summary>
+    /// <summary>Set on the frame the hero's shock wave goes off.</summary>
     public bool Nova { get; private set; }
-
-    public Float2 NovaCenter { get; private set; }
 
     /// <summary>The laser's ray and its beam sprite, made with the battle.</summary>
     public int LaserRay { get; set; } = -1;
@@ -108,7 +106,6 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             {
                 hero.novaTimer = 4f;
                 Nova = true;
-                NovaCenter = t.position;
                 _spawn.Effect(_spawn.Content.Explosion, t.position, 2.5f);
             }
 

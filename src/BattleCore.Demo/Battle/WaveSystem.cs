@@ -41,8 +41,6 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     /// <summary>Monsters alive and not yet taken down.</summary>
     public int Living => _living.Count;
 
-    public bool BossAlive => _bosses.Count > 0;
-
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();

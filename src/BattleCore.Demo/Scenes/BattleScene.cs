@@ -15,7 +15,7 @@ namespace BattleCore.Demo.Scenes;
 /// a golem every few waves, items to pick up, and the figures on screen. P pauses, R restarts, [ and ] change
 /// the time scale, F1 shows the colliders, Tab hands the hero to the autopilot.
 /// </summary>
-internal sealed class BattleScene(BattleSettings settings, SceneOptions? options = null) : IDemoScene
+internal sealed class BattleScene(BattleSettings settings, SceneOptions? options = null)
 {
     private const int WarmFrames = 120;
     private static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
@@ -61,8 +61,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
     public bool Over => _battle.HeroState.dead && _overFor >= GamePanels.GameOverDelay;
 
-    public long Frames => _frames;
-
+    /// <summary>Starts the first battle.</summary>
     public void Setup()
     {
         // The game is set up on the thread that will run its frames; the dispatcher it creates belongs to it.
@@ -77,6 +76,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         _allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Plays one frame: input, then the battle's systems (several fixed steps when the wall clock owes them).</summary>
     public void Update(IDemoInput input)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -144,6 +144,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         _physicsTotalMs += physics;
     }
 
+    /// <summary>Queues the frame's draws, overlay, HUD and panels; <paramref name="lastFrame"/> is what the backend presented last.</summary>
     public void Draw(in RenderStats lastFrame, int screenHeight)
     {
         var start = _clock.ElapsedTicks;
