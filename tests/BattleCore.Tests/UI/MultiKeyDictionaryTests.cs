@@ -10,6 +10,8 @@ public class MultiKeyDictionaryTests
         var map = new MultiKeyDictionary<string, int, string>();
 
         var inner = map["hero"];
+        Assert.Empty(inner);
+        Assert.True(map.ContainsKey("hero"));
         inner.Add(1, "sword");
 
         Assert.Single(map);

@@ -85,6 +85,14 @@ public class SceneBehaviourTests : UIScene
         G.PresentFrame(backend);
         Assert.Equal(3, particles.particleCount);
         Assert.Equal(1, trail.positionCount);
+
+        // Leaving the view empties nothing.
+        Camera.main.position = new Float3(100, 0, -10);
+        G.PresentFrame(backend);
+        Assert.False(particles.isVisible);
+        Assert.False(trail.isVisible);
+        Assert.Equal(3, particles.particleCount);
+        Assert.Equal(1, trail.positionCount);
     }
 
     private static void AssertAngles(Vector3 expected, Vector3 actual)

@@ -115,6 +115,30 @@ public class UIEffectDepthTests : UIScene
     }
 
     [Fact]
+    public void ImageMode_LooksImagesAndCanvasesUpAgainOnEveryPass()
+    {
+        var image = _a1.sceneObject.AddComponent<Image>();
+        _depth.mode = UIEffectDepth.Mode.Image;
+        _depth.order = 10;
+        _depth.SetDepth();
+        // After the first pass every node is cached, yet a removed canvas comes back and a new image is seen.
+        image.sceneObject.GetComponent<Canvas>()!.Destroy();
+        _b.sceneObject.AddComponent<Image>();
+
+        _depth.order = 20;
+        _depth.SetDepth();
+
+        var again = image.sceneObject.GetComponent<Canvas>()!;
+        var late = _b.sceneObject.GetComponent<Canvas>()!;
+        Assert.Equal(new[] { 21, 22, 24, 25 }, Orders);
+        Assert.True(again.overrideSorting);
+        Assert.Equal(23, again.sortingOrder);
+        Assert.True(late.overrideSorting);
+        Assert.Equal(26, late.sortingOrder);
+        Assert.Equal(26, _depth.GetFinalOrder());
+    }
+
+    [Fact]
     public void RenderersMode_LeavesImagesAlone()
     {
         _a.sceneObject.AddComponent<Image>();

@@ -9,14 +9,16 @@ namespace BattleCore.Tests.UI;
 public class UINotchAdapterTests : UIScene
 {
     [Theory]
-    [InlineData(100, false, true, 100)]
-    [InlineData(100, true, true, 50)]
-    [InlineData(0, false, true, 0)]
-    [InlineData(100, false, false, 0)]
-    public void TopEdge_MovesDownByTheInset_OnceBeforeTheFirstFrame(int topInset, bool fill, bool asGame, float moved)
+    [InlineData(100, 0, false, true, 100)]
+    [InlineData(100, 0, true, true, 50)]
+    [InlineData(0, 0, false, true, 0)]
+    [InlineData(100, 0, false, false, 0)]
+    // The amount is the whole height the safe area lacks, a bottom bar's share included.
+    [InlineData(60, 40, false, true, 100)]
+    public void TopEdge_MovesDownByTheInset_OnceBeforeTheFirstFrame(int topInset, int bottomInset, bool fill, bool asGame, float moved)
     {
         Screen.SetSize(1080, 2400);
-        Screen.safeAreaInsets = new SafeAreaInsets(topInset, 0, 0, 0);
+        Screen.safeAreaInsets = new SafeAreaInsets(topInset, bottomInset, 0, 0);
         HostMode.RunningAsGame = asGame;
         var panel = Node("panel");
         var adapter = panel.AddComponent<UINotchAdapter>();

@@ -1,4 +1,5 @@
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Scene;
 using BattleCore.Engine.UI;
 using BattleCore.Tests.Fixtures;
 using GameUI;
@@ -31,6 +32,24 @@ public class UIParticleLayerHelperTests : UIScene
     }
 
     [Fact]
+    public void Order_IsTakenFromTheCanvasAsTheFrameEnds_AfterEveryLateUpdate()
+    {
+        var canvas = Node("panel").AddComponent<Canvas>();
+        canvas.sortingOrder = 100;
+        var fx = Node("fx", canvas.sceneObject);
+        fx.SetActive(false);
+        fx.AddComponent<UIParticleLayerHelper>().order = 5;
+        // Another behaviour switches the effect on in its update and moves the canvas in its late update.
+        var stage = Node("stage").AddComponent<LateCanvasOrder>();
+        stage.canvas = canvas;
+        stage.effect = fx;
+
+        Tick();
+
+        Assert.Equal(155, fx.GetComponent<SortingGroup>()!.sortingOrder);
+    }
+
+    [Fact]
     public void WithoutACanvas_NothingChanges()
     {
         var fx = Node("fx", Node("world"));
@@ -39,5 +58,15 @@ public class UIParticleLayerHelperTests : UIScene
         Tick(3);
 
         Assert.Null(fx.GetComponent<SortingGroup>());
+    }
+
+    private sealed class LateCanvasOrder : Behaviour
+    {
+        public Canvas? canvas;
+        public SceneObject? effect;
+
+        protected override void Update() => effect!.SetActive(true);
+
+        protected override void LateUpdate() => canvas!.sortingOrder = 150;
     }
 }
