@@ -39,6 +39,16 @@ public class BattleTests
     }
 
     [Fact]
+    public void AStressRun_KeepsItsCrowd_AndPrintsFrameTimePercentiles()
+    {
+        var summary = Headless("--headless", "--stress", "1500", "--frames", "200");
+
+        Assert.InRange(Figure(summary, "enemies"), 1460, 1500);
+        Assert.Equal(0, Figure(summary, "wave"));
+        Assert.Matches(", frame ms p50 [0-9.]+, p90 [0-9.]+, p99 [0-9.]+, max [0-9.]+$", summary);
+    }
+
+    [Fact]
     public void Waves_GrowAndBringTheBoss_AndTheHeroFightsThem()
     {
         var settings = new BattleSettings();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Scene;
 using BattleCore.Engine.UI;
@@ -8,8 +9,9 @@ namespace BattleCore.Demo.Scenes;
 
 /// <summary>
 /// The pause and game-over panels: UI canvases above the battle, each a veil over the screen and a board in
-/// the middle. <see cref="UIEffectDepth"/> on each panel hands its parts their sorting orders from the
-/// panel's base order, and <see cref="UINotchAdapter"/> keeps the board under the screen's safe area.
+/// the middle (the game-over board with an effect of sparks). <see cref="UIEffectDepth"/> on each panel hands
+/// its parts their sorting orders from the panel's base order, so the effect draws above its board, and
+/// <see cref="UINotchAdapter"/> keeps the board under the screen's safe area.
 /// Main thread only.
 /// </summary>
 internal sealed class GamePanels : IDisposable
@@ -40,6 +42,7 @@ internal sealed class GamePanels : IDisposable
         Label(overBoard, "GAME OVER", 44, Title, 150, 28);
         _overScore = Label(overBoard, string.Empty, 24, Ink, 120, 110);
         Label(overBoard, "R play again   Esc quit", 22, Ink, 150, 170);
+        Sparks(overBoard);
     }
 
     public SafeAreaInsets Insets { get; }
@@ -120,6 +123,25 @@ internal sealed class GamePanels : IDisposable
         label.fontSize = size;
         label.color = color;
         return label;
+    }
+
+    // Gold sparks rising off the title: an effect inside the panel, which the panel's depth puts above the board.
+    private static void Sparks(SceneObject board)
+    {
+        var o = Child(board, "Sparks");
+        var rect = o.AddComponent<RectTransform>();
+        rect.anchorMin = new Float2(0.5f, 1f);
+        rect.anchorMax = new Float2(0.5f, 1f);
+        rect.sizeDelta = default;
+        rect.anchoredPosition = new Float2(0f, -60f);
+        var sparks = o.AddComponent<ParticleSystem>();
+        sparks.startColor = Title;
+        sparks.startSize = 5f;
+        sparks.startSpeed = 70f;
+        sparks.startLifetime = 1.4f;
+        sparks.rateOverTime = 45f;
+        sparks.spreadAngle = 140f;
+        sparks.maxParticles = 128;
     }
 
     private static SceneObject Child(SceneObject parent, string name)
