@@ -115,6 +115,31 @@ public class BattleTests
     }
 
     [Fact]
+    public void AWave_IsNewsInTheEventWorld_ThatGoesAfterAWhile()
+    {
+        using var backend = new HeadlessBackend();
+        var scene = new BattleScene(new BattleSettings { Seed = 5 });
+        scene.Setup();
+        try
+        {
+            var battle = scene.Battle;
+            Assert.False(battle.News.Latest(out _, out _));
+
+            DemoRun.Frames(scene, backend, 60);
+            Assert.True(battle.News.Latest(out var news, out _));
+            Assert.Equal((NewsKind.WaveStarted, 1), (news.kind, news.value));
+            Assert.Equal(0, battle.Entities.GetPool<NewsComponent>().Count);
+
+            DemoRun.Frames(scene, backend, (int)(BattleNews.Life * 60) + 5);
+            Assert.False(battle.News.Latest(out _, out _));
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    [Fact]
     public void Items_AreTakenByWalkingOverThem_APotionHeals_AChestBuffsForAWhile()
     {
         using var backend = new HeadlessBackend();

@@ -16,8 +16,9 @@ namespace BattleCore.Demo.Battle;
 /// <summary>
 /// One battle as the game logic builds it, in the order the battle core expects: the registries (render
 /// layers, then frame contents), the world bounds, the collision layer table with its listeners, the seeded
-/// generator, the platform services; then the two worlds, the system groups over the main one (one that
-/// plays the battle, one that queues its draws), the battle status and the start event. <see cref="Dispose"/>
+/// generator, the platform services; then the two worlds and their system groups (over the main world one
+/// that plays the battle and one that queues its draws, over the event world the news), the battle status
+/// and the start event. <see cref="Dispose"/>
 /// takes it all down again in reverse. Main thread only; one battle at a time (registries and statics are
 /// process-wide).
 /// </summary>
@@ -59,6 +60,7 @@ internal sealed class BattleWorld : IDisposable
         Entities = _world.Inner!;
         Spawn = new BattleSpawner(Entities, Content, settings);
         Score = new BattleScore();
+        News = new BattleNews(_events);
 
         Camera.main = new Camera("Main")
         {
@@ -66,15 +68,14 @@ internal sealed class BattleWorld : IDisposable
             backgroundColor = new Color(0.08f, 0.1f, 0.09f, 1f),
         };
 
-        Combat = new CombatSystem(Spawn, Content, settings, Score);
-        Pickups = new PickupSystem(Spawn, Score);
+        Combat = new CombatSystem(Spawn, Content, settings, Score, News);
+        Pickups = new PickupSystem(Spawn, Score, News);
         Hero = new HeroSystem(Spawn, settings);
-        Waves = new WaveSystem(Spawn, settings, Score);
+        Waves = new WaveSystem(Spawn, settings, Score, News);
         Physics = new Physic2DSystem();
         PhysicsClock = new PhaseClock();
         var attack = BattleContent.Of(Content.Golem).GetClipsByState(BattleContent.Clip(Content.Golem, "attack")).during;
         Logic = new SystemGroup(Entities)
-            .AddWorld(_events.Inner!, WorlDefine.Event)
             .Add(Hero)
             .Add(Waves)
             .Add(new ChaseSystem(Hero))
@@ -118,6 +119,9 @@ internal sealed class BattleWorld : IDisposable
     public BattleSpawner Spawn { get; }
 
     public BattleScore Score { get; }
+
+    /// <summary>The battle's news, in the event world, with its own system group.</summary>
+    public BattleNews News { get; }
 
     /// <summary>Plays the battle: walking, waves, chasing, animation, physics, hits, items, deletion.</summary>
     public SystemGroup Logic { get; }
@@ -173,6 +177,7 @@ internal sealed class BattleWorld : IDisposable
         GameThreads.Pause(false);
         Draw.Destroy();
         Logic.Destroy();
+        News.Group.Destroy();
         EventBus.Send(BattleEventCore.OnGameDestroy);
         _status.Release();
         _world.Destroy();

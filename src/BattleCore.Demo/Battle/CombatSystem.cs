@@ -21,6 +21,7 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
     private readonly BattleContent _content;
     private readonly BattleSettings _settings;
     private readonly BattleScore _score;
+    private readonly BattleNews _news;
     private (int Bullet, int Target, Float2 Point)[] _hits = new (int, int, Float2)[256];
     private int _hitCount;
     private int _heroTouchedBy = -1;
@@ -40,8 +41,9 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
     private ComponentPool<SpriteNewStateComponent> _newStates = null!;
     private ComponentPool<RigBodyDisableComponent> _disabled = null!;
 
-    public CombatSystem(BattleSpawner spawn, BattleContent content, BattleSettings settings, BattleScore score)
+    public CombatSystem(BattleSpawner spawn, BattleContent content, BattleSettings settings, BattleScore score, BattleNews news)
     {
+        _news = news;
         _spawn = spawn;
         _content = content;
         _settings = settings;
@@ -210,6 +212,7 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
         ref var h = ref _hero.Get(hero);
         h.hp = 0;
         h.dead = true;
+        _news.Tell(NewsKind.HeroFell, _score.Score);
         ref var s = ref _newStates.Has(hero) ? ref _newStates.Get(hero) : ref _newStates.Add(hero);
         s.state = BattleContent.Clip(_content.Hero, "die");
         s.force = true;
@@ -233,6 +236,7 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
 
         _score.Kills++;
         _score.Score += 500;
+        _news.Tell(NewsKind.BossFell, 500);
         ref readonly var t = ref _transforms.Get(boss);
         _spawn.Effect(_content.Explosion, t.position, 4f);
         _spawn.Decoration(_content.Scorch, t.position, 6f);

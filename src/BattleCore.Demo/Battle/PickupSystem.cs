@@ -15,6 +15,7 @@ internal sealed class PickupSystem : IInitSystem, IRunSystem
 {
     private readonly BattleSpawner _spawn;
     private readonly BattleScore _score;
+    private readonly BattleNews _news;
     private readonly int[] _taken = new int[64];
     private int _takenCount;
     private int _hero = -1;
@@ -23,8 +24,9 @@ internal sealed class PickupSystem : IInitSystem, IRunSystem
     private ComponentPool<DirtyComponent> _dirty = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
 
-    public PickupSystem(BattleSpawner spawn, BattleScore score)
+    public PickupSystem(BattleSpawner spawn, BattleScore score, BattleNews news)
     {
+        _news = news;
         _spawn = spawn;
         _score = score;
         OnPickup = Touched;
@@ -71,7 +73,9 @@ internal sealed class PickupSystem : IInitSystem, IRunSystem
                     break;
                 default:
                     _spawn.Effect(_spawn.Content.Chest, at, 1f, "open");
-                    _spawn.Buff(MathHelper.random.NextUInt(2) == 0 ? BuffKind.Rapid : BuffKind.Spread, _hero);
+                    var buff = MathHelper.random.NextUInt(2) == 0 ? BuffKind.Rapid : BuffKind.Spread;
+                    _spawn.Buff(buff, _hero);
+                    _news.Tell(NewsKind.Buff, (int)buff);
                     break;
             }
 

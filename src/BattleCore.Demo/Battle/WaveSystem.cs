@@ -16,6 +16,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     private readonly BattleSpawner _spawn;
     private readonly BattleSettings _settings;
     private readonly BattleScore _score;
+    private readonly BattleNews _news;
     private WavePlan? _next;
     private float _rest;
     private float _waveTime;
@@ -28,8 +29,9 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     private ComponentPool<EnemyComponent> _enemy = null!;
     private ComponentPool<BossComponent> _bossPool = null!;
 
-    public WaveSystem(BattleSpawner spawn, BattleSettings settings, BattleScore score)
+    public WaveSystem(BattleSpawner spawn, BattleSettings settings, BattleScore score, BattleNews news)
     {
+        _news = news;
         _spawn = spawn;
         _settings = settings;
         _score = score;
@@ -98,6 +100,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         var plan = _next is { } ready && ready.Wave == wave ? ready : WavePlan.Make(_settings.Seed, wave, _settings);
         _next = null;
         _score.Wave = wave;
+        _news.Tell(plan.Boss ? NewsKind.BossArrived : NewsKind.WaveStarted, wave);
         RequestPlan(wave + 1);
         foreach (var group in plan.Groups)
         {

@@ -126,6 +126,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         for (var steps = Steps(); steps > 0; steps--)
         {
             _battle.Logic.Run();
+            _battle.News.Group.Run();
             physics += _battle.PhysicsClock.LastMs;
         }
 
@@ -294,10 +295,47 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
             Hud.DrawPanel(Screen.width / 2 - 250, bar, 500 * Math.Max(0, bossHp) / Math.Max(1, bossMax), 18, BossHealth);
         }
 
+        if (_battle.News.Latest(out var news, out var age))
+        {
+            DrawNews(news, age);
+        }
+
         Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 900, 36, Panel);
         y = screenHeight - 27 - _panels.Bottom;
         b.TryWrite(inv, $"WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", out n);
         Text(b[..n], 12, ref y, 18, Ink);
+    }
+
+    // The latest news across the middle of the top, fading out over its last second.
+    private void DrawNews(in NewsComponent news, float age)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Span<char> b = _line;
+        int n;
+        switch (news.kind)
+        {
+            case NewsKind.WaveStarted:
+                b.TryWrite(inv, $"WAVE {news.value}", out n);
+                break;
+            case NewsKind.BossArrived:
+                b.TryWrite(inv, $"WAVE {news.value}: THE GOLEM COMES", out n);
+                break;
+            case NewsKind.BossFell:
+                b.TryWrite(inv, $"THE GOLEM FALLS  +{news.value}", out n);
+                break;
+            case NewsKind.HeroFell:
+                b.TryWrite(inv, $"YOU FELL WITH {news.value}", out n);
+                break;
+            default:
+                b.TryWrite(inv, $"{((BuffKind)news.value == BuffKind.Rapid ? "RAPID FIRE" : "SPREAD SHOT")}", out n);
+                break;
+        }
+
+        var fade = Math.Clamp(BattleNews.Life - age, 0f, 1f);
+        var y = _panels.Top + 172;
+        var x = Screen.width / 2 - n * 11;
+        Hud.DrawText(b[..n], x + 2, y + 2, 36, new Color(0f, 0f, 0f, Shade.a * fade));
+        Hud.DrawText(b[..n], x, y, 36, new Color(Accent.r, Accent.g, Accent.b, fade));
     }
 
     // A dark copy two pixels down and right keeps the text readable on any ground.
