@@ -51,6 +51,21 @@ public sealed class DesktopFacebookClientTests : SceneTestBase
         Assert.DoesNotContain(Token, result.RawResult);
     }
 
+    [Fact]
+    public void GraphRequestThatCannotBeSent_StillAnswers_WithoutTheToken()
+    {
+        // A line break cannot travel in a header: the request fails before it is sent.
+        const string broken = "EAAB-secret\r\nX-Other: 1";
+        using var client = new DesktopFacebookClient(new FacebookSettings { GraphAddress = new Uri("http://127.0.0.1:1/"), AccessToken = broken, UserId = "7" });
+        IGraphResult? result = null;
+
+        client.API("me", GraphMethod.GET, r => result = r, new Dictionary<string, string>());
+
+        Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f)));
+        Assert.StartsWith("Graph request failed", result!.Error);
+        Assert.DoesNotContain("EAAB-secret", result.Error);
+    }
+
     [Theory]
     [InlineData("https://other.example/me", false)]
     [InlineData("http://127.0.0.1:1/me", false)]

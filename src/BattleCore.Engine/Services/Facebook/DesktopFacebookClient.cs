@@ -146,8 +146,9 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
 
             return new GraphResult(Scrub(body, token)!, Scrub(error, token));
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever broke (a header the token cannot travel in, say), the caller must get its answer.
             return new GraphResult("", Scrub("Graph request failed: " + e.Message, token));
         }
     }

@@ -28,7 +28,7 @@ public sealed class PlatformManager : SingleClass<PlatformManager>
     public static string GetDeviceID() => HostServices.PackageId + "|" + HostServices.Device.DeviceUniqueIdentifier;
 
     /// <summary>Chooses the platform object of this build (and, outside Android, sets up Sign in with Apple).</summary>
-    public void Initialize() => Initialize(CreatePlatform());
+    public void Initialize() => Initialize(CreatePlatform);
 
     public string GetUID() => Platform.GetUID();
 
@@ -63,10 +63,12 @@ public sealed class PlatformManager : SingleClass<PlatformManager>
     {
     }
 
-    /// <summary>Installs <paramref name="platform"/> as the build's platform; the public form passes the build's own.</summary>
-    internal void Initialize(PlatformApi platform)
+    /// <summary>Logs, then makes the platform with <paramref name="createPlatform"/>; the public form passes the build's own.</summary>
+    internal void Initialize(Func<PlatformApi> createPlatform)
     {
+        // The line comes first, so a platform that fails to come up still shows that start-up reached it.
         Log.Warning("PlatformManager Initialize");
+        var platform = createPlatform();
         m_apiWrap = platform;
         if (platform is not AndroidPlatform && appleLogin == null)
         {

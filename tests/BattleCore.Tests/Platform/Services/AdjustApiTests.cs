@@ -61,7 +61,13 @@ public sealed class AdjustApiTests : PlatformScope
 
         Assert.Equal("game://invite/7", api.GetDeeplingUrl());
         Assert.Equal(["Deeplink URL: ", "Deeplink URL: ", "Deeplink URL: game://invite/7", "Deeplink URL: "], Lines);
+        Assert.All(LogSink.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
         Assert.Single(Journal, l => l == "adjust.AppWillOpenUrl game://invite/7");
+
+        // A later non-empty link replaces the kept one and is reported in its turn.
+        Attribution.Deeplink!("game://invite/8");
+        Assert.Equal("game://invite/8", api.GetDeeplingUrl());
+        Assert.Equal(["adjust.AppWillOpenUrl game://invite/7", "adjust.AppWillOpenUrl game://invite/8"], Journal.Where(l => l.StartsWith("adjust.AppWillOpenUrl", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Scene;
+using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Facebook;
 using BattleCore.Tests.Fixtures;
 using Orvel;
@@ -21,6 +22,7 @@ public sealed class FacebookApiTests : PlatformScope
         new FacebookApi().Initialize();
         Assert.Equal(calls, Journal);
         Assert.Equal(line == null ? [] : [line], Lines);
+        Assert.All(LogSink.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
 
         Journal.Clear();
         Facebook.IsInitialized = true;
@@ -52,6 +54,29 @@ public sealed class FacebookApiTests : PlatformScope
         Assert.Single(Journal, l => l == "facebook.Login");
         Assert.Equal(6, Lines.Count());
         Assert.DoesNotContain(Lines, l => l.Contains(Secret, StringComparison.Ordinal));
+        Assert.All(LogSink.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
+    }
+
+    [Fact]
+    public void LoginAnswer_LogsTheClientsCurrentToken()
+    {
+        new FacebookApi().Login();
+        Facebook.CurrentAccessToken = Token;
+        Facebook.PendingLogin!(new ScriptedFacebookClient.Result("{}", null, new FacebookAccessToken("other", "20002", ["user_friends"])));
+
+        Assert.Equal(["10001", "public_profile", "email"], Lines);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void LoginAnswer_WithoutBothAPlayerAndAToken_IsCancelled(bool loggedIn, bool tokenInAnswer)
+    {
+        new FacebookApi().Login();
+        Facebook.CurrentAccessToken = loggedIn ? Token : null;
+        Facebook.PendingLogin!(new ScriptedFacebookClient.Result("{}", null, tokenInAnswer ? Token : null));
+
+        Assert.Equal(["User cancelled login"], Lines);
     }
 
     [Fact]
@@ -60,6 +85,7 @@ public sealed class FacebookApiTests : PlatformScope
         new FacebookApi().Login();
         Facebook.CompleteLogin(null);
         Assert.Equal(["User cancelled login"], Lines);
+        Assert.Equal(LogLevel.Information, LogSink.Lines.Single().Level);
 
         new FacebookApi().LoginOut();
         Assert.Contains("facebook.LogOut", Journal);
@@ -78,6 +104,7 @@ public sealed class FacebookApiTests : PlatformScope
         Facebook.PendingGraph!(new ScriptedFacebookClient.Result("{\"id\":\"1\"}", null));
         Facebook.PendingGraph!(new ScriptedFacebookClient.Result("", "(#803) unknown alias"));
         Assert.Equal(["{\"id\":\"1\"}", "(#803) unknown alias"], Lines);
+        Assert.All(LogSink.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
     }
 
     [Fact]
@@ -121,6 +148,6 @@ public sealed class FacebookApiTests : PlatformScope
 
         Assert.Equal(["{\"url\":\"game://x\"}", ""], answers);
         Assert.Equal([nullLine], Lines);
-        Assert.Equal(Engine.Services.LogLevel.Error, LogSink.Lines.Single().Level);
+        Assert.Equal(LogLevel.Error, LogSink.Lines.Single().Level);
     }
 }

@@ -110,6 +110,24 @@ public sealed class FacebookPictureTests : PlatformScope
         Assert.True(sprite!.IsDestroyed);
     }
 
+    [Fact]
+    public void ManagerDispose_ReleasesTheFacebookPictures_AndTheManagerStaysUsable()
+    {
+        var manager = (PlatformManager)Activator.CreateInstance(typeof(PlatformManager), nonPublic: true)!;
+        Sprite? first = null;
+        manager.GeFacebook().GetPicture("10001", (_, s) => first = s);
+        Assert.True(Eventually.Until(() => first != null, Tick));
+
+        manager.Dispose();
+        Assert.True(first!.IsDestroyed);
+
+        Sprite? again = null;
+        manager.GeFacebook().GetPicture("10001", (_, s) => again = s);
+        Assert.True(Eventually.Until(() => again != null, Tick));
+        Assert.False(again!.IsDestroyed);
+        Assert.Equal(2, _server.RequestCount);
+    }
+
     [Theory]
     [InlineData("a/b", "/a%2Fb/picture?type=large")]
     [InlineData("1?type=small", "/1%3Ftype%3Dsmall/picture?type=large")]

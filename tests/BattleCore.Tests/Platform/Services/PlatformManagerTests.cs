@@ -36,6 +36,21 @@ public sealed class PlatformManagerTests : PlatformScope
     }
 
     [Fact]
+    public void Initialize_WritesItsLineBeforeMakingThePlatform()
+    {
+        var manager = NewManager();
+        string[]? warningsWhenMade = null;
+        manager.Initialize(() =>
+        {
+            warningsWhenMade = Warnings.ToArray();
+            return new EditroPlatform();
+        });
+
+        Assert.Equal(["PlatformManager Initialize"], warningsWhenMade!);
+        Assert.Equal(["PlatformManager Initialize"], Warnings);
+    }
+
+    [Fact]
     public void LoginInfo_IsEmptyOnAFreshInstall_AndSurvivesARestart()
     {
         var manager = NewManager();
@@ -85,9 +100,9 @@ public sealed class PlatformManagerTests : PlatformScope
         Assert.Equal(PlatformManager.GetDeviceID(), PlatformManager.GetDeviceID());
 
         var manager = NewManager();
-        manager.Initialize(new IosPlatform());
+        manager.Initialize(() => new IosPlatform());
         Assert.Equal("com.battlecore.demo|", manager.GetDistinctId());
-        manager.Initialize(new EditroPlatform());
+        manager.Initialize(() => new EditroPlatform());
         Assert.Equal("com.battlecore.demo|" + device, manager.GetDistinctId());
     }
 
@@ -95,7 +110,7 @@ public sealed class PlatformManagerTests : PlatformScope
     public void AndroidBuild_HasNoAppleLogin()
     {
         var manager = NewManager();
-        manager.Initialize(new AndroidPlatform());
+        manager.Initialize(() => new AndroidPlatform());
         Assert.Null(manager.GetApple());
         Assert.Equal(HostServices.Device.DeviceUniqueIdentifier, manager.GetUID());
     }
