@@ -48,6 +48,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
     private long _warmStartBytes;
     private int _warmStartGen0;
     private double _stepDebt;
+    private long _lastStepTicks;
     private float _overFor;
     private int _runs = 1;
 
@@ -242,7 +243,9 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
             return 1;
         }
 
-        _stepDebt += Ms(_clock.ElapsedTicks - _lastTicks) / 1000.0;
+        var now = _clock.ElapsedTicks;
+        _stepDebt += _lastStepTicks == 0 ? _options.StepSeconds : Ms(now - _lastStepTicks) / 1000.0;
+        _lastStepTicks = now;
         var steps = (int)(_stepDebt / _options.StepSeconds);
         _stepDebt -= steps * _options.StepSeconds;
         return Math.Min(steps, 4);
