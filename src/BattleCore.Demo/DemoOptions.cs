@@ -37,7 +37,7 @@ internal sealed class DemoOptions
     [Option("screenshot", HelpText = "Run --frames frames in the window, save the last one to this .png file and exit.")]
     public string? Screenshot { get; set; }
 
-    [Option("stress", HelpText = "Keep N enemies on the field at once (1 to 50000) instead of waves, and print frame-time percentiles.")]
+    [Option("stress", HelpText = "Keep N enemies on the field at once (1 to 50000) instead of waves; the summary line ends with the frame-time percentiles.")]
     public int? Stress { get; set; }
 
     [Option("enemies", Default = 600, HelpText = "Most enemies alive at once in the waves, 1 to 20000.")]

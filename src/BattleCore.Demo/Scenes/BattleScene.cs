@@ -30,7 +30,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
     private readonly Stopwatch _clock = new();
     private BattleWorld _battle = null!;
     private GamePanels _panels = null!;
-    private FrameTimes? _times;
+    private FrameTimes _times = null!;
     private bool _colliders;
     private bool _autopilot;
     private long _lastTicks;
@@ -71,7 +71,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         _battle = new BattleWorld(settings with { Autopilot = _autopilot });
         Screen.safeAreaInsets = _options.SafeArea;
         _panels = new GamePanels(_options.SafeArea);
-        _times = settings.Stress > 0 ? new FrameTimes(_options.ExpectedFrames) : null;
+        _times = new FrameTimes(_options.ExpectedFrames);
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
         _allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
@@ -164,7 +164,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         if (_frames > 0)
         {
             _frameTotalMs += frame;
-            _times?.Add(frame);
+            _times.Add(frame);
         }
 
         _lastTicks = now;
@@ -192,7 +192,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         GameThreads.Pause(paused);
     }
 
-    /// <summary>The one line a headless run prints: the battle's figures and hash, then the timings.</summary>
+    /// <summary>The one line a headless run prints: the battle's figures and hash, then the timings and the frame-time percentiles.</summary>
     public string Summary()
     {
         var n = Math.Max(1, _frames);
@@ -208,7 +208,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
             $"draw calls per frame {_totals.drawCalls / (double)n:F1} (instanced {_totals.instancedCalls / (double)n:F1}, instances {_totals.instances / (double)n:F0}), " +
             $"bytes per warm frame {warmBytes:F0}, gen0 {gen0}, hash={BattleHash.Of(_battle, _frames):x16}, " +
             $"update {_updateTotalMs / n:F2} ms (physics {_physicsTotalMs / n:F2}), draw {_drawTotalMs / n:F2} ms, whole frame {_frameTotalMs / Math.Max(1, _frames - 1):F2} ms per frame");
-        return _times is null ? line : line + ", " + _times.Percentiles();
+        return line + ", " + _times.Percentiles();
     }
 
     public void Dispose()
