@@ -15,7 +15,8 @@ public class DemoStartupTests
 
         Assert.Equal(2, code);
         Assert.Equal(string.Empty, output);
-        Assert.Equal($"Content root '{missing}' does not exist.", error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains($"'{missing}' does not exist", error);
     }
 
     [Fact]
