@@ -44,4 +44,49 @@ public class AllocationTests
             scene.Dispose();
         }
     }
+
+    [Fact]
+    public void TheGamesOwnSystems_AllocateNothingOnceWarm_InABusyBattle()
+    {
+        using var backend = new HeadlessBackend();
+        var scene = new BattleScene(new BattleSettings { Seed = 12, Autopilot = true, Stress = 3000 });
+        scene.Setup();
+        var bytes = new Dictionary<string, long>();
+        var frame = 0;
+        try
+        {
+            // Each of the game's systems run on its own, measured; the core's systems run unmeasured.
+            new HeadlessHost(backend).Run(420, () =>
+            {
+                var logic = scene.Battle.Logic;
+                for (var i = 0; i < logic.Systems.Count; i++)
+                {
+                    if (logic.Systems[i] is not BattleCore.Engine.Ecs.IRunSystem system)
+                    {
+                        continue;
+                    }
+
+                    var ours = system.GetType().Namespace!.StartsWith("BattleCore.Demo", StringComparison.Ordinal);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    system.Run(logic);
+                    var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (ours && frame >= 120 && spent != 0)
+                    {
+                        var name = system.GetType().Name;
+                        bytes[name] = bytes.GetValueOrDefault(name) + spent;
+                    }
+                }
+
+                scene.Battle.News.Group.Run();
+                frame++;
+            });
+
+            Assert.True(scene.Battle.Score.Kills > 0);
+            Assert.True(bytes.Count == 0, string.Join(", ", bytes.Select(kv => $"{kv.Key} {kv.Value} B")));
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
 }

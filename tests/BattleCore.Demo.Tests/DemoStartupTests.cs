@@ -83,4 +83,27 @@ public class DemoStartupTests
         Assert.Null(ScreenshotPath.Written(path, before));
         Assert.NotNull(ScreenshotPath.Written(path, DateTime.UtcNow.AddMinutes(1)));
     }
+
+    [SkippableFact]
+    public void WithoutADisplay_TheWindowRunSaysSoInOneLine_AndExitsWith1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display is read from DISPLAY and WAYLAND_DISPLAY on Linux.");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (code, _, error) = DemoRun.Program("--frames", "1");
+
+            Assert.Equal(1, code);
+            Assert.StartsWith("The window could not open: No display", error);
+            Assert.DoesNotContain('\n', error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
 }
