@@ -7,7 +7,8 @@ namespace BattleCore.Benchmarks;
 
 /// <summary>
 /// Reading two components of every entity of a filter, against the same read from two plain arrays indexed
-/// together. The raw-views row walks the filter's entity list and the pools' slot arrays directly, as jobs do.
+/// together: the <c>foreach</c> walk with two <c>Get</c> calls, the fast walk handing both components to a struct
+/// action, and the filter's entity list with the pools' slot arrays read directly, as jobs do.
 /// </summary>
 [MemoryDiagnoser]
 public class FilterWalkBenchmarks
@@ -73,6 +74,14 @@ public class FilterWalkBenchmarks
     }
 
     [Benchmark]
+    public float FilterFastWalk()
+    {
+        var sum = default(SumAction);
+        _filter.Walk(_transforms, _distances, ref sum);
+        return sum.Sum;
+    }
+
+    [Benchmark]
     public float FilterRawViews()
     {
         var entities = _filter.RawEntities;
@@ -89,5 +98,13 @@ public class FilterWalkBenchmarks
         }
 
         return sum;
+    }
+
+    private struct SumAction : IEntityAction<TransformComponent, DistanceComponent>
+    {
+        public float Sum;
+
+        public void Execute(int entity, ref TransformComponent transform, ref DistanceComponent distance) =>
+            Sum += transform.position.x * distance.value;
     }
 }

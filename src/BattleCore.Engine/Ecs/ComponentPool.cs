@@ -1,11 +1,13 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace BattleCore.Engine.Ecs;
 
 /// <summary>
 /// The components of one type in one world: a dense array of slots (slot 0 unused) and an entity-to-slot
-/// array. Slots freed by removals are recycled without running the reset hook again. Main thread only;
-/// jobs may read and write components through the raw arrays while nothing is added or removed.
+/// array. Slots freed by removals are recycled without running the reset hook again. Once its world is
+/// destroyed every operation fails as the world's own do. Main thread only; jobs may read and write
+/// components through the raw arrays while nothing is added or removed.
 /// </summary>
 public sealed class ComponentPool<T> : IComponentPool
     where T : struct
@@ -32,19 +34,46 @@ public sealed class ComponentPool<T> : IComponentPool
     public Type ComponentType => typeof(T);
 
     /// <summary>Number of entities that have a T.</summary>
-    public int Count => _count;
+    public int Count
+    {
+        get
+        {
+            _world.ThrowIfDestroyed();
+            return _count;
+        }
+    }
 
     /// <summary>Component storage for jobs: the T of entity e is RawComponents[RawSlots[e]].</summary>
-    public T[] RawComponents => _dense;
+    public T[] RawComponents
+    {
+        get
+        {
+            _world.ThrowIfDestroyed();
+            return _dense;
+        }
+    }
 
     /// <summary>Entity id to slot; 0 means the entity has no T.</summary>
-    public int[] RawSlots => _slots;
+    public int[] RawSlots
+    {
+        get
+        {
+            _world.ThrowIfDestroyed();
+            return _slots;
+        }
+    }
 
     public EntityWorld World => _world;
+
+    // The tables as they stand, for walks that have checked the world themselves.
+    internal T[] Dense => _dense;
+
+    internal int[] Slots => _slots;
 
     /// <summary>Adds a T to the entity and returns it; fails if the entity is deleted or already has one.</summary>
     public ref T Add(int entity)
     {
+        _world.ThrowIfDestroyed();
         if (!_world.IsEntityAlive(entity))
         {
             throw new InvalidOperationException($"Cannot add {typeof(T).Name} to entity {entity}: the entity does not exist.");
@@ -92,7 +121,8 @@ public sealed class ComponentPool<T> : IComponentPool
             var slot = slots[entity];
             if (slot != 0)
             {
-                return ref _dense[slot];
+                // Every slot stored in the slot table lies inside the component table (it only grows).
+                return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), (nint)(uint)slot);
             }
         }
 
@@ -100,7 +130,11 @@ public sealed class ComponentPool<T> : IComponentPool
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Has(int entity) => (uint)entity < (uint)_slots.Length && _slots[entity] != 0;
+    public bool Has(int entity)
+    {
+        var slots = _slots;
+        return (uint)entity < (uint)slots.Length ? slots[entity] != 0 : HasNone(entity);
+    }
 
     /// <summary>Removes the T of the entity, running its reset hook (or zeroing it); no-op if it has none.</summary>
     public void Del(int entity)
@@ -146,14 +180,27 @@ public sealed class ComponentPool<T> : IComponentPool
 
     void IComponentPool.Clear()
     {
-        Array.Clear(_dense);
-        Array.Clear(_slots);
+        // Empty tables send every lookup of a destroyed world down the failing path, at no cost to live ones.
+        _dense = [];
+        _slots = [];
         _denseCount = 1;
         _recycledCount = 0;
         _count = 0;
     }
 
+    /// <summary>An id past the slot table: no T in a live world, an error in a destroyed one.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static ref T ThrowMissing(int entity) =>
+    private bool HasNone(int entity)
+    {
+        _world.ThrowIfDestroyed();
+        return false;
+    }
+
+    // Not marked NoInlining: the JIT then sees that it never returns, and keeps the caller's values in
+    // registers across the call instead of saving them around it.
+    private ref T ThrowMissing(int entity)
+    {
+        _world.ThrowIfDestroyed();
         throw new InvalidOperationException($"Entity {entity} has no {typeof(T).Name}.");
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -8,7 +9,7 @@ namespace BattleCore.Engine.Ecs;
 /// walk ends: every entity in the filter when the walk began comes up once, and one deleted earlier in the
 /// same walk is passed over.
 /// </summary>
-public sealed class EntityFilter
+public sealed partial class EntityFilter
 {
     private readonly EntityWorld _world;
     private int[] _dense;
@@ -52,9 +53,19 @@ public sealed class EntityFilter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Enumerator GetEnumerator() => new(this);
 
-    /// <summary>Holds membership changes back until the matching <see cref="Unlock"/>; walks call both.</summary>
-    public void Lock() => _lockCount++;
+    /// <summary>
+    /// Holds membership changes back until the matching <see cref="Unlock"/>, and ids freed meanwhile from
+    /// being reused; walks call both.
+    /// </summary>
+    public void Lock()
+    {
+        _lockCount++;
+        _world.WalkStarted();
+    }
 
+    // Kept out of line: a walk's finally block then stays one call, small enough for the JIT to copy onto the
+    // normal exit, which lets the walker's own values stay in registers through the loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Unlock()
     {
         if (_lockCount == 0)
@@ -66,6 +77,8 @@ public sealed class EntityFilter
         {
             ApplyPending();
         }
+
+        _world.WalkEnded();
     }
 
     internal void SetMember(int entity, bool member)
@@ -150,11 +163,11 @@ public sealed class EntityFilter
     }
 
     /// <summary>Walks the entities stored when the walk began; dispose ends the walk.</summary>
-    public struct Enumerator : IDisposable
+    public ref struct Enumerator
     {
         // Four fields, so the JIT can keep the whole enumerator in registers.
         private readonly EntityFilter _filter;
-        private readonly int[] _entities;
+        private readonly ref int _entities;
         private readonly int _count;
         private int _index;
 
@@ -162,15 +175,16 @@ public sealed class EntityFilter
         {
             filter.Lock();
             _filter = filter;
-            _entities = filter._dense;
+            _entities = ref MemoryMarshal.GetArrayDataReference(filter._dense);
             _count = filter._count;
             _index = -1;
         }
 
         public readonly int Current
         {
+            // MoveNext keeps the index below the count, which never exceeds the list it was read with.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => _entities[_index];
+            get => Unsafe.Add(ref _entities, (nint)(uint)_index);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -186,7 +200,7 @@ public sealed class EntityFilter
             var world = filter._world;
             while (++_index < _count)
             {
-                if (world.IsEntityAlive(_entities[_index]))
+                if (world.IsEntityAlive(Unsafe.Add(ref _entities, (nint)(uint)_index)))
                 {
                     return true;
                 }
@@ -195,6 +209,6 @@ public sealed class EntityFilter
             return false;
         }
 
-        public void Dispose() => _filter.Unlock();
+        public readonly void Dispose() => _filter.Unlock();
     }
 }

@@ -1,8 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace BattleCore.Engine.Ecs;
 
 /// <summary>
 /// Entities (int ids from 0, recycled), one component pool per type created on first use, and filters.
-/// Main thread only: structural changes (adds, removals, deletions) may not run while a job reads the pools.
+/// An id freed while any walk of the world is open is handed out again only after the last walk ends, so a
+/// walk never meets a newcomer under the id of an entity it was due to visit. Main thread only: structural
+/// changes (adds, removals, deletions) may not run while a job reads the pools.
 /// </summary>
 public sealed class EntityWorld
 {
@@ -21,6 +25,11 @@ public sealed class EntityWorld
     private int[] _recycled;
     private int _recycledCount;
 
+    // Ids freed while a walk was open; they join the recycled ids when the last walk ends.
+    private int[] _freedInWalk;
+    private int _freedInWalkCount;
+    private int _openWalks;
+
     public EntityWorld(in WorldConfig config)
     {
         _config = config.Normalized();
@@ -32,6 +41,7 @@ public sealed class EntityWorld
         _excludedBy = new List<EntityFilter>[_config.Pools];
         _entities = new EntityState[_config.Entities];
         _recycled = new int[_config.RecycledEntities];
+        _freedInWalk = new int[16];
         IsAlive = true;
     }
 
@@ -47,12 +57,15 @@ public sealed class EntityWorld
     public int EntityCapacity => _entityCount;
 
     /// <summary>Number of live entities.</summary>
-    public int AliveCount => _entityCount - _recycledCount;
+    public int AliveCount => _entityCount - _recycledCount - _freedInWalkCount;
 
     /// <summary>Number of pools created so far.</summary>
     public int PoolCount => _pools.Count;
 
     internal IReadOnlyList<IComponentPool> Pools => _pools;
+
+    /// <summary>Counts every component added or removed, so a walk can tell its tables are still the ones it read.</summary>
+    internal int Changes { get; private set; }
 
     public int NewEntity()
     {
@@ -76,7 +89,25 @@ public sealed class EntityWorld
         return entity;
     }
 
+    // Inlined also into the cold paths of walks: a call there would make the JIT keep the walker's values in memory.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsEntityAlive(int entity) => (uint)entity < (uint)_entityCount && _entities[entity].Alive;
+
+    /// <summary>A handle to the live entity that stays dead once the entity is deleted, even when the id is reused.</summary>
+    public EntityHandle GetHandle(int entity)
+    {
+        ThrowIfDestroyed();
+        if (!IsEntityAlive(entity))
+        {
+            throw new InvalidOperationException($"Entity {entity} does not exist, so it has no handle.");
+        }
+
+        return new EntityHandle(this, entity, _entities[entity].Generation);
+    }
+
+    /// <summary>True while the entity lives and its slot still has the given generation.</summary>
+    internal bool IsCurrent(int entity, int generation) =>
+        IsAlive && IsEntityAlive(entity) && _entities[entity].Generation == generation;
 
     /// <summary>Number of components the entity has now.</summary>
     public int ComponentCount(int entity) => IsEntityAlive(entity) ? _entities[entity].ComponentCount : 0;
@@ -93,8 +124,14 @@ public sealed class EntityWorld
             return;
         }
 
-        // Marked dead first, so a removal callback that deletes it again, or adds to it, is refused.
+        // Marked dead first, so a removal callback that deletes it again, or adds to it, is refused; the new
+        // generation turns every handle to it stale.
         _entities[entity].Alive = false;
+        _entities[entity].Generation++;
+
+        // It leaves every filter before any component goes, so no removal callback finds it in one, and
+        // removals in an order that matches an exclusion cannot bring it back in.
+        LeaveFilters(entity);
         Exception? failure = null;
         for (var i = 0; i < _pools.Count && _entities[entity].ComponentCount > 0; i++)
         {
@@ -116,12 +153,20 @@ public sealed class EntityWorld
         }
 
         _entities[entity].ComponentCount = 0;
-        if (_recycledCount == _recycled.Length)
+        if (_openWalks > 0)
         {
-            Array.Resize(ref _recycled, _recycled.Length * 2);
+            if (_freedInWalkCount == _freedInWalk.Length)
+            {
+                Array.Resize(ref _freedInWalk, _freedInWalk.Length * 2);
+            }
+
+            _freedInWalk[_freedInWalkCount++] = entity;
+        }
+        else
+        {
+            Recycle(entity);
         }
 
-        _recycled[_recycledCount++] = entity;
         if (failure is not null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
@@ -188,6 +233,23 @@ public sealed class EntityWorld
         IsAlive = false;
     }
 
+    /// <summary>A walk of one of this world's filters began.</summary>
+    internal void WalkStarted() => _openWalks++;
+
+    /// <summary>A walk ended; after the last one, the ids freed meanwhile may be handed out again.</summary>
+    internal void WalkEnded()
+    {
+        if (--_openWalks == 0 && _freedInWalkCount > 0)
+        {
+            for (var i = 0; i < _freedInWalkCount; i++)
+            {
+                Recycle(_freedInWalk[i]);
+            }
+
+            _freedInWalkCount = 0;
+        }
+    }
+
     internal EntityFilter GetOrCreateFilter(int[] include, int[] exclude, int capacity)
     {
         var key = new FilterKey(include, exclude);
@@ -222,14 +284,57 @@ public sealed class EntityWorld
 
     internal void OnComponentAdded(int entity, int poolId)
     {
+        Changes++;
         _entities[entity].ComponentCount++;
         UpdateFilters(entity, poolId);
     }
 
     internal void OnComponentRemoved(int entity, int poolId)
     {
+        Changes++;
         _entities[entity].ComponentCount--;
-        UpdateFilters(entity, poolId);
+
+        // A dying entity already left its filters and never joins one.
+        if (_entities[entity].Alive)
+        {
+            UpdateFilters(entity, poolId);
+        }
+    }
+
+    internal void ThrowIfDestroyed()
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException("The entity world was destroyed; create a new one.");
+        }
+    }
+
+    private void Recycle(int entity)
+    {
+        if (_recycledCount == _recycled.Length)
+        {
+            Array.Resize(ref _recycled, _recycled.Length * 2);
+        }
+
+        _recycled[_recycledCount++] = entity;
+    }
+
+    private void LeaveFilters(int entity)
+    {
+        // A member has every included type, so the filters including its pools are all it can be in.
+        for (var p = 0; p < _pools.Count; p++)
+        {
+            var included = _includedBy[p];
+            if (included is null || !_pools[p].Has(entity))
+            {
+                continue;
+            }
+
+            for (var i = 0; i < included.Count; i++)
+            {
+                included[i].SetMember(entity, false);
+            }
+        }
     }
 
     private void UpdateFilters(int entity, int poolId)
@@ -278,17 +383,12 @@ public sealed class EntityWorld
         return true;
     }
 
-    private void ThrowIfDestroyed()
-    {
-        if (!IsAlive)
-        {
-            throw new InvalidOperationException("The entity world was destroyed; create a new one.");
-        }
-    }
-
     private struct EntityState
     {
         public bool Alive;
         public int ComponentCount;
+
+        // Bumped on every deletion, so handles can tell a reused id from the entity they were made for.
+        public int Generation;
     }
 }

@@ -106,6 +106,93 @@ public class EntityFilterTests
     }
 
     [Fact]
+    public void EntityCreatedDuringAWalk_UnderTheIdOfOneDeletedInIt_NeverComesUp()
+    {
+        var hooked = _world.GetPool<Hooked>();
+        var filter = _world.Filter().With<Plain>().With<Hooked>().Build();
+        var ids = new int[3];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            ids[i] = _world.NewEntity();
+            _plain.Add(ids[i]);
+            hooked.Add(ids[i]);
+        }
+
+        var seen = new List<int>();
+        var created = -1;
+        foreach (var e in filter)
+        {
+            seen.Add(e);
+
+            // Reads both components, as a walker may: a newcomer under a freed id would have no Hooked.
+            hooked.Get(e);
+            if (e == ids[0])
+            {
+                _world.DelEntity(ids[2]);
+                created = _world.NewEntity();
+                _plain.Add(created);
+            }
+        }
+
+        Assert.Equal(new[] { ids[0], ids[1] }, seen);
+        Assert.NotEqual(ids[2], created);
+
+        // Once no walk is open the freed id is handed out again.
+        Assert.Equal(ids[2], _world.NewEntity());
+    }
+
+    [Fact]
+    public void IdFreedDuringAWalkOfAnotherFilter_WaitsForThatWalkToEnd()
+    {
+        var other = _world.Filter().With<Tag>().Build();
+        _tag.Add(_world.NewEntity());
+        var victim = _world.NewEntity();
+        _plain.Add(victim);
+
+        int reused;
+        foreach (var e in other)
+        {
+            _world.DelEntity(victim);
+            reused = _world.NewEntity();
+            Assert.NotEqual(victim, reused);
+        }
+
+        Assert.Equal(victim, _world.NewEntity());
+    }
+
+    [Fact]
+    public void RemovalCallbacksDuringADeletion_NeverSeeTheDyingEntityInAFilter()
+    {
+        // Pools made in this order, so deletion removes Tag, then runs the callback, then removes Plain.
+        var world = new EntityWorld();
+        var tag = world.GetPool<Tag>();
+        var callback = world.GetPool<Callback>();
+        var plain = world.GetPool<Plain>();
+        var withoutTag = world.Filter().With<Plain>().Without<Tag>().Build();
+        var withPlain = world.Filter().With<Plain>().Build();
+
+        var tagged = world.NewEntity();
+        tag.Add(tagged);
+        plain.Add(tagged);
+        var seenWithout = new List<int>();
+        callback.Add(tagged).onRemove = () => seenWithout.AddRange(Walk(withoutTag));
+
+        var untagged = world.NewEntity();
+        plain.Add(untagged);
+        var seenWith = new List<int>();
+        callback.Add(untagged).onRemove = () => seenWith.AddRange(Walk(withPlain));
+
+        world.DelEntity(tagged);
+        world.DelEntity(untagged);
+
+        // Each callback sees only the other, live entity, never its own dying one.
+        Assert.Equal(new[] { untagged }, seenWithout);
+        Assert.Empty(seenWith);
+        Assert.Equal(0, withoutTag.Count);
+        Assert.Equal(0, withPlain.Count);
+    }
+
+    [Fact]
     public void WalkStartedAfterADeletionInsideAnOuterWalk_PassesOverTheDeadEntity()
     {
         var filter = _world.Filter().With<Plain>().Build();

@@ -128,6 +128,39 @@ public class EntityWorldTests
         Assert.Contains("destroyed", ex.Message);
     }
 
+    [Theory]
+    [InlineData("Add")]
+    [InlineData("Get")]
+    [InlineData("Has")]
+    [InlineData("Del")]
+    [InlineData("Count")]
+    [InlineData("RawComponents")]
+    [InlineData("RawSlots")]
+    public void PoolFetchedBeforeDestroy_RefusesEveryOperation(string operation)
+    {
+        var world = new EntityWorld();
+        var pool = world.GetPool<Plain>();
+        var bare = world.NewEntity();
+        var held = world.NewEntity();
+        pool.Add(held).value = 3;
+        world.Destroy();
+
+        var ex = Assert.Throws<InvalidOperationException>(() =>
+        {
+            switch (operation)
+            {
+                case "Add": pool.Add(bare).value = 1; break;
+                case "Get": _ = pool.Get(held).value; break;
+                case "Has": _ = pool.Has(held); break;
+                case "Del": pool.Del(held); break;
+                case "Count": _ = pool.Count; break;
+                case "RawComponents": _ = pool.RawComponents; break;
+                default: _ = pool.RawSlots; break;
+            }
+        });
+        Assert.Equal("The entity world was destroyed; create a new one.", ex.Message);
+    }
+
     [Fact]
     public void RemovalCallbackDeletingItsOwnEntity_DoesNotRecycleTheIdTwice()
     {

@@ -29,29 +29,49 @@ public sealed class DeleteEntitySystem : IInitSystem, IRunSystem
         world = systems.GetWorld();
         var dt = GameStatus.DeltaTime;
 
-        // The walks hold membership steady; a removal callback that throws ends the walk (and applies
-        // the held-back changes) before the error leaves the run step.
-        foreach (var e in dirty_filter)
+        // The walks hold membership steady and pass over entities deleted (or unmarked by a removal
+        // callback) earlier in the pass; one that throws ends the walk, applying held-back changes, before
+        // the error leaves the run step.
+        var dirty = new DeleteMarked(world);
+        dirty_filter.Walk(_dirtyPool, ref dirty);
+        var delayed = new CountDown(world, dt);
+        delay_filter.Walk(_delayPool, ref delayed);
+    }
+
+    /// <summary>Deletes an entity whose mark asks for it.</summary>
+    private readonly struct DeleteMarked : IEntityAction<DirtyComponent>
+    {
+        private readonly EntityWorld _world;
+
+        public DeleteMarked(EntityWorld world) => _world = world;
+
+        public void Execute(int entity, ref DirtyComponent mark)
         {
-            // A removal callback may have taken the mark off an entity still held in the walk.
-            if (_dirtyPool.Has(e) && _dirtyPool.Get(e).autoDelete)
+            if (mark.autoDelete)
             {
-                world.DelEntity(e);
+                _world.DelEntity(entity);
             }
         }
+    }
 
-        foreach (var e in delay_filter)
+    /// <summary>Takes the frame's battle time off an entity's delay and deletes it once the delay has run out.</summary>
+    private readonly struct CountDown : IEntityAction<DelayDeleteComponent>
+    {
+        private readonly EntityWorld _world;
+        private readonly float _dt;
+
+        public CountDown(EntityWorld world, float dt)
         {
-            if (!_delayPool.Has(e))
-            {
-                continue;
-            }
+            _world = world;
+            _dt = dt;
+        }
 
-            ref var delay = ref _delayPool.Get(e);
-            delay.time -= dt;
+        public void Execute(int entity, ref DelayDeleteComponent delay)
+        {
+            delay.time -= _dt;
             if (delay.time <= 0)
             {
-                world.DelEntity(e);
+                _world.DelEntity(entity);
             }
         }
     }

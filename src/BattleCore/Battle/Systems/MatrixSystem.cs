@@ -29,27 +29,8 @@ public sealed class MatrixSystem : IInitSystem, IRunSystem
 
     public void Run(SystemGroup systems)
     {
-        var transforms = _transforms!;
-        var parents = _parents!;
-        foreach (var entity in t_p_filter!)
-        {
-            ref readonly var link = ref parents.Get(entity);
-            if (!link.syncTransform)
-            {
-                continue;
-            }
-
-            // A deleted parent has lost its components too; either way the child keeps last frame's matrix.
-            if (!transforms.Has(link.parent))
-            {
-                continue;
-            }
-
-            ref readonly var parent = ref transforms.Get(link.parent);
-            ref var child = ref transforms.Get(entity);
-            child.matrix = WorldMatrix(parent);
-            child.useMatrix = true;
-        }
+        var sync = new SyncToParent(_transforms!);
+        t_p_filter!.Walk(_transforms!, _parents!, ref sync);
     }
 
     /// <summary>Translation x rotation x scale of a transform, flips as half-turns about y (x flip) and x (y flip).</summary>
@@ -57,4 +38,31 @@ public sealed class MatrixSystem : IInitSystem, IRunSystem
         new Float3(t.position.x, t.position.y, 0f),
         new Float3(t.isFlipY ? MathF.PI : 0f, t.isFlipX ? MathF.PI : 0f, t.rotation * RadToDeg * DegToRad),
         new Float3(t.scale.x, t.scale.y, 1f));
+
+    /// <summary>One child: its parent's world transform, when it follows its parent.</summary>
+    private readonly struct SyncToParent : IEntityAction<TransformComponent, ParentComponent>
+    {
+        private readonly ComponentPool<TransformComponent> _transforms;
+
+        public SyncToParent(ComponentPool<TransformComponent> transforms) => _transforms = transforms;
+
+        public void Execute(int entity, ref TransformComponent child, ref ParentComponent link)
+        {
+            if (!link.syncTransform)
+            {
+                return;
+            }
+
+            // A deleted parent has lost its components too; either way the child keeps last frame's matrix.
+            if (!_transforms.Has(link.parent))
+            {
+                return;
+            }
+
+            // Built before it is stored: a child that names itself as parent reads its own transform.
+            var matrix = WorldMatrix(_transforms.Get(link.parent));
+            child.matrix = matrix;
+            child.useMatrix = true;
+        }
+    }
 }

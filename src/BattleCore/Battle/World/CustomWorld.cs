@@ -35,6 +35,9 @@ public class CustomWorld
     /// <summary>Deletes the entity now; an entity already deleted is left alone.</summary>
     public void Delete(int e) => World.DelEntity(e);
 
+    /// <summary>A handle for keeping the entity past the frame: dead once the entity is deleted, even if its id is reused.</summary>
+    public EntityHandle GetHandle(int e) => World.GetHandle(e);
+
     public ref T NewComponentEntity<T>()
         where T : struct
     {

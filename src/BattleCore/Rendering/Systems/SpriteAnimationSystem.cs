@@ -27,25 +27,37 @@ public sealed class SpriteAnimationSystem : IInitSystem, IRunSystem
 
     public void Run(SystemGroup systems)
     {
-        var registry = FrameContentMgr.Instance;
-        foreach (var e in s_s_s_filter)
+        var start = new StartRequestedClip(FrameContentMgr.Instance, _requests);
+        s_s_s_filter.Walk(_animations, _indices, _requests, ref start);
+    }
+
+    /// <summary>One request: switch the clip when it names another one (or forces), then drop the request.</summary>
+    private readonly struct StartRequestedClip : IEntityAction<SpriteAnimationComponent, SpriteIndexComponent, SpriteNewStateComponent>
+    {
+        private readonly FrameContentMgr _registry;
+        private readonly ComponentPool<SpriteNewStateComponent> _requests;
+
+        public StartRequestedClip(FrameContentMgr registry, ComponentPool<SpriteNewStateComponent> requests)
         {
-            ref var n = ref _requests.Get(e);
-            ref var s = ref _indices.Get(e);
+            _registry = registry;
+            _requests = requests;
+        }
+
+        public void Execute(int entity, ref SpriteAnimationComponent a, ref SpriteIndexComponent s, ref SpriteNewStateComponent n)
+        {
             if (s.state != n.state || n.force)
             {
                 s.state = n.state;
                 s.stateIndex = 0;
-                var clip = registry.GetFrameConent(s.index).GetClipsByState(s.state);
-                ref var a = ref _animations.Get(e);
+                var clip = _registry.GetFrameConent(s.index).GetClipsByState(s.state);
                 a.loop = clip.loop;
                 a.deltaTime = 0f;
                 a.during = clip.during;
                 a.length = clip.sprites.Length;
             }
 
-            // Leaves the filter once the walk is over.
-            _requests.Del(e);
+            // Last, since it ends the references handed in; the entity leaves the filter once the walk is over.
+            _requests.Del(entity);
         }
     }
 }

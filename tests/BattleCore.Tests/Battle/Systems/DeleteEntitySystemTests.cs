@@ -103,6 +103,31 @@ public sealed class DeleteEntitySystemTests : IDisposable
     }
 
     [Fact]
+    public void EffectMadeByACallbackAfterDeletingALaterMarkedEntity_WaitsForTheNextRun()
+    {
+        var first = _world.NewEntity();
+        var second = _world.NewEntity();
+        _world.NewComponent<DirtyComponent>(first).autoDelete = true;
+        _world.NewComponent<DirtyComponent>(second).autoDelete = true;
+        var effect = -1;
+        var effectRemovals = 0;
+        _world.NewComponent<RemoveEventComponent>(first).handler += () =>
+        {
+            _world.Delete(second);
+            _world.NewComponentEntity<DirtyComponent>(ref effect).autoDelete = true;
+            _world.NewComponent<RemoveEventComponent>(effect).handler += () => effectRemovals++;
+        };
+
+        Frame(0.1f);
+        Assert.True(_world.Inner!.IsEntityAlive(effect));
+        Assert.Equal(0, effectRemovals);
+
+        Frame(0.1f);
+        Assert.False(_world.Inner!.IsEntityAlive(effect));
+        Assert.Equal(1, effectRemovals);
+    }
+
+    [Fact]
     public void ThrowingCallback_StopsThePass_ReleasesTheFilter_AndReachesTheCaller()
     {
         var bad = _world.NewEntity();

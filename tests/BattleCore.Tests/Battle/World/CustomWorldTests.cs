@@ -125,4 +125,22 @@ public class CustomWorldTests
         Assert.Contains($"Entity {e}", ex.Message);
         Assert.Contains(nameof(RefComponent), ex.Message);
     }
+
+    [Fact]
+    public void Handle_GoesStaleWhenTheEntityIsDeleted_NotOnlyWhenItsIdIsFree()
+    {
+        var world = new CustomWorld(WorlDefine.Main);
+        var e = world.NewEntity();
+        var handle = world.GetHandle(e);
+        Assert.True(handle.TryGet(out var held));
+        Assert.Equal(e, held);
+
+        world.Delete(e);
+        Assert.Equal(e, world.NewEntity());
+        Assert.False(handle.IsAlive);
+
+        var current = world.GetHandle(e);
+        world.Destroy();
+        Assert.False(current.IsAlive);
+    }
 }

@@ -1,0 +1,201 @@
+using BattleCore.Engine.Ecs;
+
+namespace BattleCore.Engine.Tests.Ecs;
+
+public class EntityFilterWalkTests
+{
+    private readonly EntityWorld _world = new();
+    private readonly ComponentPool<Plain> _plain;
+    private readonly ComponentPool<Hooked> _hooked;
+    private readonly ComponentPool<Tag> _tag;
+    private readonly EntityFilter _filter;
+
+    public EntityFilterWalkTests()
+    {
+        _plain = _world.GetPool<Plain>();
+        _hooked = _world.GetPool<Hooked>();
+        _tag = _world.GetPool<Tag>();
+        _filter = _world.Filter().With<Plain>().With<Hooked>().Build();
+    }
+
+    private int[] Make(int count)
+    {
+        var ids = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            ids[i] = _world.NewEntity();
+            _plain.Add(ids[i]).value = i;
+            _hooked.Add(ids[i]);
+        }
+
+        return ids;
+    }
+
+    [Fact]
+    public void Walk_HandsOutEachEntityInStoredOrder_WithItsComponentsByReference()
+    {
+        var ids = Make(5);
+        _plain.Del(ids[1]);
+        _plain.Add(ids[1]).value = 1;
+
+        var action = new Record { Seen = new List<int>() };
+        _filter.Walk(_plain, _hooked, ref action);
+
+        // Stored order: the last entity took the place of the one that left, which came back at the end.
+        Assert.Equal(new[] { ids[0], ids[4], ids[2], ids[3], ids[1] }, action.Seen);
+        Assert.Equal(5, action.Calls);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            Assert.Equal(i + 100, _plain.Get(ids[i]).value);
+            Assert.Equal(8, _hooked.Get(ids[i]).marker);
+        }
+
+        var one = default(CountOne);
+        _filter.Walk(_plain, ref one);
+        Assert.Equal(5, one.Calls);
+
+        var three = default(CountThree);
+        var withTag = _world.Filter().With<Plain>().With<Hooked>().With<Tag>().Build();
+        _tag.Add(ids[3]);
+        withTag.Walk(_plain, _hooked, _tag, ref three);
+        Assert.Equal(1, three.Calls);
+    }
+
+    [Fact]
+    public void ChangesDuringAWalk_KeepTheWalkRules_AndLaterWritesLandInThePools()
+    {
+        var ids = Make(4);
+        var action = new Disrupt
+        {
+            World = _world,
+            Plain = _plain,
+            Hooked = _hooked,
+            First = ids[0],
+            Doomed = ids[1],
+            Stripped = ids[2],
+            Seen = new List<int>(),
+        };
+
+        _filter.Walk(_plain, _hooked, ref action);
+
+        // The doomed entity was deleted and the stripped one lost a walked component before their turns;
+        // the newcomers joined during the walk. Only the last of the original entities comes up after them.
+        Assert.Equal(new[] { ids[0], ids[3] }, action.Seen);
+        Assert.Equal(1003, _plain.Get(ids[3]).value);
+        Assert.Equal(4 - 1 - 1 + 600, _filter.Count);
+        Assert.False(_filter.IsLocked);
+    }
+
+    [Fact]
+    public void ThrowingAction_EndsTheWalk_AndAppliesHeldBackChanges()
+    {
+        var ids = Make(2);
+        var action = new DeleteThenThrow { World = _world };
+        Assert.Throws<InvalidOperationException>(() => _filter.Walk(_plain, _hooked, ref action));
+        Assert.False(_filter.IsLocked);
+        Assert.Equal(1, _filter.Count);
+        Assert.Equal(ids[0], _world.NewEntity());
+    }
+
+    [Fact]
+    public void PoolOutsideTheFilter_IsRefused()
+    {
+        var action = default(CountOne);
+        var other = new EntityWorld().GetPool<Plain>();
+        var ex = Assert.Throws<ArgumentException>(() => _world.Filter().With<Hooked>().Build().Walk(_plain, ref action));
+        Assert.Contains(nameof(Plain), ex.Message);
+        Assert.Throws<ArgumentException>(() => _filter.Walk(other, ref action));
+    }
+
+    [Fact]
+    public void WarmWalkOverTenThousandEntities_AllocatesNothing()
+    {
+        Make(10_000);
+        var action = default(Sum);
+        _filter.Walk(_plain, _hooked, ref action);
+        action = default;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _filter.Walk(_plain, _hooked, ref action);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((9_999L * 10_000 / 2) + (7 * 10_000), action.Total);
+    }
+
+    private struct Record : IEntityAction<Plain, Hooked>
+    {
+        public List<int> Seen;
+        public int Calls;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2)
+        {
+            Seen.Add(entity);
+            Calls++;
+            c1.value += 100;
+            c2.marker++;
+        }
+    }
+
+    private struct CountOne : IEntityAction<Plain>
+    {
+        public int Calls;
+
+        public void Execute(int entity, ref Plain c1) => Calls++;
+    }
+
+    private struct CountThree : IEntityAction<Plain, Hooked, Tag>
+    {
+        public int Calls;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2, ref Tag c3) => Calls++;
+    }
+
+    private struct Sum : IEntityAction<Plain, Hooked>
+    {
+        public long Total;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2) => Total += c1.value + c2.marker;
+    }
+
+    private struct Disrupt : IEntityAction<Plain, Hooked>
+    {
+        public EntityWorld World;
+        public ComponentPool<Plain> Plain;
+        public ComponentPool<Hooked> Hooked;
+        public int First;
+        public int Doomed;
+        public int Stripped;
+        public List<int> Seen;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2)
+        {
+            Seen.Add(entity);
+            if (entity == First)
+            {
+                World.DelEntity(Doomed);
+                Hooked.Del(Stripped);
+
+                // Enough newcomers to grow both pools' tables past their starting sizes.
+                for (var i = 0; i < 600; i++)
+                {
+                    var e = World.NewEntity();
+                    Plain.Add(e);
+                    Hooked.Add(e);
+                }
+            }
+            else
+            {
+                c1.value += 1000;
+            }
+        }
+    }
+
+    private struct DeleteThenThrow : IEntityAction<Plain, Hooked>
+    {
+        public EntityWorld World;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2)
+        {
+            World.DelEntity(entity);
+            throw new InvalidOperationException("action failed");
+        }
+    }
+}
