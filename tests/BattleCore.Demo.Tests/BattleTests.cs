@@ -192,12 +192,48 @@ public class BattleTests
 
             DemoRun.Frames(scene, backend, 2);
 
-            ref readonly var ray = ref battle.Entities.GetPool<RayComponent>().Get(battle.Hero.LaserRay);
+            ref readonly var ray = ref battle.Entities.GetPool<RayComponent>().Get(battle.Hero.LaserRay.Id);
             Assert.True(ray.Hit);
             var nearAt = transforms.Get(near).position;
             Assert.InRange(ray.HitPoint.x, nearAt.x - 0.4f, nearAt.x);
-            ref readonly var beam = ref transforms.Get(battle.Hero.LaserBeam);
+            ref readonly var beam = ref transforms.Get(battle.Hero.LaserBeam.Id);
             Assert.InRange(beam.position.x, source.x + 0.6f, source.x + 1.2f);
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AFollower_GoesWithItsTarget_AndNeverFollowsTheEntityThatGetsItsId()
+    {
+        using var backend = new HeadlessBackend();
+        var scene = new BattleScene(new BattleSettings { Seed = 7 });
+        scene.Setup();
+        try
+        {
+            var battle = scene.Battle;
+            var world = battle.Entities;
+            var target = battle.Spawn.Enemy(0, new Float2(3f, 3f));
+            var follower = battle.Spawn.Follower(battle.Content.MagicCircle, target, default);
+            var followerHandle = world.GetHandle(follower);
+            DemoRun.Frames(scene, backend, 2);
+            Assert.Equal(3f, world.GetPool<TransformComponent>().Get(follower).position.x, 3);
+
+            world.GetPool<DirtyComponent>().Add(target).autoDelete = true;
+            DemoRun.Frames(scene, backend, 1);
+            var reused = -1;
+            for (var i = 0; i < 20_000 && reused != target; i++)
+            {
+                reused = world.NewEntity();
+            }
+
+            Assert.Equal(target, reused);
+            world.GetPool<TransformComponent>().Add(reused).position = new Float2(-4f, -4f);
+            DemoRun.Frames(scene, backend, 3);
+
+            Assert.False(followerHandle.IsAlive);
         }
         finally
         {

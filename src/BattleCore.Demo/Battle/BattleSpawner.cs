@@ -174,7 +174,7 @@ internal sealed class BattleSpawner
     }
 
     /// <summary>The laser: a ray on the laser layer at the hero, and its beam, a bolt sprite stretched along it.</summary>
-    public (int Ray, int Beam) Laser(Float2 position)
+    public (EntityHandle Ray, EntityHandle Beam) Laser(Float2 position)
     {
         var ray = _world.NewEntity();
         _transforms.Add(ray).position = position;
@@ -189,7 +189,7 @@ internal sealed class BattleSpawner
         var beam = Sprite(_content.Bullets[3], position.x, position.y, 0);
         _instances.Add(beam);
         _world.GetPool<InvisibleComponet>().Add(beam);
-        return (ray, beam);
+        return (_world.GetHandle(ray), _world.GetHandle(beam));
     }
 
     /// <summary>An item on the ground that the hero takes by walking over it; it goes after a while.</summary>
@@ -311,6 +311,7 @@ internal sealed class BattleSpawner
         ref var f = ref _world.GetPool<FollowComponent>().Add(e);
         f.target = target;
         f.offset = offset;
+        _world.GetPool<TetherComponent>().Add(e).target = _world.GetHandle(target);
         return e;
     }
 

@@ -146,7 +146,11 @@ internal sealed class BattleWorld : IDisposable
     /// <summary>Entities with a physics body.</summary>
     public EntityFilter Bodies { get; }
 
-    public int HeroEntity { get; private set; }
+    /// <summary>The hero, held for the whole battle.</summary>
+    public EntityHandle HeroHandle { get; private set; }
+
+    /// <summary>The hero's id; the hero lives as long as the battle.</summary>
+    public int HeroEntity => HeroHandle.TryGet(out var e) ? e : throw new InvalidOperationException("The battle's hero is gone.");
 
     public ref HeroComponent HeroState => ref Entities.GetPool<HeroComponent>().Get(HeroEntity);
 
@@ -198,11 +202,12 @@ internal sealed class BattleWorld : IDisposable
     private void Populate()
     {
         Spawn.Ground();
-        HeroEntity = Spawn.Hero(default);
+        var hero = Spawn.Hero(default);
+        HeroHandle = Entities.GetHandle(hero);
         for (var i = 0; i < 3; i++)
         {
-            Spawn.Orbiter(Content.OrbitBlade, HeroEntity, 1.2f, i * (MathF.PI * 2f / 3f), 4f);
-            Spawn.Orbiter(Content.Wisp, HeroEntity, 0.75f, (i + 0.5f) * (MathF.PI * 2f / 3f), -2f);
+            Spawn.Orbiter(Content.OrbitBlade, hero, 1.2f, i * (MathF.PI * 2f / 3f), 4f);
+            Spawn.Orbiter(Content.Wisp, hero, 0.75f, (i + 0.5f) * (MathF.PI * 2f / 3f), -2f);
         }
 
         var (ray, beam) = Spawn.Laser(default);

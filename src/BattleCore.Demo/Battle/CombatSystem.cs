@@ -244,10 +244,6 @@ internal sealed class CombatSystem : IInitSystem, IRunSystem
         _spawn.Item(PickupKind.Potion, t.position + new Float2(0.6f, 0f));
         GameCollision.RemoveEntity(boss);
         _dirty.Add(boss).autoDelete = true;
-        if (!_dirty.Has(b.circle))
-        {
-            _dirty.Add(b.circle).autoDelete = true;
-        }
     }
 
     private void Flash(int entity, Color color, float time)

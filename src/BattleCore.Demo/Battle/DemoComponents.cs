@@ -1,3 +1,4 @@
+using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 
 namespace BattleCore.Demo.Battle;
@@ -53,9 +54,6 @@ internal struct BossComponent
 
     /// <summary>Whether the slam of the current attack has landed yet.</summary>
     public bool slammed;
-
-    /// <summary>The magic circle that follows the boss; it goes when the boss falls.</summary>
-    public int circle;
 }
 
 /// <summary>A tint that fades out: a hit flash (back to instanced drawing after) or a dying body's glow.</summary>
@@ -104,6 +102,15 @@ internal enum BuffKind
 internal struct BuffComponent
 {
     public BuffKind kind;
+}
+
+/// <summary>
+/// Ties a follower to the entity it follows for as long as that entity lives: a handle, not an id, because the
+/// id of a fallen boss soon belongs to another entity. The follower goes when its target does.
+/// </summary>
+internal struct TetherComponent
+{
+    public EntityHandle target;
 }
 
 /// <summary>Floats upwards while it lives: a digit of a damage number.</summary>

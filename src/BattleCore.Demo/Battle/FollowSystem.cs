@@ -14,15 +14,19 @@ internal sealed class FollowSystem : IInitSystem, IRunSystem
     private EntityFilter _followers = null!;
     private EntityFilter _orbiters = null!;
     private ComponentPool<FollowComponent> _follow = null!;
+    private ComponentPool<TetherComponent> _tethers = null!;
+    private ComponentPool<DirtyComponent> _dirty = null!;
     private ComponentPool<OrbitComponent> _orbit = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
 
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
-        _followers = world.Filter().With<FollowComponent>().With<TransformComponent>().Build();
+        _followers = world.Filter().With<FollowComponent>().With<TetherComponent>().With<TransformComponent>().Without<DirtyComponent>().Build();
         _orbiters = world.Filter().With<OrbitComponent>().With<TransformComponent>().With<ParentComponent>().Build();
         _follow = world.GetPool<FollowComponent>();
+        _tethers = world.GetPool<TetherComponent>();
+        _dirty = world.GetPool<DirtyComponent>();
         _orbit = world.GetPool<OrbitComponent>();
         _transforms = world.GetPool<TransformComponent>();
     }
@@ -33,9 +37,13 @@ internal sealed class FollowSystem : IInitSystem, IRunSystem
         foreach (var e in _followers)
         {
             ref readonly var f = ref _follow.Get(e);
-            if (_transforms.Has(f.target))
+            if (_tethers.Get(e).target.TryGet(out var target) && _transforms.Has(target))
             {
-                _transforms.Get(e).position = _transforms.Get(f.target).position + f.offset;
+                _transforms.Get(e).position = _transforms.Get(target).position + f.offset;
+            }
+            else
+            {
+                _dirty.Add(e).autoDelete = true;
             }
         }
 

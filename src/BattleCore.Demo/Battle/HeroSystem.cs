@@ -48,9 +48,9 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     public bool Nova { get; private set; }
 
     /// <summary>The laser's ray and its beam sprite, made with the battle.</summary>
-    public int LaserRay { get; set; } = -1;
+    public EntityHandle LaserRay { get; set; }
 
-    public int LaserBeam { get; set; } = -1;
+    public EntityHandle LaserBeam { get; set; }
 
     /// <summary>True while the laser is on this frame.</summary>
     public bool LaserOn { get; private set; }
@@ -190,14 +190,14 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     // The ray is answered by the physics later in the frame; the laser system reads the hit after it.
     private void Laser(Float2 at, Float2? target, ref HeroComponent hero, float dt, bool on)
     {
-        if (LaserRay < 0)
+        if (!LaserRay.TryGet(out var rayEntity) || !LaserBeam.TryGet(out var beam))
         {
             return;
         }
 
         LaserOn = on;
         var source = at + new Float2(0f, 0.2f);
-        _transforms.Get(LaserRay).position = source;
+        _transforms.Get(rayEntity).position = source;
 
         // It swings towards the nearest monster at a turning speed the eye can follow; with none, it sweeps.
         if (target is { } p)
@@ -210,18 +210,18 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             hero.laserAngle += dt * 1.3f;
         }
 
-        ref var ray = ref _rays.Get(LaserRay);
+        ref var ray = ref _rays.Get(rayEntity);
         ray.Dir = MathHelper.Direction(hero.laserAngle);
         ray.Length = on ? _settings.LaserLength : 0f;
-        if (on == _hidden.Has(LaserBeam))
+        if (on == _hidden.Has(beam))
         {
             if (on)
             {
-                _hidden.Del(LaserBeam);
+                _hidden.Del(beam);
             }
             else
             {
-                _hidden.Add(LaserBeam);
+                _hidden.Add(beam);
             }
         }
     }

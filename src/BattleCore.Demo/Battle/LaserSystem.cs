@@ -34,16 +34,16 @@ internal sealed class LaserSystem(HeroSystem hero, BattleSpawner spawn) : IInitS
 
     public void Run(SystemGroup systems)
     {
-        if (hero.LaserRay < 0 || !hero.LaserOn)
+        if (!hero.LaserOn || !hero.LaserRay.TryGet(out var rayEntity) || !hero.LaserBeam.TryGet(out var beamEntity))
         {
             return;
         }
 
-        ref readonly var ray = ref _rays.Get(hero.LaserRay);
+        ref readonly var ray = ref _rays.Get(rayEntity);
         var end = ray.Hit ? ray.HitPoint : ray.Target;
         var d = end - ray.Source;
         var length = MathF.Sqrt(d.x * d.x + d.y * d.y);
-        ref var beam = ref _transforms.Get(hero.LaserBeam);
+        ref var beam = ref _transforms.Get(beamEntity);
         beam.position = ray.Source + d * 0.5f;
 
         // The bolt art points right; turning is clockwise, so right turns to the ray by (angle - pi/2).

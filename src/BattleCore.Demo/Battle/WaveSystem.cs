@@ -27,7 +27,6 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     private EntityFilter _heroes = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
     private ComponentPool<EnemyComponent> _enemy = null!;
-    private ComponentPool<BossComponent> _bossPool = null!;
 
     public WaveSystem(BattleSpawner spawn, BattleSettings settings, BattleScore score, BattleNews news)
     {
@@ -51,7 +50,6 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().Build();
         _transforms = world.GetPool<TransformComponent>();
         _enemy = world.GetPool<EnemyComponent>();
-        _bossPool = world.GetPool<BossComponent>();
         if (_settings.Stress == 0)
         {
             RequestPlan(1);
@@ -113,7 +111,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         {
             var at = _spawn.OnRing(HeroPosition(), MathHelper.random.NextUInt(628) / 100f, 6f);
             var boss = _spawn.Boss(at);
-            _bossPool.Get(boss).circle = _spawn.Follower(_spawn.Content.MagicCircle, boss, new Float2(0f, -0.2f), 2f);
+            _spawn.Follower(_spawn.Content.MagicCircle, boss, new Float2(0f, -0.2f), 2f);
         }
     }
 
