@@ -10,7 +10,6 @@ internal sealed class DemoOptions
 {
     public const int MaxEnemies = 20_000;
     public const int MaxStress = 50_000;
-    public const int MaxBenchSprites = 500_000;
     public const int MaxFrames = 10_000_000;
 
     [Option("width", Default = 1280, HelpText = "Window width in pixels, 320 to 7680.")]
@@ -54,12 +53,6 @@ internal sealed class DemoOptions
 
     [Option("no-overlap", Default = false, HelpText = "Show each frame before the next update starts (no frame of latency).")]
     public bool NoOverlap { get; set; }
-
-    [Option("bench", Default = false, HelpText = "Measure the instanced path against per-sprite quads in the window, print a table and exit.")]
-    public bool Bench { get; set; }
-
-    [Option("sprites", Default = 20000, HelpText = "Sprites of the window benchmark, 1 to 500000.")]
-    public int BenchSprites { get; set; } = 20000;
 
     /// <summary>Set when <c>--help</c> was asked for: the text to print, and nothing to run.</summary>
     public string? Help { get; set; }

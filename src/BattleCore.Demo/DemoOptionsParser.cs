@@ -13,7 +13,7 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] [--bench] [--sprites N] [--help]";
+        "[--no-overlap] [--help]";
 
     // Every option that is not a switch, from the options' own declarations.
     private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
@@ -102,7 +102,6 @@ internal static class DemoOptionsParser
         Range("--width", o.Width, 320, 7680);
         Range("--height", o.Height, 240, 4320);
         Range("--enemies", o.Enemies, 1, DemoOptions.MaxEnemies);
-        Range("--sprites", o.BenchSprites, 1, DemoOptions.MaxBenchSprites);
         if (o.Frames is { } frames)
         {
             Range("--frames", frames, 1, DemoOptions.MaxFrames);

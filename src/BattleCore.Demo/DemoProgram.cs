@@ -6,8 +6,7 @@ using BattleCore.Engine.UI;
 namespace BattleCore.Demo;
 
 /// <summary>
-/// The program: reads and checks the command line, then plays in a window, headless, or runs the window
-/// benchmark. Exit codes: 0 done, 1 a failure while running, 2 a refused option or start-up setting (one line
+/// The program: reads and checks the command line, then plays in a window or headless. Exit codes: 0 done, 1 a failure while running, 2 a refused option or start-up setting (one line
 /// on standard error, no stack trace).
 /// </summary>
 internal static class DemoProgram
@@ -40,11 +39,6 @@ internal static class DemoProgram
         if (options.DataFolder is { } data)
         {
             GamePlatform.Configure(data);
-        }
-
-        if (options.Bench)
-        {
-            return DemoRunner.Bench(options);
         }
 
         var settings = new BattleSettings

@@ -101,21 +101,4 @@ internal static class DemoRunner
 
         return 0;
     }
-
-    /// <summary>Opens a window without vsync, runs the sprite benchmark and prints its table.</summary>
-    public static int Bench(DemoOptions options)
-    {
-        var frames = options.Frames ?? 300;
-        if (!DesktopBackend.TryOpen(new WindowSettings { Title = "BattleCore sprite benchmark", VSync = false, Resizable = false }, out var backend, out var reason))
-        {
-            Console.Error.WriteLine($"The window could not open: {reason}");
-            return 1;
-        }
-
-        using var opened = backend!;
-        using var scene = new SpriteBenchScene(options.BenchSprites, frames);
-        scene.Setup();
-        Console.Write(scene.Run(opened));
-        return 0;
-    }
 }

@@ -33,6 +33,6 @@ public sealed unsafe partial class DesktopBackend
             }
         }
 
-        _stats.hudLabels += hud.count;
+        _stats.hudLabels += hud.Count;
     }
 }

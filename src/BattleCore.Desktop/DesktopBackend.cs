@@ -10,8 +10,9 @@ namespace BattleCore.Desktop;
 
 /// <summary>
 /// The window and its renderer. Presents a frame's draws through <see cref="Camera.main"/> (or a default
-/// camera when there is none): every instanced draw as one GL instanced call, every single draw as one GL
-/// call with the tint shader, then the overlay lines, then the HUD. One per process; main thread only
+/// camera when there is none): each run of consecutive instanced draws of one texture as one GL draw, every
+/// single draw as one GL draw with the tint shader, then the overlay lines, then the HUD. Meshes are drawn
+/// flat (a vertex's z is not drawn); an instance's matrix counts as a 2D transform with a depth. One per process; main thread only
 /// (the thread that opened it owns the GL context).
 /// </summary>
 public sealed unsafe partial class DesktopBackend : IRenderBackend
@@ -30,7 +31,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
     {
         Settings = settings;
         _textures = new TextureCache(settings.SmoothTextures);
-        _sprites = new SpritePipeline(settings.AlphaCutoff);
+        _sprites = new SpritePipeline(settings.AlphaCutoff) { FlushEvery = Math.Max(0, settings.InstanceFlushInterval) };
         Screen.safeAreaInsets = settings.SafeArea;
         SyncScreen();
     }
@@ -41,6 +42,16 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
     public long framesPresented { get; private set; }
 
+    /// <summary>
+    /// Instances after which a long run of instanced sprites is handed to the driver (a flush) while the rest
+    /// is still being set up, so a software rasteriser starts drawing early; 0 hands each frame over whole.
+    /// </summary>
+    public int InstanceFlushInterval
+    {
+        get => _sprites.FlushEvery;
+        set => _sprites.FlushEvery = Math.Max(0, value);
+    }
+
     /// <summary>Width of the window's drawing area in pixels.</summary>
     public int Width => Raylib.GetRenderWidth();
 
@@ -50,8 +61,11 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
     /// <summary>True once the user closed the window or pressed the exit key.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    /// <summary>Textures uploaded so far.</summary>
-    public int UploadedTextures => _textures.Count;
+    /// <summary>
+    /// GL objects held for engine objects: one texture per live engine texture drawn so far. Meshes hold none
+    /// (their corners go through uniforms); a texture's copy is deleted at the first frame after it is collected.
+    /// </summary>
+    public int GpuObjectCount => _textures.Count;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> saying why when it cannot.</summary>
     public static DesktopBackend Open(WindowSettings? settings = null)
@@ -138,6 +152,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
         _inFrame = true;
         _stats = default;
+        _textures.FreeCollected();
         SyncScreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
@@ -236,42 +251,16 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
     private void DrawSprites(DrawList draws, Camera camera, in Engine.Mathematics.Float4x4 viewProjection)
     {
-        if (draws.count == 0)
+        if (draws.Count != 0)
         {
-            return;
+            _sprites.Draw(draws, camera, viewProjection, _textures, ref _stats);
         }
-
-        _sprites.Begin(viewProjection);
-        foreach (ref readonly var draw in draws.commands)
-        {
-            if (!draw.IsVisibleTo(camera) || draw.material.IsDestroyed)
-            {
-                _stats.skippedDraws++;
-                continue;
-            }
-
-            var texture = _textures.Get(draws.GetMainTexture(draw));
-            if (draw.isInstanced)
-            {
-                _stats.vertices += _sprites.DrawInstanced(draws, draw, texture);
-                _stats.instancedCalls++;
-                _stats.instances += draw.instanceCount;
-            }
-            else
-            {
-                _stats.vertices += _sprites.DrawSingle(draws, draw, texture);
-            }
-
-            _stats.drawCalls++;
-        }
-
-        _sprites.End();
     }
 
     // Lines go through the native batch, which applies the matrices current when it is flushed.
     private void DrawLines(DebugLines lines, in Engine.Mathematics.Float4x4 viewProjection)
     {
-        if (lines.count == 0)
+        if (lines.Count == 0)
         {
             return;
         }
@@ -289,7 +278,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
-        _stats.debugLines += lines.count;
+        _stats.debugLines += lines.Count;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using Raylib_cs;
@@ -8,15 +9,22 @@ using Shader = BattleCore.Engine.Graphics.Shader;
 namespace BattleCore.Desktop;
 
 /// <summary>
-/// The two sprite shaders, the persistent per-instance buffers and each mesh's vertex arrays. An instanced
-/// draw is one <c>DrawVertexArrayElementsInstanced</c> call over the instance buffers refreshed for it; a
-/// single draw is one <c>DrawVertexArrayElements</c> call with its values as uniforms. Needs the window's GL context.
+/// The two sprite shaders and the frame's instance data. Both paths pull their vertices: the mesh's
+/// triangles, unrolled, sit in a uniform array and <c>gl_VertexID</c> picks the corner, so a mesh holds no GL
+/// objects. Instanced draws are packed 48 bytes an instance into one float texture per frame, and each run
+/// of consecutive instanced draws of one texture and mesh becomes one non-instanced GL draw of every corner
+/// of every instance (a software rasteriser shades such a draw many vertices at a time, where it walks an
+/// instanced draw one instance at a time). A single draw is one GL draw with its values as uniforms.
+/// Needs the window's GL context.
 /// </summary>
 internal sealed unsafe class SpritePipeline : IDisposable
 {
-    private const int MatrixBytes = 64;
-    private const int UvBytes = 16;
-    private const int VertexBytes = 20;
+    /// <summary>Corners a uniform window holds; larger meshes are drawn a window at a time.</summary>
+    public const int MaxCorners = 96;
+
+    /// <summary>Instances in one row of the instance texture, 3 texels each.</summary>
+    private const int InstancesPerRow = 256;
+    private const int TexelsPerInstance = PackedInstance.Bytes / 16;
 
     private static readonly Float4 DefaultUv = new(1, 1, 0, 0);
     private static readonly Float4 DefaultMainColor = new(1, 1, 1, 1);
@@ -25,22 +33,28 @@ internal sealed unsafe class SpritePipeline : IDisposable
     private readonly GlProgram _instanced;
     private readonly GlProgram _tint;
     private readonly int _instancedViewProjection;
+    private readonly int _instancedCorners;
+    private readonly int _instancedCornerCount;
     private readonly int _tintViewProjection;
     private readonly int _tintModel;
     private readonly int _tintUv;
     private readonly int _tintMainColor;
     private readonly int _tintLerpColor;
-    private readonly uint _instancedPosition;
-    private readonly uint _instancedTexCoord;
-    private readonly uint[] _instanceColumns = new uint[4];
-    private readonly uint _instanceUv;
-    private readonly uint _tintPosition;
-    private readonly uint _tintTexCoord;
-    private readonly uint _matrixBuffer;
-    private readonly uint _uvBuffer;
-    private readonly Float4[] _uvScratch = new Float4[DrawList.MaxInstances];
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
+    private readonly int _tintCorners;
+    private readonly int _tintCornerCount;
+    private readonly uint _emptyArray;
+    private readonly ConditionalWeakTable<Mesh, Float4[]> _corners = new();
+    private PackedInstance[] _packed = new PackedInstance[InstancesPerRow * 32];
+    private uint _instanceTexture;
+    private int _instanceRows;
+    private int _sinceFlush;
     private uint _current;
+
+    // The mesh and window whose corners each program's uniforms hold; weak, so no mesh is kept alive.
+    private readonly WeakReference<Mesh?> _instancedCornersOf = new(null);
+    private int _instancedWindow = -1;
+    private readonly WeakReference<Mesh?> _tintCornersOf = new(null);
+    private int _tintWindow = -1;
 
     public SpritePipeline(float alphaCutoff)
     {
@@ -48,23 +62,16 @@ internal sealed unsafe class SpritePipeline : IDisposable
         _tint = GlProgram.Load("tinted sprite", SpriteShaders.TintVertex, SpriteShaders.TintFragment);
 
         _instancedViewProjection = _instanced.Uniform("viewProjection");
-        _instancedPosition = _instanced.RequiredAttribute("vertexPosition");
-        _instancedTexCoord = _instanced.RequiredAttribute("vertexTexCoord");
-        for (var i = 0; i < 4; i++)
-        {
-            // Declared one by one, the columns need not get consecutive locations.
-            _instanceColumns[i] = _instanced.RequiredAttribute($"instanceColumn{i}");
-        }
-
-        _instanceUv = _instanced.RequiredAttribute("instanceUV");
+        _instancedCorners = _instanced.Uniform("corners");
+        _instancedCornerCount = _instanced.Uniform("cornerCount");
 
         _tintViewProjection = _tint.Uniform("viewProjection");
         _tintModel = _tint.Uniform("model");
         _tintUv = _tint.Uniform("mainTexUV");
         _tintMainColor = _tint.Uniform("mainColor");
         _tintLerpColor = _tint.Uniform("lerpColor");
-        _tintPosition = _tint.RequiredAttribute("vertexPosition");
-        _tintTexCoord = _tint.RequiredAttribute("vertexTexCoord");
+        _tintCorners = _tint.Uniform("corners");
+        _tintCornerCount = _tint.Uniform("cornerCount");
 
         foreach (var program in new[] { _instanced, _tint })
         {
@@ -75,11 +82,18 @@ internal sealed unsafe class SpritePipeline : IDisposable
             SetUniform(program.Uniform("alphaCutoff"), &cutoff, ShaderUniformDataType.Float);
         }
 
+        Rlgl.EnableShader(_instanced.Id);
+        var instances = 1;
+        SetUniform(_instanced.Uniform("instances"), &instances, ShaderUniformDataType.Int);
         Rlgl.DisableShader();
-        _matrixBuffer = Rlgl.LoadVertexBuffer(null, DrawList.MaxInstances * MatrixBytes, true);
-        _uvBuffer = Rlgl.LoadVertexBuffer(null, DrawList.MaxInstances * UvBytes, true);
-        Rlgl.DisableVertexBuffer();
+
+        // The core profile draws only with a vertex array bound, even one without attributes.
+        _emptyArray = Rlgl.LoadVertexArray();
+        GrowInstanceTexture(32);
     }
+
+    /// <summary>Instances after which a long run of instances is handed to the driver; 0 hands the frame over whole.</summary>
+    public int FlushEvery { get; set; }
 
     public static int UvId { get; } = Shader.PropertyToID("_MainTex_UV");
 
@@ -87,9 +101,15 @@ internal sealed unsafe class SpritePipeline : IDisposable
 
     public static int LerpColorId { get; } = Shader.PropertyToID("_LerpColor");
 
-    /// <summary>Starts a sprite pass: depth test on, culling off (mirrored sprites turn their winding).</summary>
-    public void Begin(in Float4x4 viewProjection)
+    /// <summary>
+    /// Draws the frame's visible draws in their order, depth test on, culling off (mirrored sprites turn their
+    /// winding), and counts them into <paramref name="stats"/>.
+    /// </summary>
+    public void Draw(DrawList draws, Engine.Graphics.Camera camera, in Float4x4 viewProjection, TextureCache textures, ref RenderStats stats)
     {
+        var commands = draws.commands;
+        UploadInstances(draws, camera);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -100,67 +120,53 @@ internal sealed unsafe class SpritePipeline : IDisposable
         Rlgl.EnableShader(_tint.Id);
         Rlgl.SetUniformMatrix(_tintViewProjection, vp);
         _current = _tint.Id;
-    }
-
-    /// <summary>One GL instanced call for the draw; returns the vertices submitted.</summary>
-    public int DrawInstanced(DrawList draws, in DrawCommand draw, uint texture)
-    {
-        var mesh = GetMesh(draw.mesh);
-        var n = draw.instanceCount;
-        var matrices = draws.GetMatrices(draw);
-        fixed (Float4x4* m = matrices)
-        {
-            Rlgl.UpdateVertexBuffer(_matrixBuffer, m, n * MatrixBytes, 0);
-        }
-
-        var uvs = draws.GetVectorArray(draw, UvId);
-        if (uvs.Length < n)
-        {
-            // No per-instance rectangles: every instance shows the material's, or the whole texture.
-            var fill = draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
-            _uvScratch.AsSpan(0, n).Fill(fill);
-            uvs.CopyTo(_uvScratch);
-            uvs = _uvScratch.AsSpan(0, n);
-        }
-
-        fixed (Float4* u = uvs)
-        {
-            Rlgl.UpdateVertexBuffer(_uvBuffer, u, n * UvBytes, 0);
-        }
-
-        Use(_instanced.Id);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_instanceTexture);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture);
-        Rlgl.EnableVertexArray(mesh.InstancedArray);
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, n);
-        Rlgl.DisableVertexArray();
-        return mesh.VertexCount * n;
-    }
+        Rlgl.EnableVertexArray(_emptyArray);
 
-    /// <summary>One GL call for a single tinted draw; returns the vertices submitted.</summary>
-    public int DrawSingle(DrawList draws, in DrawCommand draw, uint texture)
-    {
-        var mesh = GetMesh(draw.mesh);
-        Use(_tint.Id);
-        Rlgl.SetUniformMatrix(_tintModel, ToGl(draws.GetMatrices(draw)[0]));
-        var uv = Resolve(draws, draw, UvId, DefaultUv);
-        var main = Resolve(draws, draw, MainColorId, DefaultMainColor);
-        var lerp = Resolve(draws, draw, LerpColorId, DefaultLerpColor);
-        SetUniform(_tintUv, &uv, ShaderUniformDataType.Vec4);
-        SetUniform(_tintMainColor, &main, ShaderUniformDataType.Vec4);
-        SetUniform(_tintLerpColor, &lerp, ShaderUniformDataType.Vec4);
+        var next = 0;
+        _sinceFlush = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var draw = ref commands[i];
+            if (!IsDrawn(draw, camera))
+            {
+                stats.skippedDraws++;
+                continue;
+            }
+
+            var texture = textures.Get(draws.GetMainTexture(draw));
+            stats.drawCalls++;
+            stats.batches++;
+            if (!draw.isInstanced)
+            {
+                stats.vertices += DrawSingle(draws, draw, texture);
+                continue;
+            }
+
+            var start = next;
+            var count = draw.instanceCount;
+            stats.instancedCalls++;
+
+            // Later draws of the same texture and mesh continue the same run of packed instances.
+            while (i + 1 < commands.Length && CanJoin(draws, commands[i + 1], draw.mesh, texture, camera, textures))
+            {
+                i++;
+                count += commands[i].instanceCount;
+                stats.drawCalls++;
+                stats.instancedCalls++;
+            }
+
+            next = start + count;
+            stats.instances += count;
+            stats.vertices += DrawInstances(draw.mesh, texture, start, count);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture);
-        Rlgl.EnableVertexArray(mesh.TintArray);
-        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
-        Rlgl.DisableVertexArray();
-        return mesh.VertexCount;
-    }
-
-    /// <summary>Ends the pass and gives the GL state back as the native batch expects it.</summary>
-    public void End()
-    {
-        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
@@ -170,20 +176,25 @@ internal sealed unsafe class SpritePipeline : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes.Values)
+        Rlgl.UnloadVertexArray(_emptyArray);
+        if (_instanceTexture != 0)
         {
-            mesh.Dispose();
+            Rlgl.UnloadTexture(_instanceTexture);
+            _instanceTexture = 0;
         }
 
-        _meshes.Clear();
-        Rlgl.UnloadVertexBuffer(_matrixBuffer);
-        Rlgl.UnloadVertexBuffer(_uvBuffer);
         _instanced.Dispose();
         _tint.Dispose();
     }
 
     /// <summary>Our matrices are column-major math; the binding takes the native row-ordered layout.</summary>
     internal static Matrix4x4 ToGl(in Float4x4 m) => Matrix4x4.Transpose(m.ToNumerics());
+
+    private static bool IsDrawn(in DrawCommand draw, Engine.Graphics.Camera camera) =>
+        draw.IsVisibleTo(camera) && !draw.material.IsDestroyed;
+
+    private static bool CanJoin(DrawList draws, in DrawCommand next, Mesh mesh, uint texture, Engine.Graphics.Camera camera, TextureCache textures) =>
+        next.isInstanced && ReferenceEquals(next.mesh, mesh) && IsDrawn(next, camera) && textures.Get(draws.GetMainTexture(next)) == texture;
 
     // The block's value wins over the material's, which wins over the shader default.
     private static Float4 Resolve(DrawList draws, in DrawCommand draw, int id, Float4 fallback)
@@ -196,12 +207,177 @@ internal sealed unsafe class SpritePipeline : IDisposable
         return draw.material.HasProperty(id) ? draw.material.GetVector(id) : fallback;
     }
 
-    private static void SetUniform(int location, void* value, ShaderUniformDataType type)
+    private static void SetUniform(int location, void* value, ShaderUniformDataType type, int count = 1)
     {
         if (location >= 0)
         {
-            Rlgl.SetUniform(location, value, (int)type, 1);
+            Rlgl.SetUniform(location, value, (int)type, count);
         }
+    }
+
+    // Every visible instanced draw's instances, in draw order, into one texture upload.
+    private void UploadInstances(DrawList draws, Engine.Graphics.Camera camera)
+    {
+        var commands = draws.commands;
+        var total = 0;
+        foreach (ref readonly var draw in commands)
+        {
+            if (draw.isInstanced && IsDrawn(draw, camera))
+            {
+                total += draw.instanceCount;
+            }
+        }
+
+        if (total == 0)
+        {
+            return;
+        }
+
+        var rows = (total + InstancesPerRow - 1) / InstancesPerRow;
+        if (rows * InstancesPerRow > _packed.Length)
+        {
+            _packed = new PackedInstance[Math.Max(_packed.Length * 2, rows * InstancesPerRow)];
+        }
+
+        var at = 0;
+        foreach (ref readonly var draw in commands)
+        {
+            if (!draw.isInstanced || !IsDrawn(draw, camera))
+            {
+                continue;
+            }
+
+            var matrices = draws.GetMatrices(draw);
+            var uvs = draws.GetVectorArray(draw, UvId);
+            var fill = uvs.Length >= matrices.Length ? default
+                : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
+            for (var k = 0; k < matrices.Length; k++)
+            {
+                // No per-instance rectangles: every instance shows the material's, or the whole texture.
+                _packed[at++] = PackedInstance.Pack(matrices[k], k < uvs.Length ? uvs[k] : fill);
+            }
+        }
+
+        if (rows > _instanceRows)
+        {
+            GrowInstanceTexture(Math.Max(rows, _instanceRows * 2));
+        }
+
+        fixed (PackedInstance* p = _packed)
+        {
+            Rlgl.UpdateTexture(_instanceTexture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
+        }
+    }
+
+    private void GrowInstanceTexture(int rows)
+    {
+        if (_instanceTexture != 0)
+        {
+            Rlgl.UnloadTexture(_instanceTexture);
+        }
+
+        _instanceTexture = Rlgl.LoadTexture(null, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (_instanceTexture == 0)
+        {
+            throw new InvalidOperationException($"The instance texture of {InstancesPerRow * TexelsPerInstance} x {rows} float texels could not be made.");
+        }
+
+        // Read with texelFetch; nearest without mipmaps keeps the texture complete.
+        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        _instanceRows = rows;
+    }
+
+    /// <summary>One GL draw per corner window for <paramref name="count"/> packed instances from <paramref name="start"/>; returns the vertices.</summary>
+    private int DrawInstances(Mesh mesh, uint texture, int start, int count)
+    {
+        var corners = CornersOf(mesh);
+        Use(_instanced.Id);
+        Rlgl.EnableTexture(texture);
+        for (var w = 0; w * MaxCorners < corners.Length; w++)
+        {
+            var n = SetCorners(corners, mesh, w, _instancedCorners, _instancedCornerCount, _instancedCornersOf, ref _instancedWindow);
+
+            // gl_VertexID / n is the instance, gl_VertexID % n its corner. Every FlushEvery instances of the
+            // frame the driver gets what is queued, so it rasterises while the rest is still being set up.
+            for (var done = 0; done < count;)
+            {
+                var piece = FlushEvery > 0 ? Math.Min(count - done, Math.Max(1, FlushEvery - _sinceFlush)) : count - done;
+                Rlgl.DrawVertexArray((start + done) * n, piece * n);
+                done += piece;
+                _sinceFlush += piece;
+                if (FlushEvery > 0 && _sinceFlush >= FlushEvery)
+                {
+                    GlFlush.Run();
+                    _sinceFlush = 0;
+                }
+            }
+        }
+
+        return corners.Length * count;
+    }
+
+    /// <summary>One GL draw (per corner window) for a single tinted draw; returns the vertices.</summary>
+    private int DrawSingle(DrawList draws, in DrawCommand draw, uint texture)
+    {
+        var corners = CornersOf(draw.mesh);
+        Use(_tint.Id);
+        Rlgl.SetUniformMatrix(_tintModel, ToGl(draws.GetMatrices(draw)[0]));
+        var uv = Resolve(draws, draw, UvId, DefaultUv);
+        var main = Resolve(draws, draw, MainColorId, DefaultMainColor);
+        var lerp = Resolve(draws, draw, LerpColorId, DefaultLerpColor);
+        SetUniform(_tintUv, &uv, ShaderUniformDataType.Vec4);
+        SetUniform(_tintMainColor, &main, ShaderUniformDataType.Vec4);
+        SetUniform(_tintLerpColor, &lerp, ShaderUniformDataType.Vec4);
+        Rlgl.EnableTexture(texture);
+        for (var w = 0; w * MaxCorners < corners.Length; w++)
+        {
+            var n = SetCorners(corners, draw.mesh, w, _tintCorners, _tintCornerCount, _tintCornersOf, ref _tintWindow);
+            Rlgl.DrawVertexArray(0, n);
+        }
+
+        return corners.Length;
+    }
+
+    // Loads window w of the mesh's corners into a program's uniforms unless they hold it already.
+    private static int SetCorners(Float4[] corners, Mesh mesh, int w, int cornersAt, int countAt, WeakReference<Mesh?> holds, ref int window)
+    {
+        var first = w * MaxCorners;
+        var n = Math.Min(MaxCorners, corners.Length - first);
+        if (window != w || !holds.TryGetTarget(out var held) || !ReferenceEquals(held, mesh))
+        {
+            fixed (Float4* c = &corners[first])
+            {
+                SetUniform(cornersAt, c, ShaderUniformDataType.Vec4, n);
+            }
+
+            SetUniform(countAt, &n, ShaderUniformDataType.Int);
+            holds.SetTarget(mesh);
+            window = w;
+        }
+
+        return n;
+    }
+
+    // The mesh's triangles unrolled: per corner its x, y and texture u, v. Made once per mesh, held weakly.
+    private Float4[] CornersOf(Mesh mesh)
+    {
+        if (_corners.TryGetValue(mesh, out var corners))
+        {
+            return corners;
+        }
+
+        var triangles = mesh.triangles;
+        corners = new Float4[triangles.Length];
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            var v = mesh.vertices[triangles[i]];
+            var t = mesh.uv[triangles[i]];
+            corners[i] = new Float4(v.x, v.y, t.x, t.y);
+        }
+
+        _corners.Add(mesh, corners);
+        return corners;
     }
 
     private void Use(uint program)
@@ -210,115 +386,6 @@ internal sealed unsafe class SpritePipeline : IDisposable
         {
             Rlgl.EnableShader(program);
             _current = program;
-        }
-    }
-
-    private GpuMesh GetMesh(Mesh mesh)
-    {
-        if (!_meshes.TryGetValue(mesh, out var gpu))
-        {
-            gpu = Upload(mesh);
-            _meshes.Add(mesh, gpu);
-        }
-
-        return gpu;
-    }
-
-    // Shared vertices with 16-bit indices: a quad runs its vertex shader 4 times, not 6, which a software
-    // rasteriser feels on every instance.
-    private GpuMesh Upload(Mesh mesh)
-    {
-        var source = mesh.vertices;
-        if (source.Length > ushort.MaxValue + 1)
-        {
-            throw new ArgumentException($"Mesh '{mesh.name}' has {source.Length} vertices; the sprite paths index at most 65536.", nameof(mesh));
-        }
-
-        var data = new float[source.Length * 5];
-        for (var i = 0; i < source.Length; i++)
-        {
-            var p = source[i];
-            var t = mesh.uv[i];
-            data[i * 5] = p.x;
-            data[i * 5 + 1] = p.y;
-            data[i * 5 + 2] = p.z;
-            data[i * 5 + 3] = t.x;
-            data[i * 5 + 4] = t.y;
-        }
-
-        var triangles = mesh.triangles;
-        var indices = new ushort[triangles.Length];
-        for (var i = 0; i < triangles.Length; i++)
-        {
-            indices[i] = (ushort)triangles[i];
-        }
-
-        uint vertices;
-        fixed (float* d = data)
-        {
-            vertices = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
-        }
-
-        var instanced = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(instanced);
-        uint elements;
-        fixed (ushort* ix = indices)
-        {
-            // Bound while the array is, so the array remembers it.
-            elements = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(ushort), false);
-        }
-
-        Rlgl.EnableVertexBuffer(vertices);
-        Attribute(_instancedPosition, 3, VertexBytes, 0, 0);
-        Attribute(_instancedTexCoord, 2, VertexBytes, 12, 0);
-        Rlgl.EnableVertexBuffer(_matrixBuffer);
-        for (var c = 0; c < 4; c++)
-        {
-            Attribute(_instanceColumns[c], 4, MatrixBytes, c * 16, 1);
-        }
-
-        Rlgl.EnableVertexBuffer(_uvBuffer);
-        Attribute(_instanceUv, 4, UvBytes, 0, 1);
-        Rlgl.DisableVertexArray();
-
-        var tint = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(tint);
-        Rlgl.EnableVertexBufferElement(elements);
-        Rlgl.EnableVertexBuffer(vertices);
-        Attribute(_tintPosition, 3, VertexBytes, 0, 0);
-        Attribute(_tintTexCoord, 2, VertexBytes, 12, 0);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        return new GpuMesh(vertices, elements, source.Length, triangles.Length, instanced, tint);
-    }
-
-    private static void Attribute(uint location, int components, int stride, int offset, int divisor)
-    {
-        Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, stride, offset);
-        Rlgl.EnableVertexAttribute(location);
-        if (divisor != 0)
-        {
-            Rlgl.SetVertexAttributeDivisor(location, divisor);
-        }
-    }
-
-    private sealed class GpuMesh(uint vertexBuffer, uint elementBuffer, int vertexCount, int indexCount, uint instancedArray, uint tintArray) : IDisposable
-    {
-        public int VertexCount { get; } = vertexCount;
-
-        public int IndexCount { get; } = indexCount;
-
-        public uint InstancedArray { get; } = instancedArray;
-
-        public uint TintArray { get; } = tintArray;
-
-        public void Dispose()
-        {
-            Rlgl.UnloadVertexArray(InstancedArray);
-            Rlgl.UnloadVertexArray(TintArray);
-            Rlgl.UnloadVertexBuffer(vertexBuffer);
-            Rlgl.UnloadVertexBuffer(elementBuffer);
         }
     }
 }

@@ -1,29 +1,34 @@
 namespace BattleCore.Desktop;
 
 /// <summary>
-/// GLSL of the two sprite paths. Both read "_MainTex_UV" as (scale x, scale y, offset x, offset y) with v
-/// from the texture's bottom, while textures are uploaded top row first, hence the 1 - v. Both cut out
-/// texels below the alpha cut-off, so depth (z = -layer x 0.5) decides what covers what in any draw order.
+/// GLSL of the two sprite paths. Neither reads vertex attributes: <c>corners</c> holds the mesh's triangles
+/// unrolled (x, y, u, v per corner) and <c>gl_VertexID</c> picks one. Both read "_MainTex_UV" as (scale x,
+/// scale y, offset x, offset y) with v from the texture's bottom, while textures are uploaded top row first,
+/// hence the 1 - v. Both cut out texels below the alpha cut-off, so depth (z = -layer x 0.5) decides what
+/// covers what in any draw order.
 /// </summary>
 internal static class SpriteShaders
 {
+    // The instance texture holds 256 instances a row, 3 texels each: linear part, origin and depth, uv.
     public const string InstancedVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 instanceColumn0;
-        in vec4 instanceColumn1;
-        in vec4 instanceColumn2;
-        in vec4 instanceColumn3;
-        in vec4 instanceUV;
+        uniform vec4 corners[96];
+        uniform int cornerCount;
+        uniform sampler2D instances;
         uniform mat4 viewProjection;
         out vec2 fragTexCoord;
         void main()
         {
-            mat4 model = mat4(instanceColumn0, instanceColumn1, instanceColumn2, instanceColumn3);
-            vec2 uv = vertexTexCoord * instanceUV.xy + instanceUV.zw;
+            int i = gl_VertexID / cornerCount;
+            vec4 corner = corners[gl_VertexID - i * cornerCount];
+            ivec2 at = ivec2((i & 255) * 3, i >> 8);
+            vec4 linear = texelFetch(instances, at, 0);
+            vec4 origin = texelFetch(instances, at + ivec2(1, 0), 0);
+            vec4 rect = texelFetch(instances, at + ivec2(2, 0), 0);
+            vec2 p = linear.xy * corner.x + linear.zw * corner.y + origin.xy;
+            vec2 uv = corner.zw * rect.xy + rect.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            gl_Position = viewProjection * model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * vec4(p, origin.z, 1.0);
         }
         """;
 
@@ -43,17 +48,18 @@ internal static class SpriteShaders
 
     public const string TintVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
+        uniform vec4 corners[96];
+        uniform int cornerCount;
         uniform mat4 viewProjection;
         uniform mat4 model;
         uniform vec4 mainTexUV;
         out vec2 fragTexCoord;
         void main()
         {
-            vec2 uv = vertexTexCoord * mainTexUV.xy + mainTexUV.zw;
+            vec4 corner = corners[gl_VertexID];
+            vec2 uv = corner.zw * mainTexUV.xy + mainTexUV.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            gl_Position = viewProjection * model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * model * vec4(corner.xy, 0.0, 1.0);
         }
         """;
 

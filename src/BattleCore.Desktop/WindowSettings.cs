@@ -26,6 +26,12 @@ public sealed record WindowSettings
     public bool SmoothTextures { get; init; }
 
     /// <summary>
+    /// Instances after which a long run of instanced sprites is handed to the driver while the rest is set up,
+    /// so a software rasteriser starts drawing early; 0 hands each frame over whole.
+    /// </summary>
+    public int InstanceFlushInterval { get; init; } = 8192;
+
+    /// <summary>
     /// Pixels a notch or system bars take off each edge, so a notched phone screen can be tried on the desktop;
     /// read with <see cref="SafeAreaInsets.Parse"/> from text such as "top=100".
     /// </summary>

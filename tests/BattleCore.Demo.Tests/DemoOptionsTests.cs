@@ -18,7 +18,7 @@ public class DemoOptionsTests
     [InlineData("--stress", "50001")]
     [InlineData("--stress", "0")]
     [InlineData("--sprites", "2000000000")]
-    [InlineData("--sprites", "500001")]
+    [InlineData("--bench")]
     [InlineData("--fixed-step", "5")]
     [InlineData("--width", "10")]
     [InlineData("--screenshot", "")]
@@ -52,7 +52,6 @@ public class DemoOptionsTests
     [Theory]
     [InlineData("--enemies", "20000")]
     [InlineData("--stress", "50000")]
-    [InlineData("--sprites", "500000")]
     public void TheStatedMaximum_IsAccepted(string option, string value)
     {
         DemoOptionsParser.Parse(new[] { option, value });
@@ -76,7 +75,7 @@ public class DemoOptionsTests
 
         Assert.Equal(0, code);
         Assert.Equal(string.Empty, error);
-        foreach (var option in new[] { "--width", "--height", "--seed", "--content", "--data", "--headless", "--frames", "--screenshot", "--stress", "--fixed-step", "--safe-area", "--autopilot", "--enemies", "--sprites" })
+        foreach (var option in new[] { "--width", "--height", "--seed", "--content", "--data", "--headless", "--frames", "--screenshot", "--stress", "--fixed-step", "--safe-area", "--autopilot", "--enemies" })
         {
             Assert.Contains(option, output);
         }

@@ -62,7 +62,7 @@ public class DesktopHostTests(WindowFixture window)
             Assert.Equal((3, 3L, 3L, 3L), (calls, clockFrames, host, presented));
             Assert.True(File.Exists(final), "the last frame was not saved");
             AssertColor(Engine.Mathematics.Color.red, centre, where: "centre of the saved frame");
-            Assert.Equal(0, G.drawList.count);
+            Assert.Equal(0, G.drawList.Count);
         }
         finally
         {

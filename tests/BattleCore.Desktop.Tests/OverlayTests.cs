@@ -68,7 +68,7 @@ public class OverlayTests(WindowFixture window)
     }
 
     [SkippableFact]
-    public unsafe void Screenshot_WritesThePresentedFrameAsPng()
+    public void Screenshot_WritesThePresentedFrameAsPng()
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);
         var material = MaterialOf(TestTextures.Quadrants());

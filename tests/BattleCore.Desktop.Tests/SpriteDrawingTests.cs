@@ -120,8 +120,10 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(new Color(er, eg, eb), At(pixels, 0, 0), where: "tinted texel");
     }
 
-    [SkippableFact]
-    public void ThousandAndTwentyFourInstances_TakeTwoInstancedGlCalls()
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void ThousandAndTwentyFourInstances_OfOneTexture_AreTwoDrawsInOneBatch(int flushInterval)
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);
         var material = MaterialOf(TestTextures.Solid(Color.green, "Green"));
@@ -134,19 +136,84 @@ public class SpriteDrawingTests(WindowFixture window)
             matrices[i] = Sprite(x, y, 0, 0.04f);
         }
 
-        var (pixels, stats) = window.Run(b => Render(b, () =>
+        // Flushed to the driver every 100 instances or not at all, the frame is the same.
+        var (pixels, stats) = window.Run(b =>
         {
-            G.DrawMeshInstanced(Quad, 0, material, matrices, 1023);
-            G.DrawMeshInstanced(Quad, 0, material, matrices.AsSpan(1023, 1));
-        }));
+            var saved = b.InstanceFlushInterval;
+            b.InstanceFlushInterval = flushInterval;
+            try
+            {
+                return Render(b, () =>
+                {
+                    G.DrawMeshInstanced(Quad, 0, material, matrices, 1023);
+                    G.DrawMeshInstanced(Quad, 0, material, matrices.AsSpan(1023, 1));
+                });
+            }
+            finally
+            {
+                b.InstanceFlushInterval = saved;
+            }
+        });
 
         Assert.Equal(2, stats.instancedCalls);
         Assert.Equal(2, stats.drawCalls);
+        Assert.Equal(1, stats.batches);
         Assert.Equal(1024, stats.instances);
         AssertColor(Color.green, At(pixels, matrices[0].c3.x, matrices[0].c3.y), where: "first instance");
         AssertColor(Color.green, At(pixels, matrices[1022].c3.x, matrices[1022].c3.y), where: "last of the first call");
         AssertColor(Color.green, At(pixels, matrices[1023].c3.x, matrices[1023].c3.y), where: "the one of the second call");
         AssertColor(Color.black, At(pixels, matrices[0].c3.x + 1f / 32, matrices[0].c3.y), where: "gap between instances");
+    }
+
+    [SkippableFact]
+    public void InstancedDraws_OfTexturesTakenInTurn_KeepEachItsOwnTextureAndPlace()
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var red = MaterialOf(TestTextures.Solid(Color.red, "Red"));
+        var green = MaterialOf(TestTextures.Solid(Color.green, "Green"));
+
+        // Red, green, red: only draws next to each other may share a batch.
+        var (pixels, stats) = window.Run(b => Render(b, () =>
+        {
+            G.DrawMeshInstanced(Quad, 0, red, new[] { Sprite(-0.5f, 0.5f, 0, 0.5f), Sprite(0.5f, 0.5f, 0, 0.5f) }, 2);
+            G.DrawMeshInstanced(Quad, 0, green, new[] { Sprite(-0.5f, -0.5f, 0, 0.5f) }, 1);
+            G.DrawMeshInstanced(Quad, 0, red, new[] { Sprite(0.5f, -0.5f, 0, 0.5f) }, 1);
+        }));
+
+        Assert.Equal((3, 3, 4), (stats.drawCalls, stats.batches, stats.instances));
+        AssertColor(Color.red, At(pixels, -0.5f, 0.5f), where: "first instance of the first draw");
+        AssertColor(Color.red, At(pixels, 0.5f, 0.5f), where: "second instance of the first draw");
+        AssertColor(Color.green, At(pixels, -0.5f, -0.5f), where: "the green draw");
+        AssertColor(Color.red, At(pixels, 0.5f, -0.5f), where: "the last draw, after the green one");
+        AssertColor(Color.black, At(pixels, 0f, 0f), where: "between the sprites");
+    }
+
+    [SkippableTheory]
+    [InlineData(Path.Instanced)]
+    [InlineData(Path.Single)]
+    public void MeshOfMoreCornersThanOneUniformWindow_IsDrawnWhole(Path path)
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var material = MaterialOf(TestTextures.Quadrants());
+        var strips = Strips(40);
+
+        var (pixels, _) = window.Run(b => Render(b, () =>
+        {
+            var matrix = Sprite(0, 0, 0, 1.6f);
+            if (path == Path.Instanced)
+            {
+                G.DrawMeshInstanced(strips, 0, material, new[] { matrix }, 1);
+            }
+            else
+            {
+                G.DrawMesh(strips, matrix, material, 0);
+            }
+        }));
+
+        // The last strips (right of the quad) come from the second window of corners.
+        AssertColor(Color.red, At(pixels, -0.7f, 0.7f), where: "top left, first strips");
+        AssertColor(Color.green, At(pixels, 0.7f, 0.7f), where: "top right, last strips");
+        AssertColor(Color.white, At(pixels, 0.7f, -0.7f), where: "bottom right, last strips");
     }
 
     [SkippableFact]
@@ -175,6 +242,31 @@ public class SpriteDrawingTests(WindowFixture window)
         {
             BattleCore.Engine.Scene.Scene.Clear();
         }
+    }
+
+    // The unit quad cut into vertical strips: two triangles (six corners) each.
+    private static Mesh Strips(int count)
+    {
+        var vertices = new Float3[(count + 1) * 2];
+        var uv = new Float2[vertices.Length];
+        for (var i = 0; i <= count; i++)
+        {
+            var u = i / (float)count;
+            vertices[i * 2] = new Float3(u - 0.5f, -0.5f, 0);
+            vertices[i * 2 + 1] = new Float3(u - 0.5f, 0.5f, 0);
+            uv[i * 2] = new Float2(u, 0);
+            uv[i * 2 + 1] = new Float2(u, 1);
+        }
+
+        var triangles = new int[count * 6];
+        for (var i = 0; i < count; i++)
+        {
+            var b = i * 2;
+            int[] strip = [b, b + 2, b + 3, b, b + 3, b + 1];
+            strip.CopyTo(triangles, i * 6);
+        }
+
+        return new Mesh(vertices, uv, triangles, "Strips");
     }
 
     private static void Draw(Path path, Material material, Float4x4 matrix, Float4? uv = null)

@@ -64,7 +64,7 @@ public sealed class AssetReader
     public Mesh Mesh(AssetNode node)
     {
         var name = node.AsString();
-        return name == "Quad" ? Graphics.Mesh.CreateQuad() : throw node.Error($"names the mesh '{name}'; the built-in mesh is 'Quad'");
+        return name == "Quad" ? Graphics.Mesh.Quad : throw node.Error($"names the mesh '{name}'; the built-in mesh is 'Quad'");
     }
 
     /// <summary>

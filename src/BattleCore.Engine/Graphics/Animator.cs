@@ -24,7 +24,7 @@ public sealed class Animator : Behaviour
 
     public string? lastRequestedState { get; private set; }
 
-    public int stateCount => _states.Count;
+    public int StateCount => _states.Count;
 
     /// <summary>Adds or replaces a state by its name.</summary>
     public void AddState(AnimatorState state)

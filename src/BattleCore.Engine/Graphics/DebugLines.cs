@@ -8,7 +8,7 @@ public sealed class DebugLines
     private DebugLine[] _lines = new DebugLine[256];
     private int _count;
 
-    public int count => _count;
+    public int Count => _count;
 
     public ReadOnlySpan<DebugLine> lines => new(_lines, 0, _count);
 

@@ -21,10 +21,10 @@ public sealed class DrawList
     private Float4[] _vectors = new Float4[1024];
     private int _vectorCount;
 
-    public int count => _count;
+    public int Count => _count;
 
     /// <summary>Matrices recorded this frame: one per single draw, one per instance.</summary>
-    public int matrixCount => _matrixCount;
+    public int MatrixCount => _matrixCount;
 
     public ReadOnlySpan<DrawCommand> commands => new(_commands, 0, _count);
 
@@ -175,7 +175,7 @@ public sealed class DrawList
             return;
         }
 
-        for (var i = 0; i < properties.count; i++)
+        for (var i = 0; i < properties.Count; i++)
         {
             ref readonly var e = ref properties.EntryAt(i);
             if (e.kind == DrawPropertyKind.VectorArray && e.arrayCount < instances)
@@ -195,7 +195,7 @@ public sealed class DrawList
             return 0;
         }
 
-        var n = properties.count;
+        var n = properties.Count;
         if (_propertyCount + n > _properties.Length)
         {
             Array.Resize(ref _properties, Math.Max(_properties.Length * 2, _propertyCount + n));

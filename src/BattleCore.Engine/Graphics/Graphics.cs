@@ -21,8 +21,8 @@ public static class Graphics
     /// <summary>The frame's screen-space canvases, in drawing order; the backend draws them above the battle.</summary>
     public static UIDrawList uiDrawList { get; } = new();
 
-    /// <summary>The unit quad scene sprite renderers are drawn with.</summary>
-    public static Mesh spriteQuad { get; } = Mesh.CreateQuad();
+    /// <summary>The unit quad scene sprite renderers are drawn with: the shared <see cref="Mesh.Quad"/>.</summary>
+    public static Mesh spriteQuad => Mesh.Quad;
 
     /// <summary>Queues one draw of submesh <paramref name="submeshIndex"/>; a null camera means every camera.</summary>
     public static void DrawMesh(
@@ -33,6 +33,7 @@ public static class Graphics
     /// <summary>
     /// Queues one instanced draw of the first <paramref name="count"/> matrices (at most 1023). Vector arrays of
     /// <paramref name="properties"/> are per instance and must hold at least <paramref name="count"/> entries.
+    /// Instances are sprites: a window draws each through its matrix's 2 x 2 part, translation and depth, flat.
     /// </summary>
     public static void DrawMeshInstanced(
         Mesh mesh, int submeshIndex, Material material, Float4x4[] matrices, int count,

@@ -34,6 +34,7 @@ public sealed class HeadlessBackend : IRenderBackend
             }
 
             _current.drawCalls++;
+            _current.batches++;
             _current.vertices += draw.mesh.vertices.Length * draw.instanceCount;
             if (draw.isInstanced)
             {
@@ -42,8 +43,8 @@ public sealed class HeadlessBackend : IRenderBackend
             }
         }
 
-        _current.debugLines += lines?.count ?? 0;
-        _current.hudLabels += hud?.count ?? 0;
+        _current.debugLines += lines?.Count ?? 0;
+        _current.hudLabels += hud?.Count ?? 0;
     }
 
     public void EndFrame()
@@ -51,6 +52,7 @@ public sealed class HeadlessBackend : IRenderBackend
         lastFrameStats = _current;
         var t = totalStats;
         t.drawCalls += _current.drawCalls;
+        t.batches += _current.batches;
         t.instancedCalls += _current.instancedCalls;
         t.instances += _current.instances;
         t.vertices += _current.vertices;

@@ -15,7 +15,7 @@ public sealed class HudText
     private HudPanel[] _panels = new HudPanel[8];
     private int _panelCount;
 
-    public int count => _count;
+    public int Count => _count;
 
     /// <summary>Panels in the order added; drawn before every text.</summary>
     public ReadOnlySpan<HudPanel> panels => new(_panels, 0, _panelCount);

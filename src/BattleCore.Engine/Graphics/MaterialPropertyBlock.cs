@@ -15,7 +15,7 @@ public sealed class MaterialPropertyBlock
     private int _count;
 
     /// <summary>Number of properties set since the last <see cref="Clear"/>.</summary>
-    public int count => _count;
+    public int Count => _count;
 
     public bool isEmpty => _count == 0;
 

@@ -33,7 +33,13 @@ public sealed class Mesh
 
     public int subMeshCount => 1;
 
-    /// <summary>A 1 x 1 quad centred on the origin, uv (0,0) at the bottom left.</summary>
+    /// <summary>
+    /// The built-in quad (<see cref="CreateQuad"/>), one object shared by every sprite path and content asset, so
+    /// loading the content again for each battle makes no new mesh. Do not change its arrays.
+    /// </summary>
+    public static Mesh Quad { get; } = CreateQuad();
+
+    /// <summary>A new 1 x 1 quad centred on the origin, uv (0,0) at the bottom left.</summary>
     public static Mesh CreateQuad() => new(
         new[] { new Float3(-0.5f, -0.5f, 0), new Float3(0.5f, -0.5f, 0), new Float3(0.5f, 0.5f, 0), new Float3(-0.5f, 0.5f, 0) },
         new[] { new Float2(0, 0), new Float2(1, 0), new Float2(1, 1), new Float2(0, 1) },

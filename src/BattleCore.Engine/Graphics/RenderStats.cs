@@ -3,8 +3,11 @@ namespace BattleCore.Engine.Graphics;
 /// <summary>What a backend presented in one frame.</summary>
 public struct RenderStats
 {
-    /// <summary>Draw calls issued: one per single draw, one per instanced draw.</summary>
+    /// <summary>Recorded draws presented: one per single draw, one per instanced draw.</summary>
     public int drawCalls;
+
+    /// <summary>GPU draws the backend issued for them; a window joins consecutive instanced draws of one texture.</summary>
+    public int batches;
 
     /// <summary>Of <see cref="drawCalls"/>, the instanced ones.</summary>
     public int instancedCalls;
@@ -23,5 +26,5 @@ public struct RenderStats
     public int hudLabels;
 
     public override readonly string ToString() =>
-        $"draw calls {drawCalls} (instanced {instancedCalls}, instances {instances}), vertices {vertices}, skipped {skippedDraws}, lines {debugLines}, hud {hudLabels}";
+        $"draw calls {drawCalls} in {batches} batches (instanced {instancedCalls}, instances {instances}), vertices {vertices}, skipped {skippedDraws}, lines {debugLines}, hud {hudLabels}";
 }

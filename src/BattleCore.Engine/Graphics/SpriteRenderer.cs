@@ -34,7 +34,7 @@ public sealed class SpriteRenderer : Renderer
     public Color color { get; set; } = Color.white;
 
     /// <summary>Renderers attached and not destroyed, active or not.</summary>
-    public static int liveCount => Live.Count;
+    public static int LiveCount => Live.Count;
 
     /// <summary>The matrix of the sprite's quad: the object's world matrix times the sprite's size and pivot offset.</summary>
     public Float4x4 GetDrawMatrix()

@@ -1,8 +1,8 @@
 namespace BattleCore.Engine.Graphics;
 
 /// <summary>
-/// A decoded image in memory: RGBA, 8 bits a channel, rows from the top. The window uploads it to the
-/// GPU on first use and keeps the handle in <see cref="NativeHandle"/>.
+/// A decoded image in memory: RGBA, 8 bits a channel, rows from the top. A window uploads it on first use
+/// and keeps its own copy for as long as the texture is alive.
 /// </summary>
 public sealed class Texture2D
 {
@@ -38,9 +38,6 @@ public sealed class Texture2D
 
     /// <summary>RGBA8 pixels, row 0 at the top of the image.</summary>
     public byte[] pixels { get; }
-
-    /// <summary>Set by the backend that uploaded the texture; 0 while it is not uploaded.</summary>
-    public uint NativeHandle { get; set; }
 
     public override string ToString() => $"Texture2D '{name}' {width}x{height}";
 }

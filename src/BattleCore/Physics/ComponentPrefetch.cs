@@ -24,7 +24,8 @@ internal static class ComponentPrefetch
         var components = pool.RawComponents;
         if ((uint)entity < (uint)slots.Length && (uint)slots[entity] < (uint)components.Length)
         {
-            // A component may straddle two cache lines; fetch both ends.
+            // A component may straddle two cache lines; fetch both ends. The array is not pinned: a prefetch
+            // of an address the collector has just moved away from only wastes the fetch.
             ref var start = ref Unsafe.As<T, byte>(ref components[slots[entity]]);
             Sse.Prefetch0(Unsafe.AsPointer(ref start));
             Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref start, Unsafe.SizeOf<T>() - 1)));
@@ -37,6 +38,7 @@ internal static class ComponentPrefetch
     {
         if (Sse.IsSupported)
         {
+            // Unpinned as well: an address the collector has just moved away from only wastes the fetch.
             Sse.Prefetch0(Unsafe.AsPointer(ref firstField));
         }
     }

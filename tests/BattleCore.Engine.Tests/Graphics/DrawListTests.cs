@@ -78,13 +78,13 @@ public class DrawListTests
         if (accepted)
         {
             Draw();
-            Assert.Equal(count == 0 ? 0 : 1, Engine.Graphics.Graphics.drawList.count);
+            Assert.Equal(count == 0 ? 0 : 1, Engine.Graphics.Graphics.drawList.Count);
         }
         else
         {
             var e = Assert.Throws<ArgumentOutOfRangeException>(Draw);
             Assert.Contains("1023", e.Message);
-            Assert.Equal(0, Engine.Graphics.Graphics.drawList.count);
+            Assert.Equal(0, Engine.Graphics.Graphics.drawList.Count);
         }
 
         Engine.Graphics.Graphics.ClearFrame();
@@ -99,8 +99,8 @@ public class DrawListTests
 
         var e = Assert.Throws<ArgumentException>(() => list.AddMeshInstanced(_quad, 0, _material, new Float4x4[5], block));
         Assert.Contains("_MainTex_UV", e.Message);
-        Assert.Equal(0, list.count);
-        Assert.Equal(0, list.matrixCount);
+        Assert.Equal(0, list.Count);
+        Assert.Equal(0, list.MatrixCount);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class HeadlessBackendTests
             Assert.Equal(4 * 1025, s.vertices);
             Assert.Equal(2, s.skippedDraws);
             Assert.Equal(1, s.debugLines);
-            Assert.Equal(0, G.drawList.count);
+            Assert.Equal(0, G.drawList.Count);
 
             // An empty frame replaces the last frame's figures.
             G.PresentFrame(backend);

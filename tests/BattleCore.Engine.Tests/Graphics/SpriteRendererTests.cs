@@ -27,7 +27,7 @@ public class SpriteRendererTests : SceneTestBase
 
         G.QueueSceneRenderers();
 
-        Assert.Equal(1, G.drawList.count);
+        Assert.Equal(1, G.drawList.Count);
         ref readonly var draw = ref G.drawList[0];
         Assert.False(draw.isInstanced);
         Assert.Same(_atlas, G.drawList.GetMainTexture(draw));

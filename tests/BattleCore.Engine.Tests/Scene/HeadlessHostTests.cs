@@ -30,7 +30,7 @@ public class HeadlessHostTests : SceneTestBase
         Assert.Equal(new[] { "game 1", "late 1", "game 2", "late 2", "game 3", "late 3" }, Hooks);
         Assert.Equal((3L, 3L, 0.75), (host.FrameCount, backend.framesPresented, FrameTime.time));
         Assert.Equal(3, backend.totalStats.drawCalls);
-        Assert.Equal(0, G.drawList.count);
+        Assert.Equal(0, G.drawList.Count);
         Assert.True(HostMode.RunningAsGame);
     }
 

@@ -10,7 +10,7 @@ public sealed class FrameSetting : IContentAsset<FrameSetting>
     public const string InstanceShader = "Sprite/Instanced";
 
     /// <summary>The mesh drawn for every sprite, scaled by the frame's size.</summary>
-    public Mesh quadMesh = Mesh.CreateQuad();
+    public Mesh quadMesh = Mesh.Quad;
 
     /// <summary>Material of the sprite renderers of scene objects.</summary>
     public Material unitMateral = new(UnitShader, "SpriteUnit");
@@ -28,7 +28,7 @@ public sealed class FrameSetting : IContentAsset<FrameSetting>
         var root = reader.Root;
         return new FrameSetting
         {
-            quadMesh = root.TryField("quadMesh", out var mesh) ? reader.Mesh(mesh) : Mesh.CreateQuad(),
+            quadMesh = root.TryField("quadMesh", out var mesh) ? reader.Mesh(mesh) : Mesh.Quad,
             unitMateral = reader.Material(root.Field("unitMateral")),
             instanceMateral = reader.Material(root.Field("instanceMateral")),
             isCombineTexture = root.Bool("isCombineTexture", false),

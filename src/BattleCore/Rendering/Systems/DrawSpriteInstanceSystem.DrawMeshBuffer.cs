@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using G = BattleCore.Engine.Graphics.Graphics;
@@ -8,13 +9,16 @@ public sealed partial class DrawSpriteInstanceSystem
 {
     /// <summary>
     /// The instances of one material index collected in one frame, in up to 32 slices of 1023: 32 x 1023 x
-    /// (64 + 16) bytes, allocated once when the buffer is made and reused every frame.
+    /// (64 + 16) bytes and one property block, allocated once when the buffer is made and reused every frame.
     /// </summary>
     internal sealed class DrawMeshBuffer
     {
         public const int MAX_DEEP = 32;
         public const int MAX_SLICE = 1023;
 
+        // One block per buffer for its whole life: a draw copies the block's values when it is issued,
+        // so refilling it for the next slice or frame costs nothing.
+        private readonly MaterialPropertyBlock _block = new();
         private Float4x4[][] matrixInstancedArray;
         private Float4[][] uvInstancedArray;
         private int index2;
@@ -41,6 +45,7 @@ public sealed partial class DrawSpriteInstanceSystem
         public bool Enabeld => index1 >= 0 && index2 >= 0;
 
         /// <summary>Appends one instance; past 32 x 1023 = 32736 instances in a frame the rest are dropped.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(in Float4x4 matrix, in Float4 uv)
         {
             index2++;
@@ -59,10 +64,11 @@ public sealed partial class DrawSpriteInstanceSystem
             uvInstancedArray[index1][index2] = uv;
         }
 
-        /// <summary>One instanced draw per started slice, with a new property block for the batch.</summary>
+        /// <summary>One instanced draw per started slice, through the buffer's one property block.</summary>
         public void DrawMesh(Mesh mesh, int layer, Material material, int shaderPropertyId)
         {
-            var block = new MaterialPropertyBlock();
+            var block = _block;
+            block.Clear();
             var last = Math.Min(index1, MAX_DEEP - 1);
             for (var i = 0; i <= last; i++)
             {
@@ -80,6 +86,7 @@ public sealed partial class DrawSpriteInstanceSystem
 
         public void Destroy()
         {
+            _block.Clear();
             matrixInstancedArray = null!;
             uvInstancedArray = null!;
         }

@@ -44,11 +44,20 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
     {
         var registry = FrameContentMgr.Instance;
         var mesh = registry.Setting.quadMesh;
+
+        // Every entity the walk hands out has all three components, so their slots are read without the
+        // checks of Get; nothing is added or removed while drawing, so the raw arrays stay put.
+        var transforms = _transforms.RawComponents;
+        var transformSlots = _transforms.RawSlots;
+        var instances = _instances.RawComponents;
+        var instanceSlots = _instances.RawSlots;
+        var indices = _indices.RawComponents;
+        var indexSlots = _indices.RawSlots;
         foreach (var e in t_s_s_c_filter)
         {
-            ref readonly var t = ref _transforms.Get(e);
-            ref var c = ref _instances.Get(e);
-            ref readonly var s = ref _indices.Get(e);
+            ref readonly var t = ref transforms[transformSlots[e]];
+            ref var c = ref instances[instanceSlots[e]];
+            ref readonly var s = ref indices[indexSlots[e]];
 
             // Exact float equality: a NaN never matches, so it always takes the full path.
             if (!t.useMatrix

@@ -26,7 +26,8 @@ internal static class SpritePlacement
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Float4x4 Matrix(in TransformComponent t, Float2 size, int layer)
     {
-        var (s, c) = MathF.SinCos(ZAngle(t.rotation));
+        // Most sprites never turn; the sine and cosine of 0 are exact, so skipping them changes no value.
+        var (s, c) = t.rotation == 0f ? (0f, 1f) : MathF.SinCos(ZAngle(t.rotation));
         var fx = t.isFlipX ? -1f : 1f;
         var fy = t.isFlipY ? -1f : 1f;
         var sx = size.x * t.scale.x;

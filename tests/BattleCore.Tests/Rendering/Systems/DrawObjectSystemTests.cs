@@ -193,7 +193,7 @@ public sealed class DrawObjectSystemTests : IDisposable
         _w.World.GetPool<AnimatorNewStateCompoent>().Add(e).state = "run";
 
         _w.Frame();
-        Assert.Equal((true, true, 2), (animator.HasState("idle"), animator.HasState("run"), animator.stateCount));
+        Assert.Equal((true, true, 2), (animator.HasState("idle"), animator.HasState("run"), animator.StateCount));
         Assert.Same(Info(Hero, 1, 0).sprite, o.GetComponent<SpriteRenderer>()!.sprite);
 
         // "run" lasts 0.5 s over two frames.

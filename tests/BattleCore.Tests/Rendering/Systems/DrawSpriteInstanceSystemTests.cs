@@ -52,7 +52,7 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         Assert.All(Draws.commands.ToArray(), d => Assert.Same(MaterialOf(Hero), d.material));
 
         // Instances keep the filter's order across slices.
-        var lastDraw = Draws[Draws.count - 1];
+        var lastDraw = Draws[Draws.Count - 1];
         var expectedX = (Math.Min(sprites, 32736) - 1) * 0.01f;
         Assert.Equal(expectedX, Draws.GetMatrices(lastDraw)[^1].c3.x);
     }
@@ -161,7 +161,7 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         }
 
         _w.Frame();
-        var drawn = Draws.GetMatrices(Draws[Draws.count - 1])[0];
+        var drawn = Draws.GetMatrices(Draws[Draws.Count - 1])[0];
         Assert.NotEqual(Sentinel, drawn);
 
         ref var c = ref _w.Instances.Get(e);
@@ -174,7 +174,7 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
             // Unchanged again, the next frame reuses what was just cached.
             c.matrix = Sentinel;
             _w.Frame();
-            Assert.Equal(Sentinel, Draws.GetMatrices(Draws[Draws.count - 1])[0]);
+            Assert.Equal(Sentinel, Draws.GetMatrices(Draws[Draws.Count - 1])[0]);
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
 
         _w.Frame();
 
-        Assert.Equal(0, Draws.count);
+        Assert.Equal(0, Draws.Count);
         Assert.Equal(default, _w.Instances.Get(e));
     }
 
@@ -275,7 +275,7 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
     }
 
     [Fact]
-    public void WarmFrame_AllocatesOnlyOnePropertyBlockPerDrawnBatch()
+    public void WarmFrame_OfTwoBatches_AllocatesNothing()
     {
         for (var i = 0; i < 3000; i++)
         {
@@ -288,20 +288,9 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         _w.Frame();
         var frame = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // What one batch's block costs (measured warm): the block and its first property slots.
-        var uvs = new Float4[1];
-        long OneBlock()
-        {
-            var start = GC.GetAllocatedBytesForCurrentThread();
-            var block = new MaterialPropertyBlock();
-            block.SetVectorArray(UvId, uvs);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            GC.KeepAlive(block);
-            return bytes;
-        }
-
-        OneBlock();
-        Assert.Equal(2 * OneBlock(), frame);
+        Assert.Equal(0, frame);
+        // One slice of the bats, two of the heroes.
+        Assert.Equal(3, Draws.Count);
     }
 
     private static float Element(in Float4x4 m, int row, int col)

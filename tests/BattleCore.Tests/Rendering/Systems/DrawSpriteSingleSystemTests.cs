@@ -69,7 +69,7 @@ public sealed class DrawSpriteSingleSystemTests : IDisposable
 
         _w.Frame();
 
-        Assert.Equal(2, Draws.count);
+        Assert.Equal(2, Draws.Count);
         Assert.Equal((new Float4(1, 0, 0, 1), new Float4(1, 1, 1, 0)), (Vector(Draws[0], MainColorId), Vector(Draws[0], LerpColorId)));
         Assert.Equal((new Float4(0, 0, 1, 1), new Float4(1, 1, 1, 0.75f)), (Vector(Draws[1], MainColorId), Vector(Draws[1], LerpColorId)));
     }
@@ -89,7 +89,7 @@ public sealed class DrawSpriteSingleSystemTests : IDisposable
 
         _w.Frame();
 
-        Assert.Equal(2, Draws.count);
+        Assert.Equal(2, Draws.Count);
         Assert.True(Draws[0].isInstanced);
         Assert.False(Draws[1].isInstanced);
         var instanced = Draws.GetMatrices(Draws[0])[0];
@@ -118,7 +118,7 @@ public sealed class DrawSpriteSingleSystemTests : IDisposable
         _w.Frame();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(200, Draws.count);
+        Assert.Equal(200, Draws.Count);
         Assert.Equal(0, allocated);
     }
 }

@@ -16,17 +16,19 @@ using G = BattleCore.Engine.Graphics.Graphics;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace BattleCore.Demo.Scenes;
+namespace BattleCore.WindowBench;
 
 /// <summary>
 /// The window benchmark: the same animated, moving sprites of one sheet drawn through our instanced path
-/// (the draw system, the frame's draw list, one GL instanced call per 1023) and one call each through
+/// (the draw system, the frame's draw list, the window's packed instances) and one call each through
 /// Raylib's own textured quads (DrawTexturePro into its vertex batch). Setup makes the sprites; each
 /// measured frame is update (move and animate, not timed), then draw. Prints a table.
 /// </summary>
 internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
 {
     private const int Warmup = 60;
+    private const int Block = 20;
+    private const int Settle = 3;
 
     private EntityWorld _world = null!;
     private SystemGroup _draw = null!;
@@ -73,30 +75,73 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         _texture = LoadNative(sheet);
     }
 
-    /// <summary>Runs both paths, moving and standing, and returns the table as Markdown.</summary>
-    public string Run(DesktopBackend backend)
+    /// <summary>
+    /// Runs every path in blocks of frames, the blocks of all paths interleaved, so a change in the machine's
+    /// load touches every row alike; returns the table as Markdown.
+    /// </summary>
+    public string Run(DesktopBackend backend, int[] flushIntervals)
     {
-        var ours = Measure(backend, moving: true, Path.Instanced);
-        var oursStill = Measure(backend, moving: false, Path.Instanced);
-        var theirs = Measure(backend, moving: true, Path.Quads);
-        var theirsDefault = Measure(backend, moving: true, Path.QuadsDefaultBatch);
+        var paths = new List<(string Name, Path Path, bool Moving, int Flush)>();
+        foreach (var flush in flushIntervals)
+        {
+            var how = flush > 0 ? string.Create(CultureInfo.InvariantCulture, $"flush every {flush}") : "no mid-frame flush";
+            paths.Add(($"ours, moving (full path), {how}", Path.Instanced, true, flush));
+            paths.Add(($"ours, standing (cached path), {how}", Path.Instanced, false, flush));
+        }
+
+        paths.Add(("DrawTexturePro per sprite, moving, one batch", Path.Quads, true, 0));
+        paths.Add(("DrawTexturePro per sprite, moving, default batch", Path.QuadsDefaultBatch, true, 0));
+
+        var results = new Result[paths.Count];
+        var batch = Rlgl.LoadRenderBatch(1, sprites + 16);
+        try
+        {
+            for (var p = 0; p < paths.Count; p++)
+            {
+                Measure(backend, paths[p].Path, paths[p].Moving, paths[p].Flush, ref batch, Warmup);
+            }
+
+            var rounds = Math.Max(1, frames / Block);
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var p = 0; p < paths.Count; p++)
+                {
+                    // The first frames after a switch settle the caches of the path; they are not counted.
+                    Measure(backend, paths[p].Path, paths[p].Moving, paths[p].Flush, ref batch, Settle);
+                    results[p] += Measure(backend, paths[p].Path, paths[p].Moving, paths[p].Flush, ref batch, Block);
+                }
+            }
+        }
+        finally
+        {
+            Rlgl.UnloadRenderBatch(batch);
+        }
+
         var inv = CultureInfo.InvariantCulture;
         var w = new StringWriter(inv);
-        w.WriteLine($"{sprites} sprites of one sheet, {frames} frames after {Warmup} warm-up, {backend.Width} x {backend.Height}, vsync off");
+        var measured = results[0].Frames;
+        w.WriteLine($"{sprites} sprites of one sheet, {measured} frames a path in blocks of {Block} (after {Warmup} warm-up), {backend.Width} x {backend.Height}, vsync off");
         w.WriteLine();
         w.WriteLine("| Path | CPU before the driver (ms) | per sprite (ns) | in the driver (ms) | whole frame (ms) | GL draw calls |");
         w.WriteLine("|---|---:|---:|---:|---:|---:|");
-        Row(w, "ours, instanced, moving (full path)", ours);
-        Row(w, "ours, instanced, standing (cached path)", oursStill);
-        Row(w, "DrawTexturePro per sprite, moving, one batch", theirs);
-        Row(w, "DrawTexturePro per sprite, moving, default batch", theirsDefault);
-        w.WriteLine();
-        w.WriteLine(string.Create(inv,
-            $"DrawTexturePro / ours: CPU before the driver {theirs.Queue / ours.Queue:F1}x (moving), {theirs.Queue / oursStill.Queue:F1}x (standing); whole frame {theirs.Frame / ours.Frame:F2}x"));
-        return w.ToString();
+        for (var p = 0; p < paths.Count; p++)
+        {
+            var r = results[p];
+            w.WriteLine(string.Create(inv,
+                $"| {paths[p].Name} | {r.Queue / r.Frames:F2} | {r.Queue / r.Frames * 1e6 / sprites:F0} | {r.Driver / r.Frames:F2} | {r.Whole / r.Frames:F2} | {r.DrawCalls} |"));
+        }
 
-        void Row(StringWriter s, string name, Result r) => s.WriteLine(string.Create(inv,
-            $"| {name} | {r.Queue:F2} | {r.Queue * 1e6 / sprites:F0} | {r.Driver:F2} | {r.Frame:F2} | {r.DrawCalls} |"));
+        w.WriteLine();
+        var theirs = results[^2];
+        for (var p = 0; p + 1 < paths.Count - 1; p += 2)
+        {
+            var moving = results[p];
+            var standing = results[p + 1];
+            w.WriteLine(string.Create(inv,
+                $"DrawTexturePro one batch / ours ({paths[p].Name[(paths[p].Name.LastIndexOf(',') + 2)..]}): CPU {theirs.Queue / moving.Queue:F1}x (moving), {theirs.Queue / standing.Queue:F1}x (standing); whole frame {theirs.Whole / moving.Whole:F2}x (moving), {theirs.Whole / standing.Whole:F2}x (standing)"));
+        }
+
+        return w.ToString();
     }
 
     public void Dispose()
@@ -127,14 +172,13 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         }
     }
 
-    private Result Measure(DesktopBackend backend, bool moving, Path path)
+    private Result Measure(DesktopBackend backend, Path path, bool moving, int flush, ref RenderBatch batch, int count)
     {
         // A batch that holds every quad keeps Raylib from flushing to the driver inside the loop, so the
         // loop's time is its own CPU cost; the default batch flushes every 8192 quads.
-        var batch = path == Path.Quads ? Rlgl.LoadRenderBatch(1, sprites + 16) : default;
-        double queue = 0, driver = 0, frame = 0;
-        var calls = 0;
-        for (var f = 0; f < Warmup + frames; f++)
+        backend.InstanceFlushInterval = flush;
+        var r = default(Result);
+        for (var f = 0; f < count; f++)
         {
             if (moving)
             {
@@ -159,7 +203,10 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
                 {
                     if (path == Path.Quads)
                     {
-                        Rlgl.SetRenderBatchActive(&batch);
+                        fixed (RenderBatch* b = &batch)
+                        {
+                            Rlgl.SetRenderBatchActive(b);
+                        }
                     }
                 }
 
@@ -182,21 +229,14 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
             backend.EndFrame();
             var t3 = Stopwatch.GetTimestamp();
             G.ClearFrame();
-            if (f >= Warmup)
-            {
-                queue += Ms(t1 - t0);
-                driver += Ms(t2 - t1);
-                frame += Ms(t3 - t0);
-                calls = path == Path.Instanced ? backend.lastFrameStats.drawCalls : path == Path.Quads ? 1 : (sprites + 8191) / 8192;
-            }
+            r.Queue += Ms(t1 - t0);
+            r.Driver += Ms(t2 - t1);
+            r.Whole += Ms(t3 - t0);
+            r.Frames++;
+            r.DrawCalls = path == Path.Instanced ? backend.lastFrameStats.batches : path == Path.Quads ? 1 : (sprites + 8191) / 8192;
         }
 
-        if (path == Path.Quads)
-        {
-            Rlgl.UnloadRenderBatch(batch);
-        }
-
-        return new Result(queue / frames, driver / frames, frame / frames, calls);
+        return r;
     }
 
     // Every sprite bobs on its own small circle and steps its walk frame, so both paths redo every quad.
@@ -256,5 +296,21 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         QuadsDefaultBatch,
     }
 
-    private readonly record struct Result(double Queue, double Driver, double Frame, int DrawCalls);
+    private struct Result
+    {
+        public double Queue;
+        public double Driver;
+        public double Whole;
+        public int Frames;
+        public int DrawCalls;
+
+        public static Result operator +(Result a, Result b) => new()
+        {
+            Queue = a.Queue + b.Queue,
+            Driver = a.Driver + b.Driver,
+            Whole = a.Whole + b.Whole,
+            Frames = a.Frames + b.Frames,
+            DrawCalls = b.DrawCalls,
+        };
+    }
 }
