@@ -35,6 +35,9 @@ internal sealed class BattleWorld : IDisposable
     {
         Settings = settings;
 
+        // The game starts on the thread that will run its frames; the dispatcher it creates belongs to it.
+        BattleCore.Engine.Scene.HostMode.BindMainThread();
+
         // The registries: render layers first, frame contents after them (they name their layers).
         RenderLayerMgr.Instance.Active();
         FrameContentMgr.Instance.Active();

@@ -65,8 +65,6 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
     /// <summary>Starts the first battle.</summary>
     public void Setup()
     {
-        // The game is set up on the thread that will run its frames; the dispatcher it creates belongs to it.
-        BattleCore.Engine.Scene.HostMode.BindMainThread();
         _autopilot = settings.Autopilot;
         _battle = new BattleWorld(settings with { Autopilot = _autopilot });
         Screen.safeAreaInsets = _options.SafeArea;
