@@ -30,6 +30,11 @@ internal sealed class BattleContent
         Digits = Index(registry, "Digits");
         Slash = Index(registry, "Slash");
         Enemies = new[] { Slime, Bat, Skeleton };
+        All = new int[Names.Length];
+        for (var i = 0; i < Names.Length; i++)
+        {
+            All[i] = Index(registry, Names[i]);
+        }
     }
 
     public static string[] Names { get; } =
@@ -82,6 +87,9 @@ internal sealed class BattleContent
     public int Digits { get; }
 
     public int Slash { get; }
+
+    /// <summary>Every content of <see cref="Names"/>, in that order.</summary>
+    public int[] All { get; }
 
     /// <summary>Enemy kinds by number: slime, bat, skeleton.</summary>
     public int[] Enemies { get; }

@@ -302,6 +302,21 @@ internal sealed class BattleSpawner
         return e;
     }
 
+    /// <summary>
+    /// One sprite of every content, drawn at zero size in the first frames and then gone: each texture's
+    /// instanced batch is made before play, so the first chest in the third minute costs no allocation.
+    /// </summary>
+    public void WarmDrawing()
+    {
+        foreach (var content in _content.All)
+        {
+            var e = Sprite(content, 0f, 0f, 0);
+            _transforms.Get(e).scale = default;
+            _instances.Add(e);
+            _delays.Add(e).time = 0.05f;
+        }
+    }
+
     /// <summary>A looping sprite that follows <paramref name="target"/> at an offset.</summary>
     public int Follower(int content, int target, Float2 offset, float scale = 1f)
     {

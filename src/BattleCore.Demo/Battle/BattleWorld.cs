@@ -204,6 +204,7 @@ internal sealed class BattleWorld : IDisposable
 
     private void Populate()
     {
+        Spawn.WarmDrawing();
         Spawn.Ground();
         var hero = Spawn.Hero(default);
         HeroHandle = Entities.GetHandle(hero);
