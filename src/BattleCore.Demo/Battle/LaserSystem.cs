@@ -48,7 +48,8 @@ internal sealed class LaserSystem(HeroSystem hero, BattleSpawner spawn) : IInitS
 
         // The bolt art points right; turning is clockwise, so right turns to the ray by (angle - pi/2).
         beam.rotation = MathHelper.Angle(ray.Dir) - MathF.PI * 0.5f;
-        beam.scale = new Float2(length / _beamLength, 1.6f);
+        // The bolt's art fills about two fifths of its frame; stretched so the glow spans source to end.
+        beam.scale = new Float2(length / _beamLength * 2.6f, 1.6f);
 
         _burn -= GameStatus.DeltaTime;
         if (ray.Hit)
