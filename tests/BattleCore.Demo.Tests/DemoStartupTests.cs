@@ -6,6 +6,12 @@ namespace BattleCore.Demo.Tests;
 public class DemoStartupTests
 {
     [Fact]
+    public void TheDefaultContentRoot_SitsBesideTheProgram()
+    {
+        Assert.True(File.Exists(Path.Combine(BattleCore.Engine.Content.ContentSettings.DefaultRoot, "Frame", "Hero.asset")), BattleCore.Engine.Content.ContentSettings.DefaultRoot);
+    }
+
+    [Fact]
     public void AMissingContentRoot_IsOneLineAtStartUp()
     {
         using var temp = new DemoRun.TempFolder();

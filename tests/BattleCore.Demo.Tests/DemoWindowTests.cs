@@ -41,10 +41,6 @@ public class DemoWindowTests
         try
         {
             var code = DemoRunner.Window(scene, options);
-            if (Environment.GetEnvironmentVariable("DEMO_KEEP_SHOTS") is { } keep && File.Exists(path))
-            {
-                File.Copy(path, Path.Combine(keep, $"shot-{frames}-{Guid.NewGuid():N}.png"));
-            }
             return (code, File.Exists(path) ? Pixels.Load(path) : null, error.ToString().Trim());
         }
         finally
