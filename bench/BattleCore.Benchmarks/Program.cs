@@ -1,3 +1,4 @@
+using BattleCore.Benchmarks.Physics;
 using BenchmarkDotNet.Running;
 
 namespace BattleCore.Benchmarks;
@@ -9,8 +10,16 @@ public static class Program
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --filter '*'
     // Add --job short for a quick look (3 iterations, noisier). The filter walks taking turns in one process:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --walks-interleaved
+    // The physics scale figures (bytes per body, linearity) come from their own runner:
+    //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --physics-scale
     public static void Main(string[] args)
     {
+        if (args.Contains("--physics-scale"))
+        {
+            PhysicsScaleReport.Run(args);
+            return;
+        }
+
         if (args.Length == 1 && args[0] == FilterWalkInterleaved.Switch)
         {
             FilterWalkInterleaved.Run();

@@ -1,3 +1,5 @@
+using BattleCore.Engine.Services;
+
 namespace BattleCore.Engine.Scene;
 
 /// <summary>The engine's frame clock, advanced once per frame by the host loop. Main thread only.</summary>
@@ -21,10 +23,23 @@ public static class FrameTime
     /// <summary>Frames advanced since start.</summary>
     public static long frameCount { get; private set; }
 
-    /// <summary>Starts a new frame that lasted <paramref name="unscaledSeconds"/>.</summary>
+    // A delta that is not a number or infinite is reported once, not every frame.
+    private static bool s_badDeltaLogged;
+
+    /// <summary>Starts a new frame that lasted <paramref name="unscaledSeconds"/>; a negative, infinite or NaN delta counts as 0.</summary>
     public static void Advance(float unscaledSeconds)
     {
-        if (!(unscaledSeconds >= 0f))
+        if (!float.IsFinite(unscaledSeconds))
+        {
+            if (!s_badDeltaLogged)
+            {
+                s_badDeltaLogged = true;
+                Log.Warning($"FrameTime.Advance: frame delta {unscaledSeconds} is not a finite number; the frame counts as 0 seconds.");
+            }
+
+            unscaledSeconds = 0f;
+        }
+        else if (unscaledSeconds < 0f)
         {
             unscaledSeconds = 0f;
         }
@@ -45,5 +60,6 @@ public static class FrameTime
         time = 0;
         unscaledTime = 0;
         frameCount = 0;
+        s_badDeltaLogged = false;
     }
 }

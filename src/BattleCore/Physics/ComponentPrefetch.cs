@@ -32,14 +32,27 @@ internal static class ComponentPrefetch
         }
     }
 
-    /// <summary>Fetches the object whose first field is given.</summary>
+    /// <summary>
+    /// Fetches the start of an object without loading anything through the reference: the processor gets a bare
+    /// address, so a miss never stalls the caller. A stale address after a collection is harmless to a prefetch.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Fetch<T>(ref T firstField)
+    public static unsafe void FetchObject(object? target)
+    {
+        if (Sse.IsSupported && target is not null)
+        {
+            Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref target));
+        }
+    }
+
+    /// <summary>Fetches the value at that place, such as an array element.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch<T>(ref T value)
     {
         if (Sse.IsSupported)
         {
             // Unpinned as well: an address the collector has just moved away from only wastes the fetch.
-            Sse.Prefetch0(Unsafe.AsPointer(ref firstField));
+            Sse.Prefetch0(Unsafe.AsPointer(ref value));
         }
     }
 }

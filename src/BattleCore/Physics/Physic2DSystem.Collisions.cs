@@ -44,7 +44,7 @@ public sealed partial class Physic2DSystem
 
             ref readonly var colliderA = ref colliderPool.Get(a);
             ref readonly var colliderB = ref colliderPool.Get(b);
-            TestShapes(colliderA, transPool.Get(a), colliderB, transPool.Get(b), ref contact);
+            TestShapes(a, colliderA, transPool.Get(a), b, colliderB, transPool.Get(b), ref contact);
             if (!contact.Hit)
             {
                 continue;
@@ -79,7 +79,7 @@ public sealed partial class Physic2DSystem
     }
 
     private static void TestShapes(
-        in ColliderComponent ca, in TransformComponent ta, in ColliderComponent cb, in TransformComponent tb, ref CollisionHelper.ContactInfo info)
+        int a, in ColliderComponent ca, in TransformComponent ta, int b, in ColliderComponent cb, in TransformComponent tb, ref CollisionHelper.ContactInfo info)
     {
         switch (ca.ColliderType)
         {
@@ -99,9 +99,14 @@ public sealed partial class Physic2DSystem
                 CollisionHelper.OnRectRectCollision(ca, ta, cb, tb, ref info);
                 break;
             default:
-                throw new InvalidOperationException();
+                throw UndefinedType(IsDefined(ca.ColliderType) ? b : a, IsDefined(ca.ColliderType) ? cb.ColliderType : ca.ColliderType);
         }
     }
+
+    private static bool IsDefined(ColliderType type) => type is ColliderType.Circle or ColliderType.Rect;
+
+    private static InvalidOperationException UndefinedType(int entity, ColliderType type) =>
+        new($"ColliderComponent.ColliderType of entity {entity} is {(byte)type}, which is neither Circle (0) nor Rect (1).");
 
     private void Prefetch(int entity)
     {
@@ -126,8 +131,10 @@ public sealed partial class Physic2DSystem
         var invB = bodyB.InvMass;
         var invSum = invA + invB;
 
-        // Two bodies that cannot move (or masses of opposite sign that cancel) get the events but no push.
-        if (MathF.Abs(invSum) <= MathHelper.EPSILON)
+        // Two bodies that cannot move (or masses of opposite sign that cancel) get the events but no push; so do
+        // a mass that is not a number and a contact whose numbers are not finite, which would poison both bodies.
+        if (!(MathF.Abs(invSum) > MathHelper.EPSILON) || !float.IsFinite(invSum)
+            || !float.IsFinite(contact.Penetration) || !float.IsFinite(contact.Normal.x) || !float.IsFinite(contact.Normal.y))
         {
             return;
         }

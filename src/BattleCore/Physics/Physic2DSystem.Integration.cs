@@ -1,32 +1,68 @@
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Jobs;
 using BattleCore.Engine.Mathematics;
+using GameComponents.Common;
+using GameComponents.Physic2D;
 
 namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    /// <summary>Moves every enabled body by its velocity plus its two fading pushes.</summary>
+    /// <summary>Moves every enabled body by its velocity plus its two fading pushes; each body on its own, so on the workers when there are any.</summary>
     internal void UpdateRigbodyTransform(EntityWorld world)
     {
         var dt = GameStatus.DeltaTime;
-
-        // Clamped to [0, 1]: a long frame brings a push to rest instead of reversing or amplifying it.
-        var inertiaFade = Clamp01(dt);
-        var impulseFade = Clamp01(12f * dt);
-        foreach (var entity in updateFilter)
+        var count = updateFilter.Count;
+        var job = new IntegrateJob(updateFilter.RawEntities, transPool, rigbodyPool, dt);
+        if (settings.Scheduler is { } scheduler)
         {
-            if (!transPool.Has(entity) || !rigbodyPool.Has(entity))
+            scheduler.Run(ref job, count, bodiesPerJobChunk);
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                job.Execute(i);
             }
-
-            ref var transform = ref transPool.Get(entity);
-            ref var body = ref rigbodyPool.Get(entity);
-            transform.position += dt * (body.Velocity + body.Inertia + body.Impulse);
-            body.Inertia += (Float2.zero - body.Inertia) * inertiaFade;
-            body.Impulse += (Float2.zero - body.Impulse) * impulseFade;
         }
     }
 
     private static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
+
+    private readonly struct IntegrateJob : IJobParallelFor
+    {
+        private readonly int[] _entities;
+        private readonly ComponentPool<TransformComponent> _transforms;
+        private readonly ComponentPool<RigBodyComponent> _bodies;
+        private readonly float _dt;
+        private readonly float _inertiaFade;
+        private readonly float _impulseFade;
+
+        public IntegrateJob(int[] entities, ComponentPool<TransformComponent> transforms, ComponentPool<RigBodyComponent> bodies, float dt)
+        {
+            _entities = entities;
+            _transforms = transforms;
+            _bodies = bodies;
+            _dt = dt;
+
+            // Clamped to [0, 1]: a long frame brings a push to rest instead of reversing or amplifying it.
+            _inertiaFade = Clamp01(dt);
+            _impulseFade = Clamp01(12f * dt);
+        }
+
+        public void Execute(int index)
+        {
+            var entity = _entities[index];
+            if (!_transforms.Has(entity) || !_bodies.Has(entity))
+            {
+                return;
+            }
+
+            ref var transform = ref _transforms.Get(entity);
+            ref var body = ref _bodies.Get(entity);
+            transform.position += _dt * (body.Velocity + body.Inertia + body.Impulse);
+            body.Inertia += (Float2.zero - body.Inertia) * _inertiaFade;
+            body.Impulse += (Float2.zero - body.Impulse) * _impulseFade;
+        }
+    }
 }

@@ -22,15 +22,20 @@ public sealed partial class Physic2DSystem
     /// </summary>
     public void Raytracing(EntityWorld world)
     {
-        var bounds = BroadphaseHelper.WorldBounds!;
-
-        // Rays count cells from the same point as the chunks: the centre of the world bounds.
-        var centre = new Float2((bounds.Min.x + bounds.Max.x) * 0.5f, (bounds.Min.y + bounds.Max.y) * 0.5f);
+        // Rays count cells from the same point as the chunks: the centre of the world bounds, read at the first ray.
+        AABB? bounds = null;
+        var centre = default(Float2);
         foreach (var entity in rayFilter)
         {
             if (!rayPool.Has(entity))
             {
                 continue;
+            }
+
+            if (bounds is null)
+            {
+                bounds = BroadphaseHelper.RequireWorldBounds();
+                centre = new Float2(CentreX(bounds), CentreY(bounds));
             }
 
             ref var ray = ref rayPool.Get(entity);
@@ -60,17 +65,26 @@ public sealed partial class Physic2DSystem
 
         var local = ray;
         local.Source = source - centre;
-        if (CellsAlong(local.Source, local.Target) <= maxRayCells)
+        var start = local.Source;
+        var end = local.Target;
+
+        // Short rays are walked whole; a long one only where chunks can be.
+        var clipped = CellsAlong(start, end) > RayBufferSize;
+        if (clipped && !ClipToOccupiedCells(ref start, ref end))
+        {
+            // A long ray that passes no cell with a chunk meets nothing.
+            return;
+        }
+
+        if (!clipped && CellsAlong(start, end) <= maxRayCells)
         {
             WalkRay(entity, layer, ref ray, local, centre, out _);
             return;
         }
 
-        // Too long for one walk: pieces of at most maxRayCells cells. Each piece starts at the entry point of the
-        // cell the previous one ended in, so every cell is still examined from its own entry point.
-        var end = local.Target;
+        // Clipped, or too long for one walk: pieces of at most maxRayCells cells. Each piece starts at the entry point
+        // of the cell the previous one ended in, so every cell is still examined from its own entry point.
         var step = (maxRayCells - 4) / (MathF.Abs(ray.Dir.x) + MathF.Abs(ray.Dir.y));
-        var start = local.Source;
         while (MathF.Abs(start.x) < WalkRange && MathF.Abs(start.y) < WalkRange)
         {
             var piece = local;
@@ -114,9 +128,16 @@ public sealed partial class Physic2DSystem
         }
 
         var best = float.MaxValue;
+        var chunks = bpChunks.Chunks;
+        var boxes = bodyBoxes;
         for (var i = 0; i < length - 1; i++)
         {
-            var chunk = GetOrCreateChunk(chunksBuffer[i]);
+            // Rays read the chunks there are and make none: a cell without a chunk holds nothing to meet.
+            if (!chunks.TryGetValue(chunksBuffer[i], out var chunk))
+            {
+                continue;
+            }
+
             var entry = points[i];
             var exit = points[i + 1];
             var cell = new AABBStruct
@@ -135,12 +156,14 @@ public sealed partial class Physic2DSystem
                 ref readonly var item = ref items[j];
 
                 // Removed since the last compaction: no entity and no box.
-                if (item.Entity == -1 || item.AABB is null)
+                if (item.Entity == -1 || item.AABB is null || (uint)item.Entity >= (uint)boxes.Length)
                 {
                     continue;
                 }
 
-                if (!cell.Overlap(item.AABB))
+                // The closed overlap test, on the copy of the body's box the sweep reads too.
+                ref readonly var box = ref boxes[item.Entity];
+                if (cell.Max.x < box.Min.x || cell.Min.x > box.Max.x || cell.Max.y < box.Min.y || cell.Min.y > box.Max.y)
                 {
                     continue;
                 }
@@ -186,6 +209,50 @@ public sealed partial class Physic2DSystem
         }
 
         return false;
+    }
+
+    // Cuts a long ray to the stretch that crosses the cells any chunk was ever made in, with a cell to spare on each
+    // side; false when it crosses none. In the walk's frame, where cell (x, y) covers [x, x + 1) x [y, y + 1).
+    private bool ClipToOccupiedCells(ref Float2 start, ref Float2 end)
+    {
+        if (occupiedX0 > occupiedX1)
+        {
+            return false;
+        }
+
+        double sx = start.x, sy = start.y, dx = (double)end.x - start.x, dy = (double)end.y - start.y;
+        double t0 = 0.0, t1 = 1.0;
+        if (!Slab(sx, dx, occupiedX0 - 1.0, occupiedX1 + 2.0, ref t0, ref t1)
+            || !Slab(sy, dy, occupiedY0 - 1.0, occupiedY1 + 2.0, ref t0, ref t1))
+        {
+            return false;
+        }
+
+        if (t0 > 0.0)
+        {
+            start = new Float2((float)(sx + dx * t0), (float)(sy + dy * t0));
+        }
+
+        if (t1 < 1.0)
+        {
+            end = new Float2((float)(sx + dx * t1), (float)(sy + dy * t1));
+        }
+
+        return true;
+    }
+
+    private static bool Slab(double origin, double delta, double lo, double hi, ref double t0, ref double t1)
+    {
+        if (Math.Abs(delta) < 1e-12)
+        {
+            return origin >= lo && origin <= hi;
+        }
+
+        var a = (lo - origin) / delta;
+        var b = (hi - origin) / delta;
+        t0 = Math.Max(t0, Math.Min(a, b));
+        t1 = Math.Min(t1, Math.Max(a, b));
+        return t0 <= t1;
     }
 
     // An upper bound of the cells the walk lists, in the walk's own shifted frame.

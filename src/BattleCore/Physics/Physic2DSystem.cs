@@ -15,6 +15,9 @@ public sealed partial class Physic2DSystem : IInitSystem
     private const int RayBufferSize = 1024;
     private const int FilterCapacity = 512;
 
+    /// <summary>Bodies per piece of work when a phase runs on the scheduler's workers; tests make it small.</summary>
+    internal int bodiesPerJobChunk = 1024;
+
     private BroadphaseSAP bpChunks = null!;
     private AABBComparer comparer = null!;
     private EntityFilter initFilter = null!;
@@ -31,8 +34,23 @@ public sealed partial class Physic2DSystem : IInitSystem
     private ComponentPool<BroadphaseRefComponent> broadhpaseRefPool = null!;
     private ComponentPool<RayComponent> rayPool = null!;
 
+    private readonly Physic2DSettings settings;
+
     public Physic2DSystem()
+        : this(new Physic2DSettings())
     {
+    }
+
+    public Physic2DSystem(Physic2DSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.MaxCellsPerBody < 1)
+        {
+            throw new ArgumentOutOfRangeException(
+                nameof(settings), settings.MaxCellsPerBody, "Physic2DSettings.MaxCellsPerBody must be at least 1.");
+        }
+
+        this.settings = settings;
         chunksBuffer = new int[RayBufferSize];
         pointsBuffer = new Float2[RayBufferSize];
     }

@@ -17,12 +17,12 @@ public sealed class PhysicsWorld : IDisposable
 {
     private readonly WorldBoundsScope _bounds;
 
-    public PhysicsWorld(string[] layers, float minX = -50, float minY = -50, float maxX = 50, float maxY = 50)
+    public PhysicsWorld(string[] layers, float minX = -50, float minY = -50, float maxX = 50, float maxY = 50, Physic2DSettings? settings = null)
     {
         _bounds = new WorldBoundsScope(minX, minY, maxX, maxY);
         Layers = new GameCollision(layers);
         World = new EntityWorld(WorldConfig.Default);
-        System = new Physic2DSystem();
+        System = new Physic2DSystem(settings ?? new Physic2DSettings());
         Group = new SystemGroup(World).Add(System);
         Group.Init();
         Transforms = World.GetPool<TransformComponent>();

@@ -15,21 +15,24 @@ public sealed class BroadphaseOracleTests
     private const float Half = 20f;
     private static readonly Float2 Centre = new(1.25f, -0.75f);
 
-    [Fact]
-    public void PairsChunksAndRays_MatchBruteForce_OverRandomScenes()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void PairsChunksAndRays_MatchBruteForce_OverRandomScenes(int workers)
     {
         Gen.Select(Gen.Int[200, 2000], Gen.UInt, Gen.Int[0, 120])
-            .Sample((count, seed, crowd) => RunScene(count, seed, crowd), iter: 8, threads: 1);
+            .Sample((count, seed, crowd) => RunScene(count, seed, crowd, workers), iter: 8, threads: 1);
     }
 
-    private static void RunScene(int count, uint seed, int crowd)
+    private static void RunScene(int count, uint seed, int crowd, int workers)
     {
         var random = new XorShift32(seed == 0 ? 1u : seed);
         float Range(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
         bool Chance(double p) => random.NextDouble() < p;
 
         var names = Enumerable.Range(0, LayerCount).Select(i => $"L{i}").ToArray();
-        using var w = new PhysicsWorld(names, Centre.x - Half, Centre.y - Half, Centre.x + Half, Centre.y + Half);
+        using var w = new PhysicsWorld(names, Centre.x - Half, Centre.y - Half, Centre.x + Half, Centre.y + Half, PhysicsWorkers.Settings(workers));
+        PhysicsWorkers.SplitFinely(w.System);
         var collide = new bool[LayerCount, LayerCount];
         var trigger = new bool[LayerCount, LayerCount];
         for (var i = 0; i < LayerCount; i++)

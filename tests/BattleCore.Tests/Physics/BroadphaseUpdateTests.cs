@@ -26,17 +26,27 @@ public sealed class BroadphaseUpdateTests
     }
 
     [Fact]
-    public void Pairs_ComeInTheOrderTheirChunksWereCreated_EvenChunksARayCreated()
+    public void Pairs_ComeInTheOrderTheirCellsFirstHadAChunk_AlsoAfterACellEmptiedAndFilledAgain()
     {
         using var w = new PhysicsWorld();
-        w.Ray(10.5f, 0.5f, new Float2(1f, 0f), 2f);
-        w.Frame();
-        Assert.True(w.Chunks.Chunks.ContainsKey(Id(11, 0)));
-
-        var a = w.Circle(0.4f, 0.5f, 0.2f);
-        var b = w.Circle(0.6f, 0.5f, 0.2f);
+        w.Ray(0.5f, 0.5f, new Float2(1f, 0f), 2f);
         var c = w.Circle(11.4f, 0.5f, 0.2f);
         var d = w.Circle(11.6f, 0.5f, 0.2f);
+        w.Frame();
+
+        // The ray crossed cell 0 first but made no chunk there.
+        var a = w.Circle(0.4f, 0.5f, 0.2f);
+        var b = w.Circle(0.6f, 0.5f, 0.2f);
+        w.FindPairs();
+        Assert.Equal([(c, d), (a, b)], w.Pairs());
+
+        // Cell 11 empties, its chunk is recycled; filled again, it still comes first.
+        w.Transform(c).position = new Float2(20.4f, 0.5f);
+        w.Transform(d).position = new Float2(20.6f, 0.5f);
+        w.FindPairs();
+        Assert.False(w.Chunks.Chunks.ContainsKey(Id(11, 0)));
+        w.Transform(c).position = new Float2(11.4f, 0.5f);
+        w.Transform(d).position = new Float2(11.6f, 0.5f);
         w.FindPairs();
         Assert.Equal([(c, d), (a, b)], w.Pairs());
     }

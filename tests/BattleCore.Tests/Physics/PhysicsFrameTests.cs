@@ -143,4 +143,54 @@ public sealed class PhysicsFrameTests
         Assert.True(contacts > 0);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void WarmFramesThatRegisterAndDeleteBodies_AllocateNothing_AndEmptiedChunksAreReused()
+    {
+        using var w = new PhysicsWorld();
+        var random = new XorShift32(7);
+        var bullets = new Queue<int>();
+        long frameBytes = 0;
+        void Churn()
+        {
+            // Bullets fly across the field and are replaced: new registrations, deletions and cells emptied.
+            for (var i = 0; i < 40; i++)
+            {
+                w.World.DelEntity(bullets.Dequeue());
+                var e = w.Circle((float)random.NextDouble() * 60f - 30f, (float)random.NextDouble() * 60f - 30f, 0.2f);
+                w.RigBody(e).Velocity = new Float2((float)random.NextDouble() * 20f - 10f, (float)random.NextDouble() * 20f - 10f);
+                bullets.Enqueue(e);
+            }
+
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            w.Frame(0.05f);
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+
+        for (var i = 0; i < 400; i++)
+        {
+            var e = w.Circle(i % 20 - 10f, i / 20 - 10f, 0.2f);
+            w.RigBody(e).Velocity = new Float2(5f, 3f);
+            bullets.Enqueue(e);
+        }
+
+        for (var frame = 0; frame < 300; frame++)
+        {
+            Churn();
+        }
+
+        frameBytes = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 50; frame++)
+        {
+            Churn();
+        }
+
+        var all = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 0L), (all, frameBytes));
+
+        // Every chunk holds at least one body: the empty ones went back to the spares.
+        Assert.All(w.Chunks.Chunks.Values, c => Assert.True(c.Length > 0));
+        Assert.True(w.Chunks.Chunks.Count + w.System.SpareChunkCount < 3 * 400);
+    }
 }

@@ -91,14 +91,37 @@ public sealed class RaytracingTests
     }
 
     [Fact]
-    public void RayAcrossEmptySpace_LeavesEmptyChunksInEveryCellItCrossed()
+    public void RayAcrossEmptySpace_MakesNoChunk()
     {
         using var w = new PhysicsWorld();
+        var body = w.Circle(20.5f, 20.5f, 0.2f);
         Assert.False(Cast(w, w.Ray(0.5f, 0.5f, Right, 5f)).Hit);
-        for (short x = 0; x <= 5; x++)
+        Assert.Equal([BroadphaseHelper.ChunkId(20, 20)], w.Chunks.Chunks.Keys);
+        Assert.True(w.Refs.Has(body));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, true)]
+    [InlineData(0.6f, 0.8f, false)]
+    public void MillionLongRay_MakesNoChunk_AndWalksOnlyWhereChunksAre(float dirX, float dirY, bool hit)
+    {
+        using var w = new PhysicsWorld();
+        w.Circle(40.5f, 0.5f, 0.2f);
+        w.Circle(-30.5f, 20.5f, 0.2f);
+        var ray = w.Ray(0.5f, 0.5f, new Float2(dirX, dirY), 1_000_000f);
+        var made = w.System.ChunksMade;
+        var r = Cast(w, ray);
+        Assert.Equal(hit, r.Hit);
+        if (hit)
         {
-            Assert.Equal(0, w.Chunks.Chunks[BroadphaseHelper.ChunkId(x, 0)].Length);
+            Assert.Equal(40.3f, r.HitPoint.x, 4);
         }
+
+        Assert.Equal(made + 2, w.System.ChunksMade);
+        Assert.Equal(2, w.Chunks.Chunks.Count);
+
+        // The walk covered the occupied cells only, so the scratch buffers never grew.
+        Assert.Equal(1024, w.System.ChunksBuffer.Length);
     }
 
     [Theory]

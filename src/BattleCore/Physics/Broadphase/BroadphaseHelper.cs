@@ -16,6 +16,11 @@ public static class BroadphaseHelper
     /// <summary>The world bounds; game logic assigns them before the first physics frame.</summary>
     public static AABB? WorldBounds;
 
+    /// <summary>The world bounds, or a clear error when game logic has not assigned them yet.</summary>
+    internal static AABB RequireWorldBounds() =>
+        WorldBounds ?? throw new InvalidOperationException(
+            "BroadphaseHelper.WorldBounds must be assigned before the first physics frame that registers, moves or casts anything.");
+
     /// <summary>The chunk id of cell (cx, cy).</summary>
     public static int ChunkId(short cx, short cy) => (cx << 16) | (cy & 0xFFFF);
 
@@ -69,7 +74,7 @@ public static class BroadphaseHelper
         var gate = cached;
         lock (gate)
         {
-            var bounds = WorldBounds!;
+            var bounds = RequireWorldBounds();
             var cx = (bounds.Min.x + bounds.Max.x) * 0.5f;
             var cy = (bounds.Min.y + bounds.Max.y) * 0.5f;
             int x0 = Cell(box.Min.x, cx), x1 = Cell(box.Max.x, cx);

@@ -93,6 +93,15 @@ public sealed class BroadphasePairSet
         }
     }
 
+    /// <summary>Adds count pairs of the array from start on, in order, as <see cref="Add"/> does each.</summary>
+    public void AddRange(BroadphasePair[] pairs, int start, int count)
+    {
+        for (var n = start; n < start + count; n++)
+        {
+            Add(pairs[n]);
+        }
+    }
+
     public bool Contains(BroadphasePair pair)
     {
         var lo = Math.Min(pair.EntityA, pair.EntityB);

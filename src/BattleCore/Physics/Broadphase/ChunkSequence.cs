@@ -45,7 +45,7 @@ public readonly struct ChunkSequence : IEnumerable<int>
             if (!_started)
             {
                 _started = true;
-                var bounds = BroadphaseHelper.WorldBounds!;
+                var bounds = BroadphaseHelper.RequireWorldBounds();
                 var cx = (bounds.Min.x + bounds.Max.x) * 0.5f;
                 var cy = (bounds.Min.y + bounds.Max.y) * 0.5f;
                 _x = BroadphaseHelper.Cell(_box.Min.x, cx);

@@ -2,14 +2,17 @@ namespace BroadPhasePhysic2D;
 
 /// <summary>
 /// The sweep-and-prune chunk of one cell. New entries are appended at <see cref="Length"/>; removed ones
-/// stay marked (Entity -1) until the next compaction. Both arrays start at <see cref="Capacity"/> entries
-/// and the physics system doubles them when full, so a crowded cell loses no body and no pair.
+/// stay marked (Entity -1) until the next compaction. Storage follows what the cell holds: the entry array
+/// starts at <see cref="InitialCapacity"/> entries and the physics system doubles it when full, so a crowded
+/// cell loses no body while a lone body costs little. The physics system sweeps into buffers of its own, one
+/// per thread, and counts a chunk's pairs in <see cref="PairLength"/>; <see cref="Pairs"/> stays empty.
 /// </summary>
 public sealed class SAPChunk
 {
-    public const int Capacity = 64;
+    public const int InitialCapacity = 2;
 
-    public readonly int Id;
+    /// <summary>The cell's chunk id; a recycled chunk object takes the id of the cell it serves next.</summary>
+    public int Id { get; internal set; }
 
     /// <summary>Used entry slots, live and removed.</summary>
     public int Length;
@@ -17,8 +20,8 @@ public sealed class SAPChunk
     /// <summary>Lowest removed index since the last compaction; int.MaxValue when there is none.</summary>
     public int FreeIndex = int.MaxValue;
     public int PairLength;
-    public BroadphaseAABB[] Items = new BroadphaseAABB[Capacity];
-    public BroadphasePair[] Pairs = new BroadphasePair[Capacity];
+    public BroadphaseAABB[] Items = new BroadphaseAABB[InitialCapacity];
+    public BroadphasePair[] Pairs = [];
 
     /// <summary>Axis of the next sweep: 0 = x, 1 = y.</summary>
     public int SortAxis;
@@ -28,6 +31,12 @@ public sealed class SAPChunk
 
     /// <summary>Forces one more pair calculation.</summary>
     public bool IsDirty = true;
+
+    // Place of the cell in the order chunks were first created; pairs are gathered in this order.
+    internal int Rank;
+
+    // Length of Items as the physics system last set it, so deciding to shrink needs no look at the array.
+    internal int ItemsCapacity = InitialCapacity;
 
     public SAPChunk(int id)
     {

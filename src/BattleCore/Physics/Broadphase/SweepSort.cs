@@ -3,14 +3,16 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so short
 /// runs are insertion-sorted (linear on nearly sorted input) and crowded chunks are merge-sorted through a
-/// scratch buffer kept between calls. Stable, and safe with comparisons that treat NaN as equal.
+/// scratch buffer kept between calls. Stable, and safe with comparisons that treat NaN as equal. One sorter per
+/// thread: the scratch buffer is its own.
 /// </summary>
 internal sealed class SweepSort
 {
     private const int Run = 16;
     private BroadphaseAABB[] _scratch = new BroadphaseAABB[64];
 
-    public void Sort(BroadphaseAABB[] items, int length, AABBComparer comparer)
+    public void Sort<TOrder>(BroadphaseAABB[] items, int length, TOrder comparer)
+        where TOrder : IComparer<BroadphaseAABB>
     {
         if (length <= 2 * Run)
         {
@@ -48,7 +50,8 @@ internal sealed class SweepSort
         }
     }
 
-    private static void InsertionSort(BroadphaseAABB[] items, int lo, int hi, AABBComparer comparer)
+    private static void InsertionSort<TOrder>(BroadphaseAABB[] items, int lo, int hi, TOrder comparer)
+        where TOrder : IComparer<BroadphaseAABB>
     {
         for (var i = lo + 1; i < hi; i++)
         {
@@ -70,7 +73,8 @@ internal sealed class SweepSort
         }
     }
 
-    private static void Merge(BroadphaseAABB[] src, BroadphaseAABB[] dst, int lo, int mid, int hi, AABBComparer comparer)
+    private static void Merge<TOrder>(BroadphaseAABB[] src, BroadphaseAABB[] dst, int lo, int mid, int hi, TOrder comparer)
+        where TOrder : IComparer<BroadphaseAABB>
     {
         // Already in order across the seam: copy through.
         if (mid >= hi || comparer.Compare(src[mid - 1], src[mid]) <= 0)

@@ -129,6 +129,11 @@ public class PhysicsComponentTests
 
     private static void Append(SAPChunk chunk, int entity, AABB? box)
     {
+        if (chunk.Length == chunk.Items.Length)
+        {
+            Array.Resize(ref chunk.Items, chunk.Items.Length * 2);
+        }
+
         chunk.Items[chunk.Length++] = new BroadphaseAABB { Entity = entity, AABB = box };
         chunk.DynamicCounter++;
     }

@@ -116,12 +116,13 @@ public class BroadphaseHelperTests
     }
 
     [Fact]
-    public void CalculateChunks_WithoutWorldBounds_FailsWithNullReference()
+    public void CalculateChunks_WithoutWorldBounds_FailsNamingThem()
     {
         using var scope = new WorldBoundsScope(0, 0, 1, 1);
         BroadphaseHelper.WorldBounds = null;
         var count = 0;
-        Assert.Throws<NullReferenceException>(() => BroadphaseHelper.CalculateChunks(new AABB(), ref count));
+        var error = Assert.Throws<InvalidOperationException>(() => BroadphaseHelper.CalculateChunks(new AABB(), ref count));
+        Assert.Contains("BroadphaseHelper.WorldBounds", error.Message);
     }
 
     [Fact]
@@ -195,8 +196,8 @@ public class BroadphaseHelperTests
         Assert.Equal(-1, c1.Id);
         Assert.Equal(int.MaxValue, c1.FreeIndex);
         Assert.True(c1.IsDirty);
-        Assert.Equal(64, c1.Items.Length);
-        Assert.Equal(64, c1.Pairs.Length);
+        Assert.Equal(SAPChunk.InitialCapacity, c1.Items.Length);
+        Assert.Empty(c1.Pairs);
         Assert.Empty(bp.Removed);
     }
 
@@ -295,7 +296,7 @@ public class BroadphaseHelperTests
 
     private static SAPChunk Chunk(int length, int staticAt)
     {
-        var chunk = new SAPChunk(0);
+        var chunk = new SAPChunk(0) { Items = new BroadphaseAABB[length] };
         for (var i = 0; i < length; i++)
         {
             var isStatic = i == staticAt;

@@ -29,7 +29,7 @@ public struct BroadphaseRefComponent : IResetHook<BroadphaseRefComponent>
                 BroadphaseHelper.RemoveFormChunk(chunks[i], c.Entity);
             }
 
-            chunks.Clear();
+            ChunkListPool.Return(chunks);
             c.Chunks = null;
         }
 

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace BroadPhasePhysic2D;
+
+/// <summary>
+/// Entry arrays by power-of-two length, handed between chunks as cells fill and empty: a growing chunk
+/// gives back its smaller array, an emptied one its larger, so once the crowds of a battle have been seen a frame
+/// allocates none and a spare chunk keeps only a small array. Physics thread only.
+/// </summary>
+internal sealed class ChunkArrayPool
+{
+    private readonly Stack<BroadphaseAABB[]>[] _items = NewShelves<BroadphaseAABB>();
+
+    /// <summary>Arrays kept, for the memory checks.</summary>
+    public int Count
+    {
+        get
+        {
+            var count = 0;
+            for (var i = 0; i < _items.Length; i++)
+            {
+                count += _items[i].Count;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
+    public void GrowItems(SAPChunk chunk)
+    {
+        chunk.Items = Grow(_items, chunk.Items, chunk.Length);
+        chunk.ItemsCapacity = chunk.Items.Length;
+    }
+
+    /// <summary>True when the chunk uses a quarter of its entry array or less, beyond the initial size.</summary>
+    public static bool WantsSmaller(SAPChunk chunk) =>
+        chunk.ItemsCapacity > SAPChunk.InitialCapacity && chunk.Length * 4 <= chunk.ItemsCapacity;
+
+    /// <summary>Halves the chunk's entry array, keeping its entries; the quarter rule leaves room to grow again.</summary>
+    public void HalveItems(SAPChunk chunk)
+    {
+        if (chunk.Items.Length != chunk.ItemsCapacity || chunk.Length * 4 > chunk.Items.Length)
+        {
+            // The array was replaced from outside: leave it as it is.
+            chunk.ItemsCapacity = 0;
+            return;
+        }
+
+        var smaller = Take(_items, chunk.Items.Length / 2);
+        Array.Copy(chunk.Items, smaller, chunk.Length);
+        Give(_items, chunk.Items);
+        chunk.Items = smaller;
+        chunk.ItemsCapacity = smaller.Length;
+    }
+
+    /// <summary>Gives an emptied chunk's entry array back, leaving it one of the initial size.</summary>
+    public void Shrink(SAPChunk chunk)
+    {
+        if (chunk.Items.Length != SAPChunk.InitialCapacity)
+        {
+            Give(_items, chunk.Items);
+            chunk.Items = Take(_items, SAPChunk.InitialCapacity);
+        }
+
+        chunk.ItemsCapacity = SAPChunk.InitialCapacity;
+    }
+
+    private static T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
+    {
+        var next = Take(shelves, Math.Max(SAPChunk.InitialCapacity, old.Length * 2));
+        Array.Copy(old, next, used);
+        Give(shelves, old);
+        return next;
+    }
+
+    private static T[] Take<T>(Stack<T[]>[] shelves, int length)
+    {
+        var shelf = shelves[BitOperations.Log2((uint)length)];
+        return shelf.TryPop(out var array) && array.Length == length ? array : new T[length];
+    }
+
+    // Only power-of-two arrays have a shelf; any other length (set from outside) is left to the collector.
+    private static void Give<T>(Stack<T[]>[] shelves, T[] array)
+    {
+        if (array.Length != 0 && BitOperations.IsPow2(array.Length))
+        {
+            shelves[BitOperations.Log2((uint)array.Length)].Push(array);
+        }
+    }
+
+    private static Stack<T[]>[] NewShelves<T>()
+    {
+        var shelves = new Stack<T[]>[32];
+        for (var i = 0; i < shelves.Length; i++)
+        {
+            shelves[i] = new Stack<T[]>();
+        }
+
+        return shelves;
+    }
+}

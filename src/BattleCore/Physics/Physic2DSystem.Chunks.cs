@@ -1,0 +1,123 @@
+using BroadPhasePhysic2D;
+
+namespace GameSystems.Physic2D;
+
+public sealed partial class Physic2DSystem
+{
+    // Packing of a recycled cell's state in cellHistory: rank, then IsDirty, then SortAxis.
+    private const int HistoryRankShift = 2;
+
+    // Live chunks at their rank, the place of their cell in the order cells were first given a chunk; an emptied
+    // cell leaves its place empty until a chunk comes back to it. Pair finding walks this array in order.
+    private SAPChunk?[] chunksByRank = new SAPChunk?[256];
+    private int nextRank = 1;
+    private int liveChunks;
+
+    // Emptied chunks, kept for the next cell that needs one, and the arrays passed between chunks.
+    private readonly Stack<SAPChunk> spareChunks = new();
+    private readonly ChunkArrayPool chunkArrays = new();
+
+    // Cells whose chunk was recycled: the rank and sweep state the chunk had, so a chunk made for the cell again
+    // sorts, sweeps and pairs exactly as the chunk kept all along would have.
+    private readonly Dictionary<int, int> cellHistory = new();
+
+    // Cell coordinates of every chunk ever made: no chunk lies outside, so long rays skip what is beyond.
+    private int occupiedX0 = int.MaxValue;
+    private int occupiedX1 = int.MinValue;
+    private int occupiedY0 = int.MaxValue;
+    private int occupiedY1 = int.MinValue;
+
+    /// <summary>Chunks made since Init, recycled ones counted again when reused; for the memory checks.</summary>
+    internal int ChunksMade { get; private set; }
+
+    /// <summary>Cells that ever had a chunk, and those of them without one now whose place is remembered.</summary>
+    internal (int Ranks, int Remembered) CellCounts => (nextRank - 1, cellHistory.Count);
+
+    /// <summary>Emptied chunks waiting to be reused.</summary>
+    internal int SpareChunkCount => spareChunks.Count;
+
+    // Every chunk the phases create goes through here: it takes a recycled chunk where it can and keeps the
+    // walk order.
+    private SAPChunk GetOrCreateChunk(int id)
+    {
+        var table = bpChunks.Chunks;
+        if (table.TryGetValue(id, out var chunk))
+        {
+            return chunk;
+        }
+
+        chunk = spareChunks.TryPop(out var spare) ? spare : new SAPChunk(id);
+        chunk.Id = id;
+        ChunksMade++;
+        table.Add(id, chunk);
+        if (cellHistory.Remove(id, out var history))
+        {
+            chunk.Rank = history >> HistoryRankShift;
+            chunk.IsDirty = (history & 2) != 0;
+            chunk.SortAxis = history & 1;
+        }
+        else
+        {
+            chunk.Rank = NewRank();
+            chunk.IsDirty = true;
+            chunk.SortAxis = 0;
+        }
+
+        chunksByRank[chunk.Rank] = chunk;
+        liveChunks++;
+        var x = id >> 16;
+        var y = (int)(short)id;
+        occupiedX0 = Math.Min(occupiedX0, x);
+        occupiedX1 = Math.Max(occupiedX1, x);
+        occupiedY0 = Math.Min(occupiedY0, y);
+        occupiedY1 = Math.Max(occupiedY1, y);
+        return chunk;
+    }
+
+    private int NewRank()
+    {
+        if (nextRank == chunksByRank.Length)
+        {
+            Array.Resize(ref chunksByRank, chunksByRank.Length * 2);
+        }
+
+        return nextRank++;
+    }
+
+    // An empty chunk holds no entry and no pair: it leaves the table, and its cell keeps its place in the order.
+    private void Recycle(SAPChunk chunk)
+    {
+        bpChunks.Chunks.Remove(chunk.Id);
+        chunksByRank[chunk.Rank] = null;
+        liveChunks--;
+        cellHistory[chunk.Id] = (chunk.Rank << HistoryRankShift) | (chunk.IsDirty ? 2 : 0) | (chunk.SortAxis & 1);
+        chunk.Length = 0;
+        chunk.FreeIndex = int.MaxValue;
+        chunk.PairLength = 0;
+        chunk.DynamicCounter = 0;
+        chunkArrays.Shrink(chunk);
+        spareChunks.Push(chunk);
+    }
+
+    // The walk array, with chunks someone put in the table past this system ranked after everything known.
+    private ReadOnlySpan<SAPChunk?> ChunksInOrder()
+    {
+        var table = bpChunks.Chunks;
+        if (liveChunks != table.Count)
+        {
+            liveChunks = 0;
+            foreach (var chunk in table.Values)
+            {
+                if (chunk.Rank == 0 || chunk.Rank >= nextRank || chunksByRank[chunk.Rank] != chunk)
+                {
+                    chunk.Rank = NewRank();
+                    chunksByRank[chunk.Rank] = chunk;
+                }
+
+                liveChunks++;
+            }
+        }
+
+        return new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, nextRank);
+    }
+}

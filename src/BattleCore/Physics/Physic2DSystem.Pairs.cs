@@ -1,0 +1,279 @@
+using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Jobs;
+using BroadPhasePhysic2D;
+
+namespace GameSystems.Physic2D;
+
+public sealed partial class Physic2DSystem
+{
+    /// <summary>
+    /// Consecutive chunks swept by one thread into one buffer; the buffers are merged in chunk order, so the pair
+    /// set comes out the same whatever the number of threads. Tests make it small.
+    /// </summary>
+    internal int chunksPerSweepBatch = 256;
+
+    private const int ChunkFetchDistance = 24;
+    private const int EntryFetchDistance = 8;
+    private const int BoxFetchDistance = 3;
+
+    private SweepBatch[] sweepBatches = [];
+
+    // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
+    private int[] chunkPairCounts = new int[256];
+
+    // Per place in the walk: whether its chunk holds a quarter of its entry array or less.
+    private bool[] chunkWantsSmaller = new bool[256];
+
+    /// <summary>Rebuilds the frame's pair set from every chunk, in the order the chunks' cells were first used.</summary>
+    internal void CalculatePair(EntityWorld world)
+    {
+        var pairs = bpChunks.Pairs;
+        pairs.Clear();
+        var chunks = ChunksInOrder();
+        var count = chunks.Length;
+        if (chunkPairCounts.Length < count)
+        {
+            chunkPairCounts = new int[Math.Max(count, chunkPairCounts.Length * 2)];
+            chunkWantsSmaller = new bool[chunkPairCounts.Length];
+        }
+
+        var batches = (count + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
+        if (sweepBatches.Length < batches)
+        {
+            var grown = new SweepBatch[Math.Max(batches, sweepBatches.Length * 2)];
+            Array.Copy(sweepBatches, grown, sweepBatches.Length);
+            for (var b = sweepBatches.Length; b < grown.Length; b++)
+            {
+                grown[b] = new SweepBatch();
+            }
+
+            sweepBatches = grown;
+        }
+
+        var job = new SweepJob(this, count);
+        if (settings.Scheduler is { } scheduler)
+        {
+            scheduler.Run(ref job, batches, 1);
+        }
+        else
+        {
+            for (var b = 0; b < batches; b++)
+            {
+                job.Execute(b);
+            }
+        }
+
+        // In chunk order: each chunk's pairs into the set, and the chunks left empty back to the spares.
+        for (var b = 0; b < batches; b++)
+        {
+            var batch = sweepBatches[b];
+            var from = 0;
+            var end = Math.Min(count, (b + 1) * chunksPerSweepBatch);
+            for (var k = b * chunksPerSweepBatch; k < end; k++)
+            {
+                var found = chunkPairCounts[k];
+                if (found > 0)
+                {
+                    pairs.AddRange(batch.Pairs, from, found);
+                    from += found;
+                }
+                else if (found < 0)
+                {
+                    Recycle(chunks[k]!);
+                    continue;
+                }
+
+                // A cell that thinned out hands its larger array on, so storage follows what each cell holds now.
+                if (chunkWantsSmaller[k])
+                {
+                    chunkArrays.HalveItems(chunks[k]!);
+                }
+            }
+        }
+    }
+
+    // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
+    private void SweepChunks(int batchIndex, int chunkCount)
+    {
+        var batch = sweepBatches[batchIndex];
+        batch.PairCount = 0;
+        var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
+        var start = batchIndex * chunksPerSweepBatch;
+        var end = Math.Min(chunkCount, start + chunksPerSweepBatch);
+        for (var k = start; k < end; k++)
+        {
+            var chunk = chunks[k];
+            if (chunk is null)
+            {
+                // A cell that has no chunk now.
+                chunkPairCounts[k] = 0;
+                chunkWantsSmaller[k] = false;
+                continue;
+            }
+
+            PrefetchChunk(chunks, k, end);
+            BroadphaseHelper.BuildChunks(chunk);
+            var before = batch.PairCount;
+
+            // A chunk left alone holds only static entries, and static entries never pair: it adds nothing.
+            if (chunk.DynamicCounter > 0 || chunk.IsDirty)
+            {
+                Sweep(chunk, batch);
+                chunk.IsDirty = chunk.DynamicCounter != 0;
+            }
+
+            chunkPairCounts[k] = chunk.Length == 0 ? -1 : batch.PairCount - before;
+            chunkWantsSmaller[k] = ChunkArrayPool.WantsSmaller(chunk);
+        }
+    }
+
+    // Chunks, their entry arrays and the boxes lie apart in memory. Fetch in three steps, each reading only what
+    // the step before brought in and handing the processor bare addresses, never loading through them: the chunk
+    // far ahead (most chunks hold one entry and take a few nanoseconds, a miss a hundred), its entries closer, its
+    // boxes closest. Only chunks of two entries or more are swept, so only their entries and boxes are fetched.
+    private void PrefetchChunk(ReadOnlySpan<SAPChunk?> chunks, int k, int end)
+    {
+        if (k + ChunkFetchDistance < end)
+        {
+            ComponentPrefetch.FetchObject(chunks[k + ChunkFetchDistance]);
+        }
+
+        if (k + EntryFetchDistance < end && chunks[k + EntryFetchDistance] is { Length: > 1 } ahead)
+        {
+            ComponentPrefetch.FetchObject(ahead.Items);
+        }
+
+        if (k + BoxFetchDistance < end && chunks[k + BoxFetchDistance] is { Length: > 1 } chunk)
+        {
+            var items = chunk.Items;
+            var length = Math.Min(chunk.Length, items.Length);
+            var boxes = bodyBoxes;
+            for (var i = 0; i < length; i++)
+            {
+                var entity = items[i].Entity;
+                if ((uint)entity < (uint)boxes.Length)
+                {
+                    ComponentPrefetch.Fetch(ref boxes[entity]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Sorts the chunk along its sweep axis, counts its pairs and picks the axis of the next sweep.</summary>
+    internal void CalculatePairs(SAPChunk chunk)
+    {
+        if (sweepBatches.Length == 0)
+        {
+            sweepBatches = [new SweepBatch()];
+        }
+
+        sweepBatches[0].PairCount = 0;
+        Sweep(chunk, sweepBatches[0]);
+    }
+
+    // Sweep and prune of one chunk; its pairs are appended to the batch's buffer and counted in PairLength.
+    private void Sweep(SAPChunk chunk, SweepBatch batch)
+    {
+        chunk.PairLength = 0;
+
+        // One entry or none: nothing to pair, and both spreads are 0 (or NaN), which picks x.
+        if (chunk.Length <= 1)
+        {
+            chunk.SortAxis = 0;
+            return;
+        }
+
+        var axis = chunk.SortAxis;
+        var boxes = bodyBoxes;
+        var items = chunk.Items;
+        var length = chunk.Length;
+        batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
+
+        float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
+        for (var i = 0; i < length; i++)
+        {
+            ref readonly var a = ref items[i];
+            ref readonly var boxA = ref boxes[a.Entity];
+            var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
+
+            // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
+            for (var j = i + 1; j < length; j++)
+            {
+                ref readonly var b = ref items[j];
+                ref readonly var boxB = ref boxes[b.Entity];
+                if ((axis == 0 ? boxB.Min.x : boxB.Min.y) > maxA)
+                {
+                    break;
+                }
+
+                if (a.IsStatic && b.IsStatic)
+                {
+                    continue;
+                }
+
+                if (!GameCollision.CheckTrigger(a.Layer, b.Layer) && !GameCollision.CheckCollision(a.Layer, b.Layer))
+                {
+                    continue;
+                }
+
+                // The closed overlap test of AABB.Overlap.
+                if (boxA.Max.x < boxB.Min.x || boxA.Min.x > boxB.Max.x || boxA.Max.y < boxB.Min.y || boxA.Min.y > boxB.Max.y)
+                {
+                    continue;
+                }
+
+                batch.Add(new BroadphasePair(a.Entity, b.Entity));
+                chunk.PairLength++;
+            }
+
+            var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
+            var centreY = (boxA.Min.y + boxA.Max.y) * 0.5f;
+            sumX += centreX;
+            sumY += centreY;
+            squareX += centreX * centreX;
+            squareY += centreY * centreY;
+        }
+
+        // n x n is formed as an integer; an empty chunk gives NaN on both axes and falls back to x.
+        var n = (float)length;
+        var nn = (float)unchecked(length * length);
+        var varianceX = squareX / n - sumX * sumX / nn;
+        var varianceY = squareY / n - sumY * sumY / nn;
+        chunk.SortAxis = varianceY > varianceX ? 1 : 0;
+    }
+
+    /// <summary>Empties the frame's pair set.</summary>
+    public void ClearPairs() => bpChunks.Pairs.Clear();
+
+    /// <summary>One thread's share of a sweep: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
+    private sealed class SweepBatch
+    {
+        public readonly SweepSort Sort = new();
+        public BroadphasePair[] Pairs = new BroadphasePair[64];
+        public int PairCount;
+
+        public void Add(BroadphasePair pair)
+        {
+            if (PairCount == Pairs.Length)
+            {
+                Array.Resize(ref Pairs, Pairs.Length * 2);
+            }
+
+            Pairs[PairCount++] = pair;
+        }
+    }
+
+    private readonly struct SweepJob : IJobParallelFor
+    {
+        private readonly Physic2DSystem _system;
+        private readonly int _chunkCount;
+
+        public SweepJob(Physic2DSystem system, int chunkCount)
+        {
+            _system = system;
+            _chunkCount = chunkCount;
+        }
+
+        public void Execute(int index) => _system.SweepChunks(index, _chunkCount);
+    }
+}
