@@ -7,8 +7,9 @@ namespace BattleCore.Benchmarks;
 
 /// <summary>
 /// Reading two components of every entity of a filter, against the same read from two plain arrays indexed
-/// together: the <c>foreach</c> walk with two <c>Get</c> calls, the fast walk handing both components to a struct
-/// action, and the filter's entity list with the pools' slot arrays read directly, as jobs do.
+/// together: the <c>foreach</c> walk with two <c>Get</c> calls on the pools and on views of them taken before the
+/// loop, the fast walk handing both components to a struct action, and the filter's entity list with the
+/// pools' slot arrays read directly, as jobs do.
 /// </summary>
 [MemoryDiagnoser]
 public class FilterWalkBenchmarks
@@ -64,6 +65,20 @@ public class FilterWalkBenchmarks
     {
         var transforms = _transforms;
         var distances = _distances;
+        var sum = 0f;
+        foreach (var e in _filter)
+        {
+            sum += transforms.Get(e).position.x * distances.Get(e).value;
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
+    public float FilterWalkView()
+    {
+        var transforms = _transforms.View();
+        var distances = _distances.View();
         var sum = 0f;
         foreach (var e in _filter)
         {

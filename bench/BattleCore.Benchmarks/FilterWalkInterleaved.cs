@@ -11,7 +11,7 @@ internal static class FilterWalkInterleaved
 {
     public const string Switch = "--walks-interleaved";
 
-    private static readonly string[] Names = ["PlainTwoArrays", "FilterWalk", "FilterFastWalk", "FilterRawViews"];
+    private static readonly string[] Names = ["PlainTwoArrays", "FilterWalk", "FilterWalkView", "FilterFastWalk", "FilterRawViews"];
 
     public static void Run()
     {
@@ -21,7 +21,7 @@ internal static class FilterWalkInterleaved
         {
             var bench = new FilterWalkBenchmarks { Count = count };
             bench.Setup();
-            Func<float>[] rows = [bench.PlainTwoArrays, bench.FilterWalk, bench.FilterFastWalk, bench.FilterRawViews];
+            Func<float>[] rows = [bench.PlainTwoArrays, bench.FilterWalk, bench.FilterWalkView, bench.FilterFastWalk, bench.FilterRawViews];
 
             // Past the runtime's tiering delay, so every row runs fully optimised code.
             var warm = Stopwatch.StartNew();

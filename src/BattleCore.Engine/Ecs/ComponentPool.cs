@@ -53,7 +53,10 @@ public sealed class ComponentPool<T> : IComponentPool
         }
     }
 
-    /// <summary>Entity id to slot; 0 means the entity has no T.</summary>
+    /// <summary>
+    /// Entity id to slot; 0 means the entity has no T. An add that grows the pool replaces this table and
+    /// empties the old one, so read it again after adding.
+    /// </summary>
     public int[] RawSlots
     {
         get
@@ -70,6 +73,17 @@ public sealed class ComponentPool<T> : IComponentPool
 
     internal int[] Slots => _slots;
 
+    /// <summary>
+    /// The pool's tables held in locals, for walks: <c>var transforms = pool.View();</c> before the loop, then
+    /// <c>transforms.Get(e)</c> inside it, as checked as the pool's own <see cref="Get"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ComponentPoolView<T> View()
+    {
+        _world.ThrowIfDestroyed();
+        return new ComponentPoolView<T>(this, _slots, _dense);
+    }
+
     /// <summary>Adds a T to the entity and returns it; fails if the entity is deleted or already has one.</summary>
     public ref T Add(int entity)
     {
@@ -81,7 +95,7 @@ public sealed class ComponentPool<T> : IComponentPool
 
         if (entity >= _slots.Length)
         {
-            Array.Resize(ref _slots, Math.Max(entity + 1, _slots.Length * 2));
+            ReplaceSlots(Math.Max(entity + 1, _slots.Length * 2));
         }
 
         if (_slots[entity] != 0)
@@ -100,6 +114,10 @@ public sealed class ComponentPool<T> : IComponentPool
             if (slot == _dense.Length)
             {
                 Array.Resize(ref _dense, _dense.Length * 2);
+
+                // A view pairs the slot table with the component table it read; a new component table
+                // comes with a new slot table, so a view of the old pair finds no slot in it.
+                ReplaceSlots(_slots.Length);
             }
 
             ResetHookCache<T>.Hook?.Invoke(ref _dense[slot]);
@@ -168,6 +186,16 @@ public sealed class ComponentPool<T> : IComponentPool
         }
     }
 
+    /// <summary>Moves the slots to a new table and empties the old one, which views may still hold.</summary>
+    private void ReplaceSlots(int size)
+    {
+        var old = _slots;
+        var slots = new int[size];
+        old.CopyTo(slots, 0);
+        _slots = slots;
+        Array.Clear(old);
+    }
+
     private void Recycle(int slot)
     {
         if (_recycledCount == _recycled.Length)
@@ -180,7 +208,9 @@ public sealed class ComponentPool<T> : IComponentPool
 
     void IComponentPool.Clear()
     {
-        // Empty tables send every lookup of a destroyed world down the failing path, at no cost to live ones.
+        // Empty tables send every lookup of a destroyed world down the failing path, at no cost to live ones;
+        // the old slot table is emptied for the views still holding it.
+        Array.Clear(_slots);
         _dense = [];
         _slots = [];
         _denseCount = 1;

@@ -81,6 +81,9 @@ public sealed partial class EntityFilter
         var world = _world;
         var changes = world.Changes;
         var count = _count;
+
+        // Changes held back by an outer walk leave dead entities (slot 0) in the list: check each then.
+        var trusted = _pendingCount == 0 ? count : 0;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
@@ -89,7 +92,7 @@ public sealed partial class EntityFilter
 
         // Membership guarantees every stored entity a slot in each included pool, so nothing is checked while
         // the tables are the ones read above.
-        for (; i < count && world.Changes == changes; i++)
+        for (; i < trusted && world.Changes == changes; i++)
         {
             var e = Unsafe.Add(ref ids, i);
             local.Execute(e, ref Unsafe.Add(ref dense1, Slot(ref slots1, e)));
@@ -115,6 +118,9 @@ public sealed partial class EntityFilter
         var world = _world;
         var changes = world.Changes;
         var count = _count;
+
+        // Changes held back by an outer walk leave dead entities (slot 0) in the list: check each then.
+        var trusted = _pendingCount == 0 ? count : 0;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
@@ -122,7 +128,7 @@ public sealed partial class EntityFilter
         ref var dense2 = ref MemoryMarshal.GetArrayDataReference(pool2.Dense);
         var local = action;
         var i = 0;
-        for (; i < count && world.Changes == changes; i++)
+        for (; i < trusted && world.Changes == changes; i++)
         {
             var e = Unsafe.Add(ref ids, i);
             local.Execute(
@@ -153,6 +159,9 @@ public sealed partial class EntityFilter
         var world = _world;
         var changes = world.Changes;
         var count = _count;
+
+        // Changes held back by an outer walk leave dead entities (slot 0) in the list: check each then.
+        var trusted = _pendingCount == 0 ? count : 0;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
@@ -162,7 +171,7 @@ public sealed partial class EntityFilter
         ref var dense3 = ref MemoryMarshal.GetArrayDataReference(pool3.Dense);
         var local = action;
         var i = 0;
-        for (; i < count && world.Changes == changes; i++)
+        for (; i < trusted && world.Changes == changes; i++)
         {
             var e = Unsafe.Add(ref ids, i);
             local.Execute(

@@ -274,11 +274,73 @@ public class EntityFilterTests
             return sum;
         }
 
+        long SumThroughViews()
+        {
+            var plain = _plain.View();
+            var hookedView = hooked.View();
+            long sum = 0;
+            foreach (var e in filter)
+            {
+                ref var p = ref plain.Get(e);
+                ref var h = ref hookedView.Get(e);
+                sum += p.value + h.marker;
+            }
+
+            return sum;
+        }
+
         Sum();
+        SumThroughViews();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var total = Sum();
+        var totalThroughViews = SumThroughViews();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal((9_999L * 10_000 / 2) + (7 * 10_000), total);
+        Assert.Equal(total, totalThroughViews);
+    }
+
+    [Fact]
+    public void WalkThroughViews_WhileTheWalkerMakesThePoolsGrow_ReadsAndWritesEveryComponent()
+    {
+        var world = new EntityWorld(new WorldConfig { Entities = 8, RecycledEntities = 1, Pools = 2, Filters = 1, PoolDenseSize = 8, PoolRecycledSize = 1 });
+        var plain = world.GetPool<Plain>();
+        var hooked = world.GetPool<Hooked>();
+        var filter = world.Filter().With<Plain>().With<Hooked>().Build();
+        var ids = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            var e = world.NewEntity();
+            ids.Add(e);
+            plain.Add(e).value = i;
+            hooked.Add(e);
+        }
+
+        var plainView = plain.View();
+        var hookedView = hooked.View();
+        var seen = new List<int>();
+        foreach (var e in filter)
+        {
+            seen.Add(plainView.Get(e).value);
+            plainView.Get(e).value += 100;
+
+            // Newcomers join after the walk; their adds move both pools to new tables partway through.
+            for (var k = 0; k < 4; k++)
+            {
+                var n = world.NewEntity();
+                plain.Add(n).value = -1;
+                hooked.Add(n);
+            }
+
+            Assert.Equal(7, hookedView.Get(e).marker);
+        }
+
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, seen);
+        for (var i = 0; i < ids.Count; i++)
+        {
+            Assert.Equal(i + 100, plain.Get(ids[i]).value);
+        }
+
+        Assert.Equal(30, filter.Count);
     }
 }

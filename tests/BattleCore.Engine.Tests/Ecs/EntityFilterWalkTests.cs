@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Ecs;
 
 namespace BattleCore.Engine.Tests.Ecs;
@@ -107,6 +108,91 @@ public class EntityFilterWalkTests
         Assert.Throws<ArgumentException>(() => _filter.Walk(other, ref action));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FastWalkStartedInsideAnOuterWalk_SeesTheOuterWalksChanges(bool reAdd)
+    {
+        var ids = Make(3);
+        var reads = new List<(int Entity, int Value)>();
+        var newcomer = -1;
+        foreach (var e in _filter)
+        {
+            if (e != ids[0])
+            {
+                continue;
+            }
+
+            if (reAdd)
+            {
+                // The newcomer takes the slot ids[1] gave up; ids[1] comes back in a new one.
+                _plain.Del(ids[1]);
+                newcomer = _world.NewEntity();
+                _plain.Add(newcomer).value = 55;
+                _hooked.Add(newcomer);
+                _plain.Add(ids[1]).value = 11;
+            }
+            else
+            {
+                _world.DelEntity(ids[1]);
+            }
+
+            var action = new Read { Reads = reads };
+            _filter.Walk(_plain, _hooked, ref action);
+        }
+
+        var expected = reAdd
+            ? new[] { (ids[0], 0), (ids[1], 11), (ids[2], 2) }
+            : new[] { (ids[0], 0), (ids[2], 2) };
+        Assert.Equal(expected, reads);
+        Assert.Equal(reAdd ? 4 : 2, _filter.Count);
+
+        // Once the outer walk has applied its changes, the filter knows the new slots.
+        reads.Clear();
+        var after = new Read { Reads = reads };
+        _filter.Walk(_plain, _hooked, ref after);
+        var expectedAfter = reAdd
+            ? new[] { (ids[0], 0), (ids[1], 11), (ids[2], 2), (newcomer, 55) }
+            : new[] { (ids[0], 0), (ids[2], 2) };
+        Assert.Equal(expectedAfter, reads);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AfterRandomChurn_EveryWalkHandsOutThePoolsOwnComponents(int seed)
+    {
+        var random = new Random(seed);
+        var three = _world.Filter().With<Plain>().With<Hooked>().With<Tag>().Build(4);
+        var live = new List<int>();
+        for (var round = 0; round < 200; round++)
+        {
+            // Some rounds churn inside a walk, so the changes are held back and applied at its end.
+            var inWalk = random.Next(3) == 0;
+            var steps = random.Next(1, 12);
+            if (inWalk)
+            {
+                foreach (var e in three)
+                {
+                    Churn(random, live, steps);
+                    break;
+                }
+            }
+            else
+            {
+                Churn(random, live, steps);
+            }
+
+            // Pools handed over in another order than the filter keeps its columns in.
+            var check = new Same { Plain = _plain, Hooked = _hooked, Tag = _tag };
+            three.Walk(_tag, _hooked, _plain, ref check);
+            var expected = live.Count(e => _plain.Has(e) && _hooked.Has(e) && _tag.Has(e));
+            Assert.Equal(expected, check.Calls);
+            Assert.Equal(expected, three.Count);
+        }
+    }
+
     [Fact]
     public void WarmWalkOverTenThousandEntities_AllocatesNothing()
     {
@@ -132,6 +218,70 @@ public class EntityFilterWalkTests
             c1.value += 100;
             c2.marker++;
         }
+    }
+
+    private void Churn(Random random, List<int> live, int steps)
+    {
+        for (var s = 0; s < steps; s++)
+        {
+            var roll = random.Next(6);
+            if (roll == 0 || live.Count == 0)
+            {
+                live.Add(_world.NewEntity());
+                continue;
+            }
+
+            var e = live[random.Next(live.Count)];
+            if (roll == 1)
+            {
+                _world.DelEntity(e);
+                live.Remove(e);
+                continue;
+            }
+
+            switch (random.Next(3))
+            {
+                case 0: Toggle(_plain, e); break;
+                case 1: Toggle(_hooked, e); break;
+                default: Toggle(_tag, e); break;
+            }
+        }
+    }
+
+    private static void Toggle<T>(ComponentPool<T> pool, int e)
+        where T : struct
+    {
+        if (pool.Has(e))
+        {
+            pool.Del(e);
+        }
+        else
+        {
+            pool.Add(e);
+        }
+    }
+
+    private struct Same : IEntityAction<Tag, Hooked, Plain>
+    {
+        public ComponentPool<Plain> Plain;
+        public ComponentPool<Hooked> Hooked;
+        public ComponentPool<Tag> Tag;
+        public int Calls;
+
+        public void Execute(int entity, ref Tag c1, ref Hooked c2, ref Plain c3)
+        {
+            Calls++;
+            Assert.True(Unsafe.AreSame(ref c1, ref Tag.Get(entity)));
+            Assert.True(Unsafe.AreSame(ref c2, ref Hooked.Get(entity)));
+            Assert.True(Unsafe.AreSame(ref c3, ref Plain.Get(entity)));
+        }
+    }
+
+    private struct Read : IEntityAction<Plain, Hooked>
+    {
+        public List<(int Entity, int Value)> Reads;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2) => Reads.Add((entity, c1.value));
     }
 
     private struct CountOne : IEntityAction<Plain>

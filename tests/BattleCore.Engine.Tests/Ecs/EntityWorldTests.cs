@@ -136,6 +136,7 @@ public class EntityWorldTests
     [InlineData("Count")]
     [InlineData("RawComponents")]
     [InlineData("RawSlots")]
+    [InlineData("View")]
     public void PoolFetchedBeforeDestroy_RefusesEveryOperation(string operation)
     {
         var world = new EntityWorld();
@@ -155,6 +156,7 @@ public class EntityWorldTests
                 case "Del": pool.Del(held); break;
                 case "Count": _ = pool.Count; break;
                 case "RawComponents": _ = pool.RawComponents; break;
+                case "View": _ = pool.View(); break;
                 default: _ = pool.RawSlots; break;
             }
         });
@@ -194,5 +196,97 @@ public class EntityWorldTests
 
         Assert.Equal(50, filter.Count);
         Assert.Equal(99, pool.Get(99).value);
+    }
+
+    [Fact]
+    public void ViewTakenBeforeDestroy_RefusesItsReads()
+    {
+        var world = new EntityWorld();
+        var pool = world.GetPool<Plain>();
+        var e = world.NewEntity();
+        pool.Add(e).value = 3;
+        var view = pool.View();
+        world.Destroy();
+
+        InvalidOperationException? get = null;
+        try
+        {
+            _ = view.Get(e).value;
+        }
+        catch (InvalidOperationException ex)
+        {
+            get = ex;
+        }
+
+        Assert.Equal("The entity world was destroyed; create a new one.", get?.Message);
+        InvalidOperationException? has = null;
+        try
+        {
+            _ = view.Has(e);
+        }
+        catch (InvalidOperationException ex)
+        {
+            has = ex;
+        }
+
+        Assert.Equal("The entity world was destroyed; create a new one.", has?.Message);
+    }
+
+    [Theory]
+    [InlineData(40, 4)]
+    [InlineData(4, 40)]
+    [InlineData(40, 40)]
+    public void ViewReadBeforeThePoolGrew_StillReadsAndWritesThePool(int slotTableSize, int componentTableSize)
+    {
+        var config = new WorldConfig { Entities = slotTableSize, RecycledEntities = 1, Pools = 2, Filters = 1, PoolDenseSize = componentTableSize, PoolRecycledSize = 1 };
+        var world = new EntityWorld(config);
+        var pool = world.GetPool<Plain>();
+        var first = new int[3];
+        for (var i = 0; i < first.Length; i++)
+        {
+            first[i] = world.NewEntity();
+            pool.Add(first[i]).value = i;
+        }
+
+        var bare = world.NewEntity();
+        var view = pool.View();
+
+        // Past both starting sizes: the pool moves to new tables, at least one of them.
+        var later = new int[60];
+        for (var i = 0; i < later.Length; i++)
+        {
+            later[i] = world.NewEntity();
+            pool.Add(later[i]).value = 100 + i;
+        }
+
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.Equal(i, view.Get(first[i]).value);
+            view.Get(first[i]).value += 10;
+            Assert.Equal(i + 10, pool.Get(first[i]).value);
+        }
+
+        for (var i = 0; i < later.Length; i++)
+        {
+            Assert.True(view.Has(later[i]));
+            Assert.Equal(100 + i, view.Get(later[i]).value);
+        }
+
+        Assert.False(view.Has(bare));
+        Assert.False(view.Has(100_000));
+        InvalidOperationException? missing = null;
+        try
+        {
+            _ = view.Get(bare);
+        }
+        catch (InvalidOperationException ex)
+        {
+            missing = ex;
+        }
+
+        Assert.Contains($"Entity {bare}", missing?.Message);
+        pool.Del(first[1]);
+        Assert.False(pool.View().Has(first[1]));
+        Assert.False(view.Has(first[1]));
     }
 }
