@@ -1,10 +1,12 @@
 namespace BattleCore.Demo;
 
-/// <summary>The keys the demo reacts to, whatever the input device.</summary>
+/// <summary>The keys the game reacts to, whatever the input device.</summary>
 internal enum DemoKey
 {
     Pause,
+    Restart,
     SlowDown,
     SpeedUp,
     Colliders,
+    Autopilot,
 }

@@ -1,78 +1,61 @@
-using System.Globalization;
+using CommandLine;
 
 namespace BattleCore.Demo;
 
-/// <summary>The command line of the demo; every option has a default.</summary>
-internal sealed record DemoOptions
+/// <summary>
+/// The command line of the demo. Every option has a default, and <c>--help</c> lists them with it; the
+/// numbers have stated ranges, checked by <see cref="DemoOptionsParser"/>.
+/// </summary>
+internal sealed class DemoOptions
 {
-    public const string Usage =
-        "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE] [--enemies N] [--no-overlap] [--content DIR]";
+    public const int MaxEnemies = 20_000;
+    public const int MaxStress = 50_000;
+    public const int MaxFrames = 10_000_000;
 
-    /// <summary>Run the battle without a window and print one summary line.</summary>
-    public bool Headless { get; init; }
+    [Option("width", Default = 1280, HelpText = "Window width in pixels, 320 to 7680.")]
+    public int Width { get; set; } = 1280;
 
-    /// <summary>Frames to run; 0 runs until the window closes (headless runs default to 600).</summary>
-    public int Frames { get; init; }
+    [Option("height", Default = 720, HelpText = "Window height in pixels, 240 to 4320.")]
+    public int Height { get; set; } = 720;
 
-    public uint Seed { get; init; } = 1;
+    [Option("seed", Default = 1u, HelpText = "Battle seed, 0 to 4294967295. The generator cannot hold 0, so seed 0 plays the battle of seed 1.")]
+    public uint Seed { get; set; } = 1;
 
-    /// <summary>Draw <see cref="Frames"/> frames (60 by default), save the last one here and exit.</summary>
-    public string? Screenshot { get; init; }
+    [Option("content", HelpText = "Content root folder. Default: the folder \"content\" beside the program.")]
+    public string? ContentRoot { get; set; }
 
-    /// <summary>Enemies kept alive on the battlefield.</summary>
-    public int Enemies { get; init; } = 5000;
+    [Option("data", HelpText = "Folder for the player's saved data (best score). Default: BattleCore in the user's local application data.")]
+    public string? DataFolder { get; set; }
 
-    /// <summary>Let the next frame's update run while the driver draws the last one (one frame of latency).</summary>
-    public bool OverlapFrames { get; init; } = true;
+    [Option("headless", Default = false, HelpText = "Play without a window and print one summary line.")]
+    public bool Headless { get; set; }
 
-    /// <summary>Content root; the folder "content" beside the program by default.</summary>
-    public string? ContentRoot { get; init; }
+    [Option("frames", HelpText = "Frames to run, 1 to 10000000, then exit. Default: until the window closes; 600 headless; 60 with --screenshot.")]
+    public int? Frames { get; set; }
 
-    public static DemoOptions Parse(string[] args)
-    {
-        var o = new DemoOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            o = a switch
-            {
-                "--headless" => o with { Headless = true },
-                "--no-overlap" => o with { OverlapFrames = false },
-                "--frames" => o with { Frames = Int(args, ref i, a, 1) },
-                "--seed" => o with { Seed = (uint)Int(args, ref i, a, 0) },
-                "--enemies" => o with { Enemies = Int(args, ref i, a, 0) },
-                "--screenshot" => o with { Screenshot = Text(args, ref i, a) },
-                "--content" => o with { ContentRoot = Text(args, ref i, a) },
-                _ => throw new ArgumentException($"Unknown option '{a}'.\n{Usage}"),
-            };
-        }
+    [Option("screenshot", HelpText = "Run --frames frames in the window, save the last one to this .png file and exit.")]
+    public string? Screenshot { get; set; }
 
-        if (o.Screenshot is not null && o.Headless)
-        {
-            throw new ArgumentException($"--screenshot needs the window; drop --headless.\n{Usage}");
-        }
+    [Option("stress", HelpText = "Keep N enemies on the field at once (1 to 50000) instead of waves; the summary line ends with the frame-time percentiles.")]
+    public int? Stress { get; set; }
 
-        return o;
-    }
+    [Option("enemies", Default = 600, HelpText = "Most enemies alive at once in the waves, 1 to 20000.")]
+    public int Enemies { get; set; } = 600;
 
-    private static string Text(string[] args, ref int i, string option)
-    {
-        if (i + 1 >= args.Length)
-        {
-            throw new ArgumentException($"Option '{option}' needs a value.\n{Usage}");
-        }
+    [Option("fixed-step", HelpText = "Run the battle's systems at this fixed rate in Hz (10 to 1000), drawing at the display's rate. Default: one step per displayed frame.")]
+    public int? FixedStep { get; set; }
 
-        return args[++i];
-    }
+    [Option("safe-area", HelpText = "Screen insets (a notch, system bars) the HUD and panels keep clear of, as edge=pixels pairs, e.g. top=80,bottom=40. Default: none.")]
+    public string? SafeArea { get; set; }
 
-    private static int Int(string[] args, ref int i, string option, int min)
-    {
-        var text = Text(args, ref i, option);
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
-        {
-            throw new ArgumentException($"Option '{option}' takes a whole number of at least {min}; got '{text}'.\n{Usage}");
-        }
+    [Option("autopilot", Default = false, HelpText = "The hero plays itself (always on headless).")]
+    public bool Autopilot { get; set; }
 
-        return value;
-    }
+    [Option("no-overlap", Default = false, HelpText = "Show each frame before the next update starts (no frame of latency).")]
+    public bool NoOverlap { get; set; }
+
+    /// <summary>Set when <c>--help</c> was asked for: the text to print, and nothing to run.</summary>
+    public string? Help { get; set; }
+
+    public bool OverlapFrames => !NoOverlap;
 }

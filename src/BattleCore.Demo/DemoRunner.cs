@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
@@ -13,40 +11,20 @@ internal static class DemoRunner
     /// <summary>The nominal screen of a headless run, for HUD placement.</summary>
     private const int HeadlessHeight = 720;
 
-    /// <summary>Runs <paramref name="frames"/> frames of 1/60 s on the headless backend and prints one summary line.</summary>
-    public static int Headless(BattleScene scene, int frames)
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one summary line.</summary>
+    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f)
     {
         using var backend = new HeadlessBackend();
         scene.Setup();
         try
         {
-            // Each frame's wall time, from one update step to the next, for the median and the 99th
-            // percentile: a stall (a method compiled mid-battle) shows in the tail.
-            var times = new long[frames];
-            var frame = 0;
-            var last = Stopwatch.GetTimestamp();
-            new HeadlessHost(backend).Run(frames, () =>
+            new HeadlessHost(backend, frameSeconds).Run(frames, () =>
             {
-                var now = Stopwatch.GetTimestamp();
-                if (frame > 0)
-                {
-                    times[frame - 1] = now - last;
-                }
-
-                last = now;
-                frame++;
                 scene.Update(NoInput.Instance);
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
             });
-            if (frame > 0)
-            {
-                times[frame - 1] = Stopwatch.GetTimestamp() - last;
-            }
 
-            Array.Sort(times, 0, frame);
-            var tail = frame == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture,
-                $", frame median {Ms(times[frame / 2]):F2} ms, p99 {Ms(times[frame * 99 / 100]):F2} ms, max {Ms(times[frame - 1]):F2} ms");
-            Console.WriteLine(scene.Summary() + tail);
+            Console.WriteLine(scene.Summary());
             return 0;
         }
         finally
@@ -55,43 +33,72 @@ internal static class DemoRunner
         }
     }
 
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    /// <summary>Opens the 1280 x 720 window and plays until it closes, or for a fixed number of frames when asked.</summary>
-    public static int Window(IDemoScene scene, DemoOptions options)
+    /// <summary>
+    /// Opens the window and plays until it closes, or for a fixed number of frames when asked. Returns 1 with a
+    /// line on standard error when the window cannot open or the screenshot asked for was not written.
+    /// </summary>
+    public static int Window(BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
     {
-        var frames = options.Frames > 0 ? options.Frames : options.Screenshot is not null ? 60 : 0;
+        var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
+        var window = new WindowSettings
+        {
+            Title = "BattleCore",
+            Width = options.Width,
+            Height = options.Height,
+            VSync = options.Screenshot is null,
+            SmoothTextures = true,
+        };
+        if (!DesktopBackend.TryOpen(window, out var backend, out var reason))
+        {
+            Console.Error.WriteLine($"The window could not open: {reason} Run with --headless to play without one.");
+            return 1;
+        }
+
+        using var opened = backend!;
         var host = new HostSettings
         {
-            Window = new WindowSettings { Title = "BattleCore sandbox", VSync = options.Screenshot is null, SmoothTextures = true },
+            Window = window,
             FrameLimit = frames,
             FinalScreenshotPath = options.Screenshot,
 
             // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
-            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
+            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : fixedFrameSeconds,
             OverlapFrames = options.OverlapFrames,
         };
-        using var desktop = new DesktopHost(host);
+        using var desktop = new DesktopHost(opened, host);
         var input = new WindowInput();
+        var started = DateTime.UtcNow;
         scene.Setup();
         try
         {
             desktop.Run(() =>
             {
                 scene.Update(input);
-                scene.Draw(desktop.Backend.lastFrameStats, desktop.Backend.Height);
+                scene.Draw(opened.lastFrameStats, opened.Height);
             });
 
-            if (scene is BattleScene battle && options.Frames > 0)
+            if (options.Frames is not null)
             {
-                Console.WriteLine(battle.Summary());
+                Console.WriteLine(scene.Summary());
             }
-
-            return 0;
+        }
+        catch (Exception e) when (options.Screenshot is not null && e is IOException or UnauthorizedAccessException)
+        {
+            // The only file a window run writes is the screenshot; its folder changed under the run.
+            Console.Error.WriteLine($"Screenshot '{options.Screenshot}' was not written: {e.Message}");
+            return 1;
         }
         finally
         {
             scene.Dispose();
         }
+
+        if (options.Screenshot is { } shot && ScreenshotPath.Written(shot, started) is { } failure)
+        {
+            Console.Error.WriteLine($"Screenshot '{shot}' was not written: {failure}");
+            return 1;
+        }
+
+        return 0;
     }
 }

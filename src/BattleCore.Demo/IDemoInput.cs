@@ -8,11 +8,11 @@ internal interface IDemoInput
     /// <summary>True on the frame the key went down.</summary>
     bool Pressed(DemoKey key);
 
-    /// <summary>The hero's steering from the arrow keys or WASD, each axis -1, 0 or 1.</summary>
+    /// <summary>The hero's steering from the keys or the left stick, each axis from -1 to 1.</summary>
     Float2 Move { get; }
 }
 
-/// <summary>No keys ever: the hero walks its own path.</summary>
+/// <summary>No keys ever: the autopilot plays.</summary>
 internal sealed class NoInput : IDemoInput
 {
     public static readonly NoInput Instance = new();

@@ -72,10 +72,17 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            FinishPending();
-            FrameLoop.GameUpdate -= GameUpdate;
-            FrameLoop.FramePresented -= Present;
-            _onFrame = null;
+            // The last frame's end can fail (its screenshot cannot be written); the loop's hooks go all the same.
+            try
+            {
+                FinishPending();
+            }
+            finally
+            {
+                FrameLoop.GameUpdate -= GameUpdate;
+                FrameLoop.FramePresented -= Present;
+                _onFrame = null;
+            }
         }
     }
 

@@ -9,7 +9,9 @@ public class DrawAllocationTests
     [Fact]
     public void WarmFrames_OfTheBattlesDrawSystems_AllocateNothing()
     {
-        using var battle = new BattleWorld(new BattleSettings { Seed = 3 });
+        // A stress battle keeps its crowd at 5,000: a wave battle grows from wave to wave, and growing is
+        // not warm.
+        using var battle = new BattleWorld(new BattleSettings { Seed = 3, Stress = 5000, Autopilot = true });
         using var backend = new HeadlessBackend();
         long drawn = 0;
 

@@ -1,2 +1,29 @@
+using System.Runtime.CompilerServices;
+using BattleCore.Engine.Services;
+
 // The battle, its registries and the window are process-wide, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace BattleCore.Demo.Tests;
+
+internal static class TestAssembly
+{
+    /// <summary>The player's data of every test run goes to a folder of its own, removed when the run ends.</summary>
+    [ModuleInitializer]
+    internal static void KeepPlayerDataApart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"battlecore-demo-data-{Guid.NewGuid():N}");
+        HostServices.Configure(new ServiceSettings { DataFolder = folder });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            HostServices.Reset();
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+    }
+}

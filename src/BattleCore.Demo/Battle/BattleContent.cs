@@ -2,7 +2,7 @@ using GameContent;
 
 namespace BattleCore.Demo.Battle;
 
-/// <summary>The frame contents the sandbox uses, loaded by name, with their registry indices and clip numbers.</summary>
+/// <summary>The frame contents the game uses, loaded by name, with their registry indices and clip numbers.</summary>
 internal sealed class BattleContent
 {
     public BattleContent(FrameContentMgr registry)
@@ -25,13 +25,23 @@ internal sealed class BattleContent
         MagicCircle = Index(registry, "MagicCircle");
         OrbitBlade = Index(registry, "OrbitBlade");
         Dust = Index(registry, "DustTrail");
+        Potion = Index(registry, "Potion");
+        Chest = Index(registry, "Chest");
+        Digits = Index(registry, "Digits");
+        Slash = Index(registry, "Slash");
         Enemies = new[] { Slime, Bat, Skeleton };
+        All = new int[Names.Length];
+        for (var i = 0; i < Names.Length; i++)
+        {
+            All[i] = Index(registry, Names[i]);
+        }
     }
 
     public static string[] Names { get; } =
     {
         "Hero", "Slime", "Bat", "Skeleton", "Golem", "GroundTiles", "FireBullet", "StarBullet", "OrbBullet", "BoltBullet",
         "HitSpark", "Explosion", "Coin", "Gem", "Scorch", "ShieldAura", "Wisp", "MagicCircle", "OrbitBlade", "DustTrail",
+        "Potion", "Chest", "Digits", "Slash",
     };
 
     public int Hero { get; }
@@ -68,6 +78,18 @@ internal sealed class BattleContent
     public int OrbitBlade { get; }
 
     public int Dust { get; }
+
+    public int Potion { get; }
+
+    public int Chest { get; }
+
+    /// <summary>Ten one-frame clips, "0" to "9", in that order.</summary>
+    public int Digits { get; }
+
+    public int Slash { get; }
+
+    /// <summary>Every content of <see cref="Names"/>, in that order.</summary>
+    public int[] All { get; }
 
     /// <summary>Enemy kinds by number: slime, bat, skeleton.</summary>
     public int[] Enemies { get; }

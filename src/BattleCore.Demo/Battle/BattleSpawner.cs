@@ -10,7 +10,7 @@ using GameSystems;
 
 namespace BattleCore.Demo.Battle;
 
-/// <summary>Makes the sandbox's entities: ground, hero, monsters, bullets, effects and the boss. Main thread only.</summary>
+/// <summary>Makes the game's entities: ground, hero, monsters, bullets, the laser, items, buffs, numbers, effects and the boss. Main thread only.</summary>
 internal sealed class BattleSpawner
 {
     private readonly EntityWorld _world;
@@ -25,6 +25,7 @@ internal sealed class BattleSpawner
     private readonly ComponentPool<DelayDeleteComponent> _delays;
     private readonly ComponentPool<EnemyComponent> _enemies;
     private readonly ComponentPool<BulletComponent> _bullets;
+    private readonly ComponentPool<MoveDirectionComponent> _moves;
 
     public BattleSpawner(EntityWorld world, BattleContent content, BattleSettings settings)
     {
@@ -40,6 +41,7 @@ internal sealed class BattleSpawner
         _delays = world.GetPool<DelayDeleteComponent>();
         _enemies = world.GetPool<EnemyComponent>();
         _bullets = world.GetPool<BulletComponent>();
+        _moves = world.GetPool<MoveDirectionComponent>();
     }
 
     public BattleContent Content => _content;
@@ -82,14 +84,15 @@ internal sealed class BattleSpawner
         _transforms.Get(e).scale = new Float2(1.6f, 1.6f);
         _instances.Add(e);
         Body(e, BattleLayers.Hero, 0.3f, mass: 4f, level: 2);
-        _world.GetPool<HeroComponent>().Add(e);
+        ref var hero = ref _world.GetPool<HeroComponent>().Add(e);
+        hero.hp = hero.maxHp = _settings.HeroHealth;
+        hero.novaTimer = 4f;
         return e;
     }
 
-    /// <summary>A monster of a random kind walking in from <paramref name="position"/>.</summary>
-    public int Enemy(Float2 position)
+    /// <summary>A monster of <paramref name="kind"/> (0 slime, 1 bat, 2 skeleton) walking in from <paramref name="position"/>.</summary>
+    public int Enemy(int kind, Float2 position)
     {
-        var kind = (int)Random.NextUInt(3);
         var content = _content.Enemies[kind];
         var e = Animated(content, position, "walk", randomPhase: true);
         var size = 1f + (float)Random.NextDouble() * 0.25f;
@@ -99,12 +102,15 @@ internal sealed class BattleSpawner
         Body(e, BattleLayers.Enemy, radius, mass: 1f, level: 0);
         ref var enemy = ref _enemies.Add(e);
         enemy.kind = kind;
-        enemy.hp = kind == 2 ? 3 : kind == 1 ? 1 : 2;
-        enemy.speed = (kind == 1 ? 1.3f : 0.8f) + (float)Random.NextDouble() * 0.5f;
+        enemy.hp = kind switch { 0 => 3, 1 => 1, _ => 5 };
+        enemy.speed = (kind == 1 ? 1.5f : kind == 0 ? 0.8f : 1.05f) + (float)Random.NextDouble() * 0.4f;
+
+        // The chase reads the direction the movement job wrote for it last frame.
+        _moves.Add(e).targetPosition = position;
         return e;
     }
 
-    /// <summary>A monster at a random point of the arena's rim.</summary>
+    /// <summary>A monster of a random kind at a random point of the arena's rim.</summary>
     public int EnemyAtEdge()
     {
         var hw = _settings.ArenaHalfWidth - 0.3f;
@@ -117,10 +123,10 @@ internal sealed class BattleSpawner
             2 => new Float2(hw, t * hh),
             _ => new Float2(-hw, t * hh),
         };
-        return Enemy(p);
+        return Enemy((int)Random.NextUInt(3), p);
     }
 
-    /// <summary>A monster anywhere in the arena, at least <paramref name="clearing"/> from <paramref name="avoid"/>.</summary>
+    /// <summary>A monster of a random kind anywhere in the arena, at least <paramref name="clearing"/> from <paramref name="avoid"/>.</summary>
     public int EnemyAnywhere(Float2 avoid, float clearing)
     {
         Float2 p;
@@ -132,10 +138,19 @@ internal sealed class BattleSpawner
         }
         while (Distance(p, avoid) < clearing);
 
-        return Enemy(p);
+        return Enemy((int)Random.NextUInt(3), p);
     }
 
-    public int Bullet(int gun, Float2 position, Float2 direction)
+    /// <summary>A point <paramref name="radius"/> from <paramref name="center"/> at <paramref name="angle"/>, kept inside the arena.</summary>
+    public Float2 OnRing(Float2 center, float angle, float radius)
+    {
+        var p = center + MathHelper.Direction(angle) * radius;
+        return new Float2(
+            Math.Clamp(p.x, -_settings.ArenaHalfWidth + 0.4f, _settings.ArenaHalfWidth - 0.4f),
+            Math.Clamp(p.y, -_settings.ArenaHalfHeight + 0.4f, _settings.ArenaHalfHeight - 0.4f));
+    }
+
+    public int Bullet(int gun, Float2 position, Float2 direction, int damage = 1, int pierce = 1)
     {
         var content = _content.Bullets[gun % _content.Bullets.Length];
         var e = Animated(content, position, "fly", randomPhase: true);
@@ -145,24 +160,89 @@ internal sealed class BattleSpawner
         // The bullet art points right; turning is clockwise, so right turns to the direction by (angle - pi/2).
         t.rotation = MathHelper.Angle(direction) - MathF.PI * 0.5f;
         t.scale = new Float2(1.5f, 1.5f);
-        ref var c = ref _colliders.Add(e);
-        c.ColliderType = ColliderType.Circle;
-        c.Size = new Float2(0.12f, 0.12f);
-        c.Layer = BattleLayers.Bullet;
-        ref var body = ref _bodies.Add(e);
-        body.TryMoveNoSqrt(direction, _settings.BulletSpeed);
-        ref var b = ref _bullets.Add(e);
-        b.damage = 1;
-        b.pierce = 2;
-        b.direction = direction;
-        _delays.Add(e).time = _settings.BulletLife;
+        Shot(e, 0.12f, direction, _settings.BulletSpeed, damage, pierce, _settings.BulletLife);
         return e;
     }
 
-    /// <summary>A one-shot effect that plays its first clip once and goes.</summary>
-    public int Effect(int content, Float2 position, float scale = 1f)
+    /// <summary>An unseen bullet that lives one physics frame where the laser burns: the laser's damage takes the bullet's road.</summary>
+    public int Burn(Float2 position, int damage)
     {
-        var clip = BattleContent.Of(content).GetClipsByState(0);
+        var e = _world.NewEntity();
+        _transforms.Add(e).position = position;
+        Shot(e, 0.1f, default, 0f, damage, 0, 0.05f);
+        return e;
+    }
+
+    /// <summary>The laser: a ray on the laser layer at the hero, and its beam, a bolt sprite stretched along it.</summary>
+    public (EntityHandle Ray, EntityHandle Beam) Laser(Float2 position)
+    {
+        var ray = _world.NewEntity();
+        _transforms.Add(ray).position = position;
+        ref var c = ref _colliders.Add(ray);
+        c.ColliderType = ColliderType.Circle;
+        c.Layer = BattleLayers.Laser;
+        ref var r = ref _world.GetPool<RayComponent>().Add(ray);
+        r.Layer = BattleLayers.Laser;
+        r.Dir = new Float2(1f, 0f);
+        r.Length = _settings.LaserLength;
+
+        var beam = Sprite(_content.Bullets[3], position.x, position.y, 0);
+        _instances.Add(beam);
+        _world.GetPool<InvisibleComponet>().Add(beam);
+        return (_world.GetHandle(ray), _world.GetHandle(beam));
+    }
+
+    /// <summary>An item on the ground that the hero takes by walking over it; it goes after a while.</summary>
+    public int Item(PickupKind kind, Float2 position)
+    {
+        var content = kind switch
+        {
+            PickupKind.Coin => _content.Coin,
+            PickupKind.Gem => _content.Gem,
+            PickupKind.Potion => _content.Potion,
+            _ => _content.Chest,
+        };
+        var e = Animated(content, position, BattleContent.Of(content).GetClipsByState(0).name, randomPhase: true);
+        _instances.Add(e);
+        ref var c = ref _colliders.Add(e);
+        c.ColliderType = ColliderType.Circle;
+        c.Size = new Float2(0.22f, 0.22f);
+        c.Layer = BattleLayers.Pickup;
+        _bodies.Add(e).Mass = 1f;
+        _world.GetPool<PickupComponent>().Add(e).kind = kind;
+        _delays.Add(e).time = _settings.ItemLife;
+        return e;
+    }
+
+    /// <summary>A weapon buff on the hero, shown as the aura around it; it ends when its entity is deleted.</summary>
+    public int Buff(BuffKind kind, int hero)
+    {
+        var e = Follower(_content.ShieldAura, hero, new Float2(0f, 0.1f), kind == BuffKind.Rapid ? 1.8f : 2.2f);
+        _world.GetPool<BuffComponent>().Add(e).kind = kind;
+        _delays.Add(e).time = _settings.BuffTime;
+        return e;
+    }
+
+    /// <summary>A number that floats up from <paramref name="at"/>, one digit sprite per figure.</summary>
+    public void Number(int value, Float2 at)
+    {
+        var digits = value >= 100 ? 3 : value >= 10 ? 2 : 1;
+        const float width = 0.15f;
+        var x = at.x + (digits - 1) * width * 0.5f;
+        var rise = new Float2(((float)Random.NextDouble() - 0.5f) * 0.4f, 1.1f);
+        for (var i = 0; i < digits; i++, value /= 10, x -= width)
+        {
+            var e = Sprite(_content.Digits, x, at.y + 0.3f, value % 10);
+            _instances.Add(e);
+            _world.GetPool<RiseComponent>().Add(e).velocity = rise;
+            _delays.Add(e).time = 0.7f;
+        }
+    }
+
+    /// <summary>A one-shot effect that plays its first clip once and goes.</summary>
+    public int Effect(int content, Float2 position, float scale = 1f, string? clipName = null)
+    {
+        var clip = BattleContent.Of(content).GetClipsByState(clipName is null ? 0 : BattleContent.Clip(content, clipName));
         var e = Animated(content, position, clip.name, randomPhase: false, loop: false);
         _transforms.Get(e).scale = new Float2(scale, scale);
         _instances.Add(e);
@@ -216,8 +296,25 @@ internal sealed class BattleSpawner
         _world.GetPool<AnimatorComponent>().Add(e);
         _world.GetPool<AnimatorNewStateCompoent>().Add(e).state = "walk";
         Body(e, BattleLayers.Boss, 0.7f, mass: 30f, level: 3);
-        _world.GetPool<BossComponent>().Add(e).cooldown = 2f;
+        ref var boss = ref _world.GetPool<BossComponent>().Add(e);
+        boss.cooldown = 2f;
+        boss.hp = boss.maxHp = _settings.BossHealth;
         return e;
+    }
+
+    /// <summary>
+    /// One sprite of every content, drawn at zero size in the first frames and then gone: each texture's
+    /// instanced batch is made before play, so the first chest in the third minute costs no allocation.
+    /// </summary>
+    public void WarmDrawing()
+    {
+        foreach (var content in _content.All)
+        {
+            var e = Sprite(content, 0f, 0f, 0);
+            _transforms.Get(e).scale = default;
+            _instances.Add(e);
+            _delays.Add(e).time = 0.05f;
+        }
     }
 
     /// <summary>A looping sprite that follows <paramref name="target"/> at an offset.</summary>
@@ -229,16 +326,24 @@ internal sealed class BattleSpawner
         ref var f = ref _world.GetPool<FollowComponent>().Add(e);
         f.target = target;
         f.offset = offset;
+        _world.GetPool<TetherComponent>().Add(e).target = _world.GetHandle(target);
         return e;
     }
 
-    /// <summary>A sprite circling <paramref name="center"/>, drawn in the center's frame.</summary>
+    /// <summary>A sprite circling <paramref name="center"/>, placed in the center's frame by <c>MatrixSystem</c>.</summary>
     public int Orbiter(int content, int center, float radius, float angle, float speed)
     {
         var e = Animated(content, default, BattleContent.Of(content).GetClipsByState(0).name, randomPhase: true);
         _instances.Add(e);
+
+        // The parent's scale applies to the child too; undo it, so radius and size are in world units.
+        var parentScale = _transforms.Get(center).scale.x;
+        _transforms.Get(e).scale = new Float2(1f / parentScale, 1f / parentScale);
+        radius /= parentScale;
+        ref var p = ref _world.GetPool<ParentComponent>().Add(e);
+        p.parent = center;
+        p.syncTransform = true;
         ref var o = ref _world.GetPool<OrbitComponent>().Add(e);
-        o.center = center;
         o.radius = radius;
         o.angle = angle;
         o.speed = speed;
@@ -267,6 +372,21 @@ internal sealed class BattleSpawner
         a.deltaTime = randomPhase ? (float)Random.NextDouble() * clip.during : 0f;
         _indices.Get(e).stateIndex = FrameContent.FrameIndex(a.deltaTime, a.during, a.length);
         return e;
+    }
+
+    private void Shot(int e, float radius, Float2 direction, float speed, int damage, int pierce, float life)
+    {
+        ref var c = ref _colliders.Add(e);
+        c.ColliderType = ColliderType.Circle;
+        c.Size = new Float2(radius, radius);
+        c.Layer = BattleLayers.Bullet;
+        ref var body = ref _bodies.Add(e);
+        body.TryMoveNoSqrt(direction, speed);
+        ref var b = ref _bullets.Add(e);
+        b.damage = damage;
+        b.pierce = pierce;
+        b.direction = direction;
+        _delays.Add(e).time = life;
     }
 
     private void Body(int e, int layer, float radius, float mass, int level)

@@ -9,12 +9,15 @@ using GameSystems;
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// The boss walks at the hero and, when close and rested, stops to slam; its states are asked for through
-/// animator requests, and its animator runs on battle time (still while paused). Main thread only.
+/// The boss walks at the hero and, when close and rested, stops to slam, which hurts a hero within reach;
+/// its states are asked for through animator requests, and its animator runs on battle time (still while
+/// paused). Main thread only.
 /// </summary>
 internal sealed class BossSystem : IInitSystem, IRunSystem
 {
     private readonly BattleSettings _settings;
+    private readonly CombatSystem _combat;
+    private readonly BattleSpawner _spawn;
     private EntityFilter _bosses = null!;
     private EntityFilter _heroes = null!;
     private ComponentPool<BossComponent> _boss = null!;
@@ -24,9 +27,11 @@ internal sealed class BossSystem : IInitSystem, IRunSystem
     private ComponentPool<AnimatorNewStateCompoent> _requests = null!;
     private readonly float _attackLength;
 
-    public BossSystem(BattleSettings settings, float attackLength)
+    public BossSystem(BattleSettings settings, float attackLength, CombatSystem combat, BattleSpawner spawn)
     {
         _settings = settings;
+        _combat = combat;
+        _spawn = spawn;
         _attackLength = attackLength;
     }
 
@@ -68,6 +73,16 @@ internal sealed class BossSystem : IInitSystem, IRunSystem
             {
                 boss.attackLeft -= dt;
                 body.TryMoveNoSqrt(default, 0f);
+
+                // The fists come down halfway through the clip.
+                if (!boss.slammed && boss.attackLeft <= _attackLength * 0.5f)
+                {
+                    boss.slammed = true;
+                    var at = t.position + new Float2(t.isFlipX ? -0.6f : 0.6f, -0.3f);
+                    _spawn.Effect(_spawn.Content.Explosion, at, 2f);
+                    _combat.Slam(at, 1.6f);
+                }
+
                 if (boss.attackLeft <= 0f)
                 {
                     Request(e, "walk");
@@ -79,6 +94,7 @@ internal sealed class BossSystem : IInitSystem, IRunSystem
             if (length < 2.2f && boss.cooldown <= 0f)
             {
                 boss.attackLeft = _attackLength;
+                boss.slammed = false;
                 boss.cooldown = 3f;
                 Request(e, "attack");
                 continue;

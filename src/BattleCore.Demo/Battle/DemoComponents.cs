@@ -1,10 +1,16 @@
+using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 
 namespace BattleCore.Demo.Battle;
 
-/// <summary>The player's character; it walks its own path unless steered, and fires in a turning spiral.</summary>
+/// <summary>The player's character: health, the short shield after a hit, and its weapons' timers.</summary>
 internal struct HeroComponent
 {
+    public int hp;
+    public int maxHp;
+
+    /// <summary>Seconds left in which hits do not hurt.</summary>
+    public float invulnerable;
     public float fireTimer;
     public float aim;
     public float walkTime;
@@ -14,9 +20,14 @@ internal struct HeroComponent
 
     /// <summary>Seconds to the next puff of dust at the hero's feet.</summary>
     public float dustTimer;
+
+    /// <summary>Seconds into the laser's on-and-off cycle.</summary>
+    public float laserClock;
+    public float laserAngle;
+    public bool dead;
 }
 
-/// <summary>A monster of the horde: its kind (index into the enemy contents), hit points and walking speed.</summary>
+/// <summary>A monster of a wave: its kind (index into the enemy contents), hit points and walking speed.</summary>
 internal struct EnemyComponent
 {
     public int kind;
@@ -36,8 +47,13 @@ internal struct BulletComponent
 /// <summary>The boss: walks at the hero and slams when close.</summary>
 internal struct BossComponent
 {
+    public int hp;
+    public int maxHp;
     public float attackLeft;
     public float cooldown;
+
+    /// <summary>Whether the slam of the current attack has landed yet.</summary>
+    public bool slammed;
 }
 
 /// <summary>A tint that fades out: a hit flash (back to instanced drawing after) or a dying body's glow.</summary>
@@ -51,23 +67,54 @@ internal struct FlashComponent
     public bool backToInstanced;
 }
 
-/// <summary>Circles the entity it follows, placed in that entity's frame through the transform's parent matrix.</summary>
+/// <summary>Circles its parent (<c>ParentComponent</c>): the position is in the parent's frame, which <c>MatrixSystem</c> supplies.</summary>
 internal struct OrbitComponent
 {
-    public int center;
     public float angle;
     public float radius;
     public float speed;
 }
 
-/// <summary>Per-frame figures of the battle for the HUD and the summary line.</summary>
-internal struct BattleFigures
+internal enum PickupKind
 {
-    public int kills;
-    public int hits;
-    public int spawned;
-    public int bulletsFired;
-    public int pairs;
-    public int enemies;
-    public Float2 heroPosition;
+    Coin,
+    Gem,
+    Potion,
+    Chest,
+}
+
+/// <summary>An item on the ground, taken when the hero's body touches it (a trigger, no push).</summary>
+internal struct PickupComponent
+{
+    public PickupKind kind;
+}
+
+internal enum BuffKind
+{
+    /// <summary>Twice the fire rate.</summary>
+    Rapid,
+
+    /// <summary>Every shot fans out into three.</summary>
+    Spread,
+}
+
+/// <summary>A weapon buff; its entity carries a <c>DelayDeleteComponent</c>, so the buff ends when it is deleted.</summary>
+internal struct BuffComponent
+{
+    public BuffKind kind;
+}
+
+/// <summary>
+/// Ties a follower to the entity it follows for as long as that entity lives: a handle, not an id, because the
+/// id of a fallen boss soon belongs to another entity. The follower goes when its target does.
+/// </summary>
+internal struct TetherComponent
+{
+    public EntityHandle target;
+}
+
+/// <summary>Floats upwards while it lives: a digit of a damage number.</summary>
+internal struct RiseComponent
+{
+    public Float2 velocity;
 }

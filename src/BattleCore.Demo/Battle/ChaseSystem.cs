@@ -1,27 +1,32 @@
 using BattleCore.Engine.Ecs;
-using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
 using GameComponents.Physic2D;
 
 namespace BattleCore.Demo.Battle;
 
-/// <summary>Turns every monster towards the hero and sets its walking velocity; the physics pushes the crowd apart.</summary>
-internal sealed class SteerSystem(HeroSystem hero) : IInitSystem, IRunSystem
+/// <summary>
+/// Monsters chase the hero: each walks along the direction <c>MoveDirctionJobSystem</c> wrote into its
+/// <see cref="MoveDirectionComponent"/>, and gets the hero's position as the job's next target; the physics
+/// pushes the crowd apart. Placed before the job, so the job's result is a frame old, which nobody sees.
+/// </summary>
+internal sealed class ChaseSystem(HeroSystem hero) : IInitSystem, IRunSystem
 {
     private EntityFilter _enemies = null!;
     private EntityFilter _heroes = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
     private ComponentPool<RigBodyComponent> _bodies = null!;
     private ComponentPool<EnemyComponent> _enemy = null!;
+    private ComponentPool<MoveDirectionComponent> _moves = null!;
 
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
-        _enemies = world.Filter().With<EnemyComponent>().With<TransformComponent>().With<RigBodyComponent>().Without<DirtyComponent>().Build(8192);
+        _enemies = world.Filter().With<EnemyComponent>().With<MoveDirectionComponent>().With<RigBodyComponent>().Without<DirtyComponent>().Build(8192);
         _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().Build();
         _transforms = world.GetPool<TransformComponent>();
         _bodies = world.GetPool<RigBodyComponent>();
         _enemy = world.GetPool<EnemyComponent>();
+        _moves = world.GetPool<MoveDirectionComponent>();
     }
 
     public void Run(SystemGroup systems)
@@ -35,16 +40,21 @@ internal sealed class SteerSystem(HeroSystem hero) : IInitSystem, IRunSystem
         var nova = hero.Nova;
         foreach (var e in _enemies)
         {
-            ref var t = ref _transforms.Get(e);
+            ref var move = ref _moves.Get(e);
             ref var body = ref _bodies.Get(e);
-            var to = target - t.position;
-            var length = MathF.Sqrt(to.x * to.x + to.y * to.y);
-            var direction = length > 0.01f ? to * (1f / length) : default;
+            var direction = move.value;
             body.TryMoveNoSqrt(direction, _enemy.Get(e).speed);
-            if (nova && length < HeroSystem.NovaRadius)
+            move.targetPosition = target;
+            ref var t = ref _transforms.Get(e);
+            if (nova)
             {
-                // The shock wave throws the nearest hardest; the impulse fades by itself.
-                body.Impulse -= direction * (9f * (1f - length / HeroSystem.NovaRadius));
+                var to = target - t.position;
+                var length = MathF.Sqrt(to.x * to.x + to.y * to.y);
+                if (length < HeroSystem.NovaRadius)
+                {
+                    // The shock wave throws the nearest hardest; the impulse fades by itself.
+                    body.Impulse -= direction * (9f * (1f - length / HeroSystem.NovaRadius));
+                }
             }
 
             // Face the way they walk, with a dead zone so the crowd does not flicker.

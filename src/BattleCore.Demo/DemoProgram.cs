@@ -1,0 +1,68 @@
+using BattleCore.Demo.Battle;
+using BattleCore.Demo.Scenes;
+using BattleCore.Engine.Content;
+using BattleCore.Engine.UI;
+
+namespace BattleCore.Demo;
+
+/// <summary>
+/// The program: reads and checks the command line, then plays in a window or headless. Exit codes: 0 done, 1 a failure while running, 2 a refused option or start-up setting (one line
+/// on standard error, no stack trace).
+/// </summary>
+internal static class DemoProgram
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        DemoOptions options;
+        try
+        {
+            options = DemoOptionsParser.Parse(args);
+            if (options.Help is { } help)
+            {
+                output.WriteLine(help);
+                return 0;
+            }
+
+            DemoOptionsParser.CheckPaths(options);
+        }
+        catch (DemoOptionException e)
+        {
+            error.WriteLine(e.Message);
+            return 2;
+        }
+
+        if (options.ContentRoot is { } root)
+        {
+            ResourceLoader.Current = new ResourceLoader(new ContentSettings { Root = Path.GetFullPath(root) });
+        }
+
+        if (options.DataFolder is { } data)
+        {
+            GamePlatform.Configure(data);
+        }
+
+        var settings = new BattleSettings
+        {
+            Seed = options.Seed,
+            Stress = options.Stress ?? 0,
+            MaxEnemies = options.Enemies,
+            Autopilot = options.Autopilot || options.Headless,
+        };
+        var step = options.FixedStep is { } hz ? 1.0 / hz : 0.0;
+        var scene = new SceneOptions
+        {
+            StepSeconds = step,
+            WallClockSteps = !options.Headless && step > 0,
+            SafeArea = options.SafeArea is { } insets ? SafeAreaInsets.Parse(insets) : default,
+            RestartWhenOver = options.Headless,
+            ExpectedFrames = options.Frames ?? (options.Headless ? 600 : 100_000),
+        };
+
+        if (options.Headless)
+        {
+            return DemoRunner.Headless(new BattleScene(settings, scene), options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f);
+        }
+
+        return DemoRunner.Window(new BattleScene(settings, scene), options, step > 0 ? (float)step : 0f);
+    }
+}
