@@ -7,9 +7,9 @@ namespace BattleCore.Demo.Tests;
 
 public class AllocationTests
 {
-    // The physics' chunk arrays follow each cell's crowd and are pooled once the battle's densities have been
-    // seen; while 9,600 monsters close in on the hero that takes a few hundred frames, not 120.
-    [Fact(Skip = "The physics still grows its chunk arrays while the crowd forms: about 78 KB (130 B a frame) in frames 120 to 720, none once it has formed (the test below).")]
+    // The physics reserves chunk storage for the crowd at start-up; what still grows while 9,600 monsters close in
+    // on the hero is named in the skip.
+    [Fact(Skip = "About 9.6 KB (16 B a frame) in frames 120 to 720 while the crowd forms: the instanced draw grows one buffer (5 KB once), the physics a few small per-body lists and sets (3.5 KB), the deletion 152 B; the chunk arrays, cells and pair buffers are now reserved at start-up.")]
     public void AWarmBattleOf10000Entities_AllocatesNothingOnTheMainThread_AndCollectsNothing() => WarmBattle(120, autopilot: true);
 
     // The hero holds its ground, so the crowd settles round it; the guns, the laser and the shock waves go on

@@ -75,7 +75,7 @@ internal sealed class BattleWorld : IDisposable
         Pickups = new PickupSystem(Spawn, Score, News);
         Hero = new HeroSystem(Spawn, settings);
         Waves = new WaveSystem(Spawn, settings, Score, News);
-        Physics = new Physic2DSystem();
+        Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress });
         PhysicsClock = new PhaseClock();
         var attack = BattleContent.Of(Content.Golem).GetClipsByState(BattleContent.Clip(Content.Golem, "attack")).during;
         Logic = new SystemGroup(Entities)

@@ -8,6 +8,9 @@ public sealed record Physic2DSettings
     /// <summary>Most cells one body's box may cover; a larger box is kept out of the chunks, with a warning, while it is that large.</summary>
     public int MaxCellsPerBody { get; init; } = 4096;
 
+    /// <summary>Bodies the battle expects at its height; storage for them is made at Init rather than while the crowd forms. 0 reserves nothing.</summary>
+    public int ExpectedBodies { get; init; }
+
     /// <summary>
     /// Runs the phases whose work is independent (integration, box and cell computation, the per-chunk sweep) on
     /// this scheduler's workers; null runs everything on the calling thread. The results are the same either way.

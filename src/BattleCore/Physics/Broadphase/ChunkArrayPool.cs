@@ -66,6 +66,21 @@ internal sealed class ChunkArrayPool
         chunk.ItemsCapacity = SAPChunk.InitialCapacity;
     }
 
+    /// <summary>Makes <paramref name="count"/> spare arrays of that power-of-two length and room on every shelf.</summary>
+    public void Reserve(int length, int count, int shelfRoom)
+    {
+        for (var i = 0; i < _items.Length; i++)
+        {
+            _items[i].EnsureCapacity(shelfRoom);
+        }
+
+        var shelf = _items[BitOperations.Log2((uint)length)];
+        for (var i = 0; i < count; i++)
+        {
+            shelf.Push(new BroadphaseAABB[length]);
+        }
+    }
+
     private static T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
     {
         var next = Take(shelves, Math.Max(SAPChunk.InitialCapacity, old.Length * 2));
