@@ -8,7 +8,10 @@ public sealed record Physic2DSettings
     /// <summary>Most cells one body's box may cover; a larger box is kept out of the chunks, with a warning, while it is that large.</summary>
     public int MaxCellsPerBody { get; init; } = 4096;
 
-    /// <summary>Bodies the battle expects at its height; storage for them is made at Init rather than while the crowd forms. 0 reserves nothing.</summary>
+    /// <summary>
+    /// Bodies the battle expects at its height: Init makes their chunk storage, boxes and pair buffers, so a crowd
+    /// forming later allocates none. 0 reserves nothing and storage grows as it is needed. The answers are the same.
+    /// </summary>
     public int ExpectedBodies { get; init; }
 
     /// <summary>

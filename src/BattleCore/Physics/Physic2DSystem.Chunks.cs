@@ -95,12 +95,16 @@ public sealed partial class Physic2DSystem
         bpChunks.Chunks.EnsureCapacity(cells);
         cellHistory.EnsureCapacity(cells);
         spareChunks.EnsureCapacity(cells);
+        // Chunks for the cells a moving crowd opens ahead of those it leaves; recycled ones are taken first anyway.
         for (var i = spareChunks.Count; i < bodies / 8; i++)
         {
             spareChunks.Push(new SAPChunk(0));
         }
 
-        chunkArrays.Reserve(64, bodies / 16, cells);
+        // A packed cell holds 33 to 64 entries: arrays for a crowd packed everywhere it stands.
+        chunkArrays.Reserve(64, bodies / 16, bodies / 8);
+        ChunkListPool.Reserve(bodies);
+        LineUpNewBoxes(bodies);
 
         // A packed crowd finds about four pairs a body, spread over the sweep batches.
         var batches = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;

@@ -66,12 +66,15 @@ internal sealed class ChunkArrayPool
         chunk.ItemsCapacity = SAPChunk.InitialCapacity;
     }
 
-    /// <summary>Makes <paramref name="count"/> spare arrays of that power-of-two length and room on every shelf.</summary>
-    public void Reserve(int length, int count, int shelfRoom)
+    /// <summary>
+    /// Makes <paramref name="count"/> spare arrays of that power-of-two length, and room for
+    /// <paramref name="room"/> arrays on each shelf up to that length, where thinning cells hand theirs back.
+    /// </summary>
+    public void Reserve(int length, int count, int room)
     {
-        for (var i = 0; i < _items.Length; i++)
+        for (var i = 1; i <= BitOperations.Log2((uint)length); i++)
         {
-            _items[i].EnsureCapacity(shelfRoom);
+            _items[i].EnsureCapacity(Math.Max(count, room));
         }
 
         var shelf = _items[BitOperations.Log2((uint)length)];

@@ -10,6 +10,16 @@ internal static class ChunkListPool
 
     public static List<SAPChunk> Take() => s_free.TryPop(out var list) ? list : new List<SAPChunk>(4);
 
+    /// <summary>Keeps at least that many lists ready.</summary>
+    public static void Reserve(int count)
+    {
+        s_free.EnsureCapacity(count);
+        while (s_free.Count < count)
+        {
+            s_free.Push(new List<SAPChunk>(4));
+        }
+    }
+
     /// <summary>Drops every kept list; for memory measurements.</summary>
     public static void Clear() => s_free.Clear();
 
