@@ -38,6 +38,11 @@ public sealed class SAPChunk
     // Length of Items as the physics system last set it, so deciding to shrink needs no look at the array.
     internal int ItemsCapacity = InitialCapacity;
 
+    // The walk places of the system that owns the chunk; every edit of the entries marks this place unsettled.
+    internal ChunkSettling? Settling;
+
+    internal void Unsettle() => Settling?.Unsettle(Rank);
+
     public SAPChunk(int id)
     {
         Id = id;
