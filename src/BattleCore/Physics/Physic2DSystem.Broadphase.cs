@@ -441,6 +441,7 @@ public sealed partial class Physic2DSystem
             chunkArrays.GrowItems(chunk);
         }
 
+        chunk.Unsettle();
         ref var item = ref chunk.Items[chunk.Length++];
         item.Entity = entity;
         item.Layer = layer;

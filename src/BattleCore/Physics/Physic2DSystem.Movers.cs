@@ -114,6 +114,7 @@ public sealed partial class Physic2DSystem
 
             item.Entity = -1;
             item.AABB = null;
+            chunk.Unsettle();
             var free = Volatile.Read(ref chunk.FreeIndex);
             while (i < free)
             {
