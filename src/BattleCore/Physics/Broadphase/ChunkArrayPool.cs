@@ -29,6 +29,9 @@ internal sealed class ChunkArrayPool
         }
     }
 
+    /// <summary>Arrays of the given power-of-two length kept, for the memory checks.</summary>
+    public int KeptOf(int length) => _items[BitOperations.Log2((uint)length)].Count;
+
     /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
     public void GrowItems(SAPChunk chunk)
     {
