@@ -326,7 +326,7 @@ public sealed partial class Physic2DSystem
         }
 
         chunks.Clear();
-        spareChunkList = chunks;
+        spareChunkList = ChunkListPool.Spare(chunks);
         reference.Chunks = next;
         reference.ChunksHash = hash;
         RememberRange(entity, range, HoldOut.None);

@@ -176,7 +176,7 @@ public sealed partial class Physic2DSystem
         }
 
         chunks.Clear();
-        spareChunkList = chunks;
+        spareChunkList = ChunkListPool.Spare(chunks);
         reference.Chunks = next;
         reference.ChunksHash = moverHashes[m];
         RememberRange(entity, range, HoldOut.None);
