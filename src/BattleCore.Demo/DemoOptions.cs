@@ -24,7 +24,7 @@ internal sealed class DemoOptions
     [Option("content", HelpText = "Content root folder. Default: the folder \"content\" beside the program.")]
     public string? ContentRoot { get; set; }
 
-    [Option("data", HelpText = "Folder for the player's saved data (best score). Default: BattleCore in the user's local application data.")]
+    [Option("data", HelpText = "Folder for the player's saved data (best score). Default: com.battlecore.demo in the user's local application data.")]
     public string? DataFolder { get; set; }
 
     [Option("headless", Default = false, HelpText = "Play without a window and print one summary line.")]

@@ -17,12 +17,7 @@ public static class PngDecoder
     public static Texture2D Decode(byte[] bytes, string name, ContentSettings limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
-        var header = PngHeader.Read(bytes, limits.MaxTextureSize);
-        if (header.DecodeBytes > limits.MaxDecodeBytes)
-        {
-            throw new ContentException(
-                $"would take about {Size(header.DecodeBytes)} to decode ({header.Width} x {header.Height}, {header.BitDepth}-bit), over the limit of {Size(limits.MaxDecodeBytes)}");
-        }
+        var header = CheckHeader(bytes, limits.MaxTextureSize, limits.MaxDecodeBytes);
 
         ImageResult image;
         try
@@ -31,7 +26,7 @@ public static class PngDecoder
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ContentException($"does not decode as PNG: {Reason(e.Message)}");
+            throw new ContentException($"does not decode as PNG: {DecoderReason.Readable(e.Message)}");
         }
 
         if (image.Width != header.Width || image.Height != header.Height || image.Data.Length != image.Width * image.Height * 4)
@@ -42,38 +37,19 @@ public static class PngDecoder
         return new Texture2D(image.Width, image.Height, image.Data, name);
     }
 
-    // The decoder's own reasons are short codes, and some arrive padded or cut off; keep only readable ones.
-    private static string Reason(string message)
+    /// <summary>
+    /// The header once every chunk has been checked and the estimated decode fits <paramref name="maxDecodeBytes"/>;
+    /// throws <see cref="ContentException"/> naming what is wrong. Shared by every path that decodes PNG.
+    /// </summary>
+    internal static PngHeader CheckHeader(ReadOnlySpan<byte> bytes, int maxSize, long maxDecodeBytes)
     {
-        var text = message.Trim();
-        var letters = 0;
-        foreach (var c in text)
+        var header = PngHeader.Read(bytes, maxSize);
+        if (header.DecodeBytes > maxDecodeBytes)
         {
-            if (c < ' ' || c > '~')
-            {
-                letters = 0;
-                break;
-            }
-
-            if (char.IsAsciiLetter(c))
-            {
-                letters++;
-            }
+            throw new ContentException(
+                $"would take about {DecoderReason.Size(header.DecodeBytes)} to decode ({header.Width} x {header.Height}, {header.BitDepth}-bit), over the limit of {DecoderReason.Size(maxDecodeBytes)}");
         }
 
-        return text switch
-        {
-            _ when letters < 4 => "the compressed image data is damaged",
-            "not enough pixels" => "the compressed image data ends before the last row",
-            "zlib corrupt" or "bad zlib header" or "bad codelengths" or "bad huffman code" => "the compressed image data is damaged (" + text + ")",
-            _ => text,
-        };
+        return header;
     }
-
-    private static string Size(long bytes) => bytes switch
-    {
-        >= 1 << 20 => $"{(bytes + (1 << 20) - 1) >> 20} MB",
-        >= 1 << 10 => $"{(bytes + (1 << 10) - 1) >> 10} KB",
-        _ => $"{bytes} bytes",
-    };
 }

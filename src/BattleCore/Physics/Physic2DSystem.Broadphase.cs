@@ -290,10 +290,30 @@ public sealed partial class Physic2DSystem
 
         var isStatic = IsStatic(rigbodyPool.Get(entity).InvMass);
         var layer = collider.Layer;
+        var next = EnterCells(entity, chunks, BroadphaseHelper.ChunkCached.AsSpan(0, cells), layer, isStatic, box);
+
+        for (var k = 0; k < chunks.Count; k++)
+        {
+            if (chunks[k] is not null)
+            {
+                BroadphaseHelper.RemoveFormChunk(chunks[k], entity);
+            }
+        }
+
+        chunks.Clear();
+        spareChunkList = ChunkListPool.Spare(chunks);
+        reference.Chunks = next;
+        reference.ChunksHash = hash;
+        RememberRange(entity, range, HoldOut.None);
+    }
+
+    // Builds the body's new chunk list in cell order: a chunk it already sits in moves over (its slot in
+    // the old list is nulled, so what is left there is what it leaves), a new cell gets its entry.
+    private List<SAPChunk> EnterCells(int entity, List<SAPChunk> chunks, ReadOnlySpan<int> ids, int layer, bool isStatic, AABB box)
+    {
         var next = spareChunkList;
         next.Clear();
-        var ids = BroadphaseHelper.ChunkCached;
-        for (var i = 0; i < cells; i++)
+        for (var i = 0; i < ids.Length; i++)
         {
             var id = ids[i];
             var moved = false;
@@ -317,19 +337,7 @@ public sealed partial class Physic2DSystem
             }
         }
 
-        for (var k = 0; k < chunks.Count; k++)
-        {
-            if (chunks[k] is not null)
-            {
-                BroadphaseHelper.RemoveFormChunk(chunks[k], entity);
-            }
-        }
-
-        chunks.Clear();
-        spareChunkList = chunks;
-        reference.Chunks = next;
-        reference.ChunksHash = hash;
-        RememberRange(entity, range, HoldOut.None);
+        return next;
     }
 
     private static float CentreX(AABB bounds) => (bounds.Min.x + bounds.Max.x) * 0.5f;
@@ -441,6 +449,7 @@ public sealed partial class Physic2DSystem
             chunkArrays.GrowItems(chunk);
         }
 
+        chunk.Unsettle();
         ref var item = ref chunk.Items[chunk.Length++];
         item.Entity = entity;
         item.Layer = layer;

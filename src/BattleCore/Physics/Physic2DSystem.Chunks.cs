@@ -18,6 +18,9 @@ public sealed partial class Physic2DSystem
     private readonly Stack<SAPChunk> spareChunks = new();
     private readonly ChunkArrayPool chunkArrays = new();
 
+    // Which places of the walk hold a chunk that pair finding can pass without loading it.
+    private readonly ChunkSettling settling = new();
+
     // Cells whose chunk was recycled: the rank and sweep state the chunk had, so a chunk made for the cell again
     // sorts, sweeps and pairs exactly as the chunk kept all along would have.
     private readonly Dictionary<int, int> cellHistory = new();
@@ -65,6 +68,8 @@ public sealed partial class Physic2DSystem
         }
 
         chunksByRank[chunk.Rank] = chunk;
+        chunk.Settling = settling;
+        settling.Unsettle(chunk.Rank);
         liveChunks++;
         var x = id >> 16;
         var y = (int)(short)id;
@@ -137,6 +142,7 @@ public sealed partial class Physic2DSystem
     {
         bpChunks.Chunks.Remove(chunk.Id);
         chunksByRank[chunk.Rank] = null;
+        settling.Unsettle(chunk.Rank);
         liveChunks--;
         cellHistory[chunk.Id] = (chunk.Rank << HistoryRankShift) | (chunk.IsDirty ? 2 : 0) | (chunk.SortAxis & 1);
         chunk.Length = 0;

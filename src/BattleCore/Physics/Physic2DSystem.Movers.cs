@@ -114,6 +114,7 @@ public sealed partial class Physic2DSystem
 
             item.Entity = -1;
             item.AABB = null;
+            chunk.Unsettle();
             var free = Volatile.Read(ref chunk.FreeIndex);
             while (i < free)
             {
@@ -147,35 +148,10 @@ public sealed partial class Physic2DSystem
         var isStatic = IsStatic(rigbodyPool.Get(entity).InvMass);
         var layer = collider.Layer;
         var chunks = reference.Chunks!;
-        var next = spareChunkList;
-        next.Clear();
-        var ids = moverIds.AsSpan(m * PreparedCells, moverCellCounts[m]);
-        for (var i = 0; i < ids.Length; i++)
-        {
-            var id = ids[i];
-            var moved = false;
-            for (var k = 0; k < chunks.Count; k++)
-            {
-                var old = chunks[k];
-                if (old is not null && old.Id == id)
-                {
-                    next.Add(old);
-                    chunks[k] = null!;
-                    moved = true;
-                    break;
-                }
-            }
-
-            if (!moved)
-            {
-                var chunk = GetOrCreateChunk(id);
-                AppendEntry(chunk, entity, layer, isStatic, box);
-                next.Add(chunk);
-            }
-        }
+        var next = EnterCells(entity, chunks, moverIds.AsSpan(m * PreparedCells, moverCellCounts[m]), layer, isStatic, box);
 
         chunks.Clear();
-        spareChunkList = chunks;
+        spareChunkList = ChunkListPool.Spare(chunks);
         reference.Chunks = next;
         reference.ChunksHash = moverHashes[m];
         RememberRange(entity, range, HoldOut.None);

@@ -37,6 +37,8 @@ public sealed partial class Physic2DSystem
             chunkWantsSmaller = new bool[chunkPairCounts.Length];
         }
 
+        settling.EnsureRanks(count);
+
         var batches = (count + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
         if (sweepBatches.Length < batches)
         {
@@ -87,6 +89,7 @@ public sealed partial class Physic2DSystem
                 if (chunkWantsSmaller[k])
                 {
                     chunkArrays.HalveItems(chunks[k]!);
+                    settling.Unsettle(k);
                 }
             }
         }
@@ -98,12 +101,13 @@ public sealed partial class Physic2DSystem
         var batch = sweepBatches[batchIndex];
         batch.PairCount = 0;
         var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
+        var settled = settling.Flags;
         var start = batchIndex * chunksPerSweepBatch;
         var end = Math.Min(chunkCount, start + chunksPerSweepBatch);
         for (var k = start; k < end; k++)
         {
             var chunk = chunks[k];
-            if (chunk is null)
+            if (chunk is null || settled[k])
             {
                 // A cell that has no chunk now.
                 chunkPairCounts[k] = 0;
@@ -124,6 +128,10 @@ public sealed partial class Physic2DSystem
 
             chunkPairCounts[k] = chunk.Length == 0 ? -1 : batch.PairCount - before;
             chunkWantsSmaller[k] = ChunkArrayPool.WantsSmaller(chunk);
+
+            // Most cells hold one body: sweeping them again changes nothing until an edit unsettles them.
+            settled[k] = ReferenceEquals(chunk.Settling, settling) && !chunkWantsSmaller[k] && chunk.FreeIndex == int.MaxValue
+                && (chunk.Length == 1 || (chunk.Length > 1 && chunk.DynamicCounter == 0 && !chunk.IsDirty));
         }
     }
 
@@ -133,17 +141,18 @@ public sealed partial class Physic2DSystem
     // boxes closest. Only chunks of two entries or more are swept, so only their entries and boxes are fetched.
     private void PrefetchChunk(ReadOnlySpan<SAPChunk?> chunks, int k, int end)
     {
-        if (k + ChunkFetchDistance < end)
+        var settled = settling.Flags;
+        if (k + ChunkFetchDistance < end && !settled[k + ChunkFetchDistance])
         {
             ComponentPrefetch.FetchObject(chunks[k + ChunkFetchDistance]);
         }
 
-        if (k + EntryFetchDistance < end && chunks[k + EntryFetchDistance] is { Length: > 1 } ahead)
+        if (k + EntryFetchDistance < end && !settled[k + EntryFetchDistance] && chunks[k + EntryFetchDistance] is { Length: > 1 } ahead)
         {
             ComponentPrefetch.FetchObject(ahead.Items);
         }
 
-        if (k + BoxFetchDistance < end && chunks[k + BoxFetchDistance] is { Length: > 1 } chunk)
+        if (k + BoxFetchDistance < end && !settled[k + BoxFetchDistance] && chunks[k + BoxFetchDistance] is { Length: > 1 } chunk)
         {
             var items = chunk.Items;
             var length = Math.Min(chunk.Length, items.Length);

@@ -91,6 +91,24 @@ public sealed class TextureDownloadTests : SceneTestBase
     }
 
     [Theory]
+    [InlineData("/claims-png", "the PNG image is damaged: ")]
+    [InlineData("/crc-png", "fails its checksum")]
+    [InlineData("/huge-jpeg", "the JPEG image is 30000 x 30000, over the limit of")]
+    public void DamagedOrBoastfulBody_IsADataError_WithItsReasonInWords(string path, string reason)
+    {
+        using var server = new LoopbackServer(Serve);
+        using var downloader = new HttpTextureDownloader(Settings);
+        using var request = downloader.Get(new Uri(server.Address, path)).Send();
+
+        Assert.True(Eventually.Until(() => request.isDone));
+        Assert.True(request.isDataError);
+        Assert.Equal(200, request.responseCode);
+        Assert.Null(request.texture);
+        Assert.Contains(reason, request.error);
+        Assert.All(request.error!, c => Assert.InRange(c, ' ', '~'));
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/a.png")]
     [InlineData("file:///etc/passwd")]
     public void OnlyHttpAddresses_AreAccepted(string address)
@@ -118,6 +136,17 @@ public sealed class TextureDownloadTests : SceneTestBase
                 break;
             case "/truncated-png":
                 await LoopbackServer.Answer(c, 200, TestImages.Png(20, 10)[..40], "image/png");
+                break;
+            case "/claims-png":
+                await LoopbackServer.Answer(c, 200, PngBytes.WithSize(TestImages.Png(20, 10), 4000, 4000), "image/png");
+                break;
+            case "/crc-png":
+                var damaged = TestImages.Png(20, 10);
+                damaged[PngBytes.FindChunk(damaged, "IDAT") + 12] ^= 0x55;
+                await LoopbackServer.Answer(c, 200, damaged, "image/png");
+                break;
+            case "/huge-jpeg":
+                await LoopbackServer.Answer(c, 200, TestImages.JpegWithSize(TestImages.Jpeg(20, 10), 30000, 30000), "image/jpeg");
                 break;
             case "/huge-declared":
                 await LoopbackServer.Answer(c, 200, new byte[Limit + 1]);

@@ -36,30 +36,30 @@ public static partial class ContentMutator
         switch (kind)
         {
             case Kind.Flip:
-            {
-                var count = 1 + random.Next(8);
-                var at = new int[count];
-                for (var i = 0; i < count; i++)
                 {
-                    at[i] = random.Next(bytes.Length);
-                    bytes[at[i]] ^= (byte)(1 + random.Next(255));
+                    var count = 1 + random.Next(8);
+                    var at = new int[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        at[i] = random.Next(bytes.Length);
+                        bytes[at[i]] ^= (byte)(1 + random.Next(255));
+                    }
+
+                    return (bytes, "flipped bytes at " + string.Join(", ", at));
                 }
 
-                return (bytes, "flipped bytes at " + string.Join(", ", at));
-            }
-
             case Kind.Truncate:
-            {
-                var length = random.Next(bytes.Length);
-                return (bytes[..length], $"cut to {length} of {bytes.Length} bytes");
-            }
+                {
+                    var length = random.Next(bytes.Length);
+                    return (bytes[..length], $"cut to {length} of {bytes.Length} bytes");
+                }
 
             case Kind.Insert:
-            {
-                var at = random.Next(bytes.Length + 1);
-                var insert = png || random.Next(3) == 0 ? RandomBytes(random) : Encoding.UTF8.GetBytes(Inserts[random.Next(Inserts.Length)]);
-                return ([.. bytes[..at], .. insert, .. bytes[at..]], $"{insert.Length} bytes inserted at {at}");
-            }
+                {
+                    var at = random.Next(bytes.Length + 1);
+                    var insert = png || random.Next(3) == 0 ? RandomBytes(random) : Encoding.UTF8.GetBytes(Inserts[random.Next(Inserts.Length)]);
+                    return ([.. bytes[..at], .. insert, .. bytes[at..]], $"{insert.Length} bytes inserted at {at}");
+                }
 
             default:
                 return png ? HeaderSize(bytes, random) : ExtremeNumber(bytes, random);

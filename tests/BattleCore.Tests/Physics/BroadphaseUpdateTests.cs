@@ -97,6 +97,36 @@ public sealed class BroadphaseUpdateTests
     }
 
     [Fact]
+    public void CellsLeftAloneForFrames_StillSeeEveryLaterEdit()
+    {
+        // A lone body and two overlapping walls: frames in which nothing enters or leaves their cells are passed over.
+        using var w = new PhysicsWorld();
+        var lone = w.Circle(0.5f, 0.5f, 0.2f);
+        var wallA = w.Rect(5.5f, 5.5f, 0.2f, 0.2f, mass: 0f);
+        var wallB = w.Rect(5.6f, 5.5f, 0.2f, 0.2f, mass: 0f);
+        var leaving = w.Circle(10.5f, 10.5f, 0.2f);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            w.Transform(lone).position = new Float2(0.5f + 0.01f * frame, 0.5f);
+            w.FindPairs();
+            Assert.Empty(w.Pairs());
+        }
+
+        // Entering a quiet cell, joining the walls' cell and a deletion through the reset hook all count.
+        var visitor = w.Circle(3.5f, 0.5f, 0.2f);
+        var intruder = w.Circle(8.5f, 8.5f, 0.2f);
+        w.FindPairs();
+        w.Transform(visitor).position = new Float2(0.6f, 0.5f);
+        w.Transform(intruder).position = new Float2(5.5f, 5.6f);
+        w.World.DelEntity(leaving);
+        w.FindPairs();
+        Assert.Equal(
+            new[] { (Math.Min(lone, visitor), Math.Max(lone, visitor)), (Math.Min(wallA, intruder), Math.Max(wallA, intruder)), (Math.Min(wallB, intruder), Math.Max(wallB, intruder)) }.Order(),
+            w.Pairs().Select(p => (Math.Min(p.A, p.B), Math.Max(p.A, p.B))).Order());
+        Assert.False(w.Chunks.Chunks.ContainsKey(Id(10, 10)));
+    }
+
+    [Fact]
     public void BodyMovingWithinItsCells_KeepsItsEntriesAndList_AndOneMovingAcross_ChangesChunks()
     {
         using var w = new PhysicsWorld();

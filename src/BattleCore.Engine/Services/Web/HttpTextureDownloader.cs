@@ -16,9 +16,9 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
     public HttpTextureDownloader(TextureDownloadSettings? settings = null, HttpClient? client = null)
     {
         Settings = settings ?? new TextureDownloadSettings();
-        if (Settings.Timeout <= TimeSpan.Zero || Settings.MaxBytes <= 0 || Settings.MaxPixels <= 0)
+        if (Settings.Timeout <= TimeSpan.Zero || Settings.MaxBytes <= 0 || Settings.MaxPixels <= 0 || Settings.MaxDecodeBytes <= 0)
         {
-            throw new ArgumentException("TextureDownloadSettings: Timeout, MaxBytes and MaxPixels must be positive.", nameof(settings));
+            throw new ArgumentException("TextureDownloadSettings: Timeout, MaxBytes, MaxPixels and MaxDecodeBytes must be positive.", nameof(settings));
         }
 
         _ownsClient = client == null;
@@ -102,7 +102,7 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
                 }
             }
 
-            var texture = ImageDecoder.TryDecode(buffer, length, Settings.MaxPixels, request.address.AbsolutePath, out var problem);
+            var texture = ImageDecoder.TryDecode(buffer, length, Settings, request.address.AbsolutePath, out var problem);
             if (texture == null)
             {
                 request.FailData(status, problem);

@@ -1,9 +1,14 @@
+using BattleCore.Engine.Content;
 using BattleCore.Engine.Graphics;
 using StbImageSharp;
 
 namespace BattleCore.Engine.Services.Web;
 
-/// <summary>Decodes downloaded PNG and JPEG bodies into RGBA8 textures, refusing anything else.</summary>
+/// <summary>
+/// Decodes downloaded PNG and JPEG bodies into RGBA8 textures, refusing anything else. The header is read
+/// first, with the same checks as content images, so a small damaged or boastful body is refused before
+/// the decoder allocates for the image it claims.
+/// </summary>
 internal static class ImageDecoder
 {
     private static ReadOnlySpan<byte> Png => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -11,47 +16,64 @@ internal static class ImageDecoder
     private static ReadOnlySpan<byte> Jpeg => [0xFF, 0xD8, 0xFF];
 
     /// <summary>The texture, or null with <paramref name="problem"/> saying why not.</summary>
-    public static Texture2D? TryDecode(byte[] body, int length, long maxPixels, string name, out string problem)
+    public static Texture2D? TryDecode(byte[] body, int length, TextureDownloadSettings limits, string name, out string problem)
     {
         var bytes = body.AsSpan(0, length);
-        if (!bytes.StartsWith(Png) && !bytes.StartsWith(Jpeg))
+        var png = bytes.StartsWith(Png);
+        if (!png && !bytes.StartsWith(Jpeg))
         {
             problem = "the body is neither PNG nor JPEG";
             return null;
         }
 
+        var format = png ? "PNG" : "JPEG";
+        int width, height;
+        try
+        {
+            // A side may not exceed the pixel limit either, which keeps the header's size sums in range.
+            var maxSide = (int)Math.Min(limits.MaxPixels, int.MaxValue);
+            if (png)
+            {
+                var header = PngDecoder.CheckHeader(bytes, maxSide, limits.MaxDecodeBytes);
+                (width, height) = (header.Width, header.Height);
+            }
+            else
+            {
+                var header = JpegHeader.Read(bytes);
+                (width, height) = (header.Width, header.Height);
+            }
+        }
+        catch (ContentException e)
+        {
+            problem = $"the {format} image {e.Message}";
+            return null;
+        }
+
+        if ((long)width * height > limits.MaxPixels)
+        {
+            problem = $"the {format} image is {width} x {height}, over the limit of {limits.MaxPixels} pixels";
+            return null;
+        }
+
+        ImageResult image;
         try
         {
             using var stream = new MemoryStream(body, 0, length, writable: false);
-            // Read the header first: the size it declares decides whether decoding is affordable.
-            var info = ImageInfo.FromStream(stream);
-            if (info is not { } header || header.Width <= 0 || header.Height <= 0)
-            {
-                problem = "the image header does not read";
-                return null;
-            }
-
-            if ((long)header.Width * header.Height > maxPixels)
-            {
-                problem = $"the image is {header.Width} x {header.Height}, over the limit of {maxPixels} pixels";
-                return null;
-            }
-
-            stream.Position = 0;
-            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4)
-            {
-                problem = "the image decodes without its pixels";
-                return null;
-            }
-
-            problem = "";
-            return new Texture2D(image.Width, image.Height, image.Data, name);
+            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            problem = $"the image does not decode ({e.Message})";
+            problem = $"the {format} image does not decode: {DecoderReason.Readable(e.Message)}";
             return null;
         }
+
+        if (image.Width != width || image.Height != height || image.Data.Length != image.Width * image.Height * 4)
+        {
+            problem = $"the {format} image decodes to a {image.Width} x {image.Height} image without its pixels";
+            return null;
+        }
+
+        problem = "";
+        return new Texture2D(image.Width, image.Height, image.Data, name);
     }
 }

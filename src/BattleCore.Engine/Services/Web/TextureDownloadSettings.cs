@@ -11,4 +11,10 @@ public sealed record TextureDownloadSettings
 
     /// <summary>Largest decoded image, in pixels; keeps a small compressed body from unpacking into gigabytes.</summary>
     public long MaxPixels { get; init; } = 4096L * 4096L;
+
+    /// <summary>
+    /// Most bytes decoding one PNG body may allocate, estimated from its header before decoding. The default
+    /// admits a 16-bit RGBA image of <see cref="MaxPixels"/> pixels.
+    /// </summary>
+    public long MaxDecodeBytes { get; init; } = 512L * 1024 * 1024;
 }

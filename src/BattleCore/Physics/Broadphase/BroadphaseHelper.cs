@@ -135,6 +135,7 @@ public static class BroadphaseHelper
 
             item.Entity = -1;
             item.AABB = null;
+            chunk.Unsettle();
             if (i < chunk.FreeIndex)
             {
                 chunk.FreeIndex = i;

@@ -9,6 +9,9 @@ namespace BroadPhasePhysic2D;
 /// </summary>
 internal sealed class ChunkArrayPool
 {
+    public const int MaxKeptEntriesPerShelf = 1 << 15;
+    public const int MinKeptPerShelf = 8;
+
     private readonly Stack<BroadphaseAABB[]>[] _items = NewShelves<BroadphaseAABB>();
 
     /// <summary>Arrays kept, for the memory checks.</summary>
@@ -25,6 +28,9 @@ internal sealed class ChunkArrayPool
             return count;
         }
     }
+
+    /// <summary>Arrays of the given power-of-two length kept, for the memory checks.</summary>
+    public int KeptOf(int length) => _items[BitOperations.Log2((uint)length)].Count;
 
     /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
     public void GrowItems(SAPChunk chunk)
@@ -72,13 +78,14 @@ internal sealed class ChunkArrayPool
     /// </summary>
     public void Reserve(int length, int count, int room)
     {
+        // No shelf keeps more than its bound, reserved or not.
         for (var i = 1; i <= BitOperations.Log2((uint)length); i++)
         {
-            _items[i].EnsureCapacity(Math.Max(count, room));
+            _items[i].EnsureCapacity(Math.Min(Math.Max(count, room), MaxKept(1 << i)));
         }
 
         var shelf = _items[BitOperations.Log2((uint)length)];
-        for (var i = 0; i < count; i++)
+        for (var i = shelf.Count; i < Math.Min(count, MaxKept(length)); i++)
         {
             shelf.Push(new BroadphaseAABB[length]);
         }
@@ -98,14 +105,25 @@ internal sealed class ChunkArrayPool
         return shelf.TryPop(out var array) && array.Length == length ? array : new T[length];
     }
 
-    // Only power-of-two arrays have a shelf; any other length (set from outside) is left to the collector.
+    // Only power-of-two arrays have a shelf; any other length (set from outside) is left to the collector, and so
+    // is an array its full shelf has no room for.
     private static void Give<T>(Stack<T[]>[] shelves, T[] array)
     {
         if (array.Length != 0 && BitOperations.IsPow2(array.Length))
         {
-            shelves[BitOperations.Log2((uint)array.Length)].Push(array);
+            var shelf = shelves[BitOperations.Log2((uint)array.Length)];
+            if (shelf.Count < MaxKept(array.Length))
+            {
+                shelf.Push(array);
+            }
         }
     }
+
+    /// <summary>
+    /// Arrays one shelf keeps at most: room for <see cref="MaxKeptEntriesPerShelf"/> entries, and never fewer than
+    /// <see cref="MinKeptPerShelf"/> arrays, so a box over many cells leaves no lasting crowd of grown arrays behind.
+    /// </summary>
+    public static int MaxKept(int length) => Math.Max(MinKeptPerShelf, MaxKeptEntriesPerShelf / length);
 
     private static Stack<T[]>[] NewShelves<T>()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BroadPhasePhysic2D;
 
 /// <summary>
@@ -35,8 +37,20 @@ public sealed class SAPChunk
     // Place of the cell in the order chunks were first created; pairs are gathered in this order.
     internal int Rank;
 
-    // Length of Items as the physics system last set it, so deciding to shrink needs no look at the array.
-    internal int ItemsCapacity = InitialCapacity;
+    // Length of Items as the physics system last set it, so deciding to shrink needs no look at the array. Held as
+    // its exponent plus one (0: none known), which keeps the chunk object at its size with the owner field below.
+    private byte itemsCapacityExponent = (byte)(BitOperations.Log2(InitialCapacity) + 1);
+
+    internal int ItemsCapacity
+    {
+        get => itemsCapacityExponent == 0 ? 0 : 1 << (itemsCapacityExponent - 1);
+        set => itemsCapacityExponent = value > 0 && BitOperations.IsPow2(value) ? (byte)(BitOperations.Log2((uint)value) + 1) : (byte)0;
+    }
+
+    // The walk places of the system that owns the chunk; every edit of the entries marks this place unsettled.
+    internal ChunkSettling? Settling;
+
+    internal void Unsettle() => Settling?.Unsettle(Rank);
 
     public SAPChunk(int id)
     {

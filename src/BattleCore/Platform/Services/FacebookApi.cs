@@ -29,7 +29,7 @@ public class FacebookApi
             return;
         }
 
-        Client.Init(InitCallback, OnHideUnity);
+        Client.Init(InitCallback, OnHideGame);
     }
 
     /// <summary>Logs the player in with "public_profile" and "email"; the outcome goes to the log only.</summary>
@@ -151,7 +151,7 @@ public class FacebookApi
     }
 
     // The client's own screens hide the game: stop scaled time meanwhile.
-    private static void OnHideUnity(bool isGameShown) => FrameTime.timeScale = isGameShown ? 1f : 0f;
+    private static void OnHideGame(bool isGameShown) => FrameTime.timeScale = isGameShown ? 1f : 0f;
 
     private static void AuthCallback(ILoginResult result)
     {

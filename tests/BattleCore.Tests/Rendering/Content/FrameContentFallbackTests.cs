@@ -48,7 +48,12 @@ public sealed class FrameContentFallbackTests : IDisposable
     [Fact]
     public void RepeatedMissingFrame_AllocatesNothing_AndRunawayNumbersStopBeingReported()
     {
-        Hero.GetSpriteUVInfo(9, 9);
+        // The whole loop runs once first, so nothing the runtime does on a first pass is counted.
+        for (var i = 0; i < 1000; i++)
+        {
+            Hero.GetSpriteUVInfo(9, 9);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++)
         {
