@@ -7,17 +7,16 @@ namespace BattleCore.Demo.Tests;
 
 public class AllocationTests
 {
-    // The physics' chunk arrays follow each cell's crowd and are pooled once the battle's densities have been
-    // seen; while 9,600 monsters close in on the hero that takes a few hundred frames, not 120.
-    [Fact(Skip = "The physics still grows its chunk arrays while the crowd forms: about 78 KB (130 B a frame) in frames 120 to 720, none once it has formed (the test below).")]
+    // While 9,600 monsters close in on the hero, cells fill that were empty and contacts pile up: the battle makes
+    // room for its crowd at start-up (physics storage, contact sets, draws), so the frames that follow take none.
+    [Fact]
     public void AWarmBattleOf10000Entities_AllocatesNothingOnTheMainThread_AndCollectsNothing() => WarmBattle(120, autopilot: true);
 
     // The hero holds its ground, so the crowd settles round it; the guns, the laser and the shock waves go on
-    // killing, and the fallen are replaced at the rim. What is left is the physics pool taking one more array
-    // now and then (128 bytes once in these 600 frames); anything allocated per frame would be 14 KB or more.
+    // killing, and the fallen are replaced at the rim.
     [Fact]
-    public void ABattleOf10000EntitiesWhoseCrowdHasFormed_AllocatesNextToNothingOnTheMainThread_AndCollectsNothing() =>
-        WarmBattle(900, autopilot: false, allowedBytes: 600);
+    public void ABattleOf10000EntitiesWhoseCrowdHasFormed_AllocatesNothingOnTheMainThread_AndCollectsNothing() =>
+        WarmBattle(900, autopilot: false, allowedBytes: 0);
 
     private static void WarmBattle(int warmFrames, bool autopilot, long allowedBytes = 0)
     {
@@ -29,22 +28,28 @@ public class AllocationTests
         var frame = 0;
         try
         {
-            // Measured inside the game's step and around the present, so the host's own loop is not counted.
-            new HeadlessHost(backend).Run(warmFrames + 600, () =>
+            // Read at the start of a frame's step, so 600 whole frames (step and present) are measured and the
+            // host's set-up and teardown (its frame handlers unsubscribed) are not.
+            new HeadlessHost(backend).Run(warmFrames + 601, () =>
             {
                 if (frame == warmFrames)
                 {
                     bytes = GC.GetAllocatedBytesForCurrentThread();
                     gen0 = GC.CollectionCount(0);
                 }
+                else if (frame == warmFrames + 600)
+                {
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    gen0 = GC.CollectionCount(0) - gen0;
+                    frame++;
+                    return;
+                }
 
                 scene.Update(NoInput.Instance);
                 scene.Draw(backend.lastFrameStats, 720);
                 frame++;
             });
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            gen0 = GC.CollectionCount(0) - gen0;
-
+            Assert.Equal(warmFrames + 601, frame);
             Assert.True(scene.Battle.Entities.AliveCount >= 10_000, $"only {scene.Battle.Entities.AliveCount} entities");
             Assert.True(scene.Battle.Score.Kills > 0, "nothing was hit, so deletion and respawn were not exercised");
             Assert.True(bytes <= allowedBytes, $"{bytes} bytes over 600 warm frames ({bytes / 600} a frame)");

@@ -18,6 +18,9 @@ internal static class BattleLayers
 
     public static readonly string[] Names = { "Hero", "Enemy", "Bullet", "Boss", "Pickup", "Laser" };
 
+    /// <summary>Contacts a frame each listened layer has room for from the start.</summary>
+    public const int ContactsPerLayer = 1024;
+
     /// <summary>Render layer of the boss's scene object ("Boss" in the layer settings).</summary>
     public const int BossRenderLayer = 8;
 
@@ -31,6 +34,23 @@ internal static class BattleLayers
             .AddEnterEventListener(onBulletHit);
         GameCollision.GetCollisionLayer("Pickup").SetTrigger("Hero").AddEventLayer("Hero").AddEnterEventListener(onPickup);
         GameCollision.GetCollisionLayer("Laser").SetCollision("Enemy").SetCollision("Boss");
+        // The crowd's contacts with the hero, the bullets and the items, made room for before the first frame.
+        GameCollision.GetCollisionLayer("Hero").ReserveContacts(ContactsPerLayer);
+        GameCollision.GetCollisionLayer("Bullet").ReserveContacts(ContactsPerLayer);
+        GameCollision.GetCollisionLayer("Pickup").ReserveContacts(ContactsPerLayer);
+        GameCollision.GetCollisionLayer("Enemy").ReserveContacts(ContactsPerLayer);
+        GameCollision.GetCollisionLayer("Boss").ReserveContacts(ContactsPerLayer);
+
+        // Each pair of layers answered once here, so no frame pays for memoising a pair it meets first.
+        for (var a = 0; a < Names.Length; a++)
+        {
+            for (var b = 0; b < Names.Length; b++)
+            {
+                GameCollision.CheckCollision(a, b);
+                GameCollision.CheckTrigger(a, b);
+            }
+        }
+
         return table;
     }
 }

@@ -24,6 +24,9 @@ namespace BattleCore.Demo.Battle;
 /// </summary>
 internal sealed class BattleWorld : IDisposable
 {
+    // Draws of a busy frame: one instanced batch per sheet, clip and 1,023 sprites, the flashing and the singles.
+    private const int FrameDraws = 512;
+
     private readonly GameStatus _status;
     private readonly CustomWorld _world;
     private readonly CustomWorld _events;
@@ -75,7 +78,8 @@ internal sealed class BattleWorld : IDisposable
         Pickups = new PickupSystem(Spawn, Score, News);
         Hero = new HeroSystem(Spawn, settings);
         Waves = new WaveSystem(Spawn, settings, Score, News);
-        Physics = new Physic2DSystem();
+        // Bodies at the battle's height: the crowd, and the bullets, items and effects that come with it.
+        Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress + (settings.Stress / 4) });
         PhysicsClock = new PhaseClock();
         var attack = BattleContent.Of(Content.Golem).GetClipsByState(BattleContent.Clip(Content.Golem, "attack")).during;
         Logic = new SystemGroup(Entities)
@@ -98,6 +102,8 @@ internal sealed class BattleWorld : IDisposable
             .Add(new FlashSystem())
             .Add(new DeleteEntitySystem())
             .Add(new CameraSystem(settings, 16f / 9f));
+        // A horde of every kind, flashing, with its numbers and items: room for its draws before the first frame.
+        Graphics.drawList.Reserve(FrameDraws, FrameDraws * 4);
         Draw = new SystemGroup(Entities)
             .Add(new DrawSpriteInstanceSystem())
             .Add(new DrawSpriteSingleSystem())

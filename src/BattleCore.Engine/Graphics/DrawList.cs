@@ -144,6 +144,20 @@ public sealed class DrawList
             matrixStart, n, propertyStart, propertyCount));
     }
 
+    /// <summary>Makes room for that many draws and property values, so a frame that size allocates nothing.</summary>
+    public void Reserve(int draws, int properties)
+    {
+        if (_count == 0 && _commands.Length < draws)
+        {
+            _commands = new DrawCommand[draws];
+        }
+
+        if (_propertyCount == 0 && _properties.Length < properties)
+        {
+            _properties = new DrawProperty[properties];
+        }
+    }
+
     /// <summary>Forgets every draw; the storage stays for the next frame.</summary>
     public void Clear()
     {

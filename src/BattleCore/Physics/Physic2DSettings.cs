@@ -9,6 +9,12 @@ public sealed record Physic2DSettings
     public int MaxCellsPerBody { get; init; } = 4096;
 
     /// <summary>
+    /// Bodies the battle expects at its height: Init makes their chunk storage, boxes and pair buffers, so a crowd
+    /// forming later allocates none. 0 reserves nothing and storage grows as it is needed. The answers are the same.
+    /// </summary>
+    public int ExpectedBodies { get; init; }
+
+    /// <summary>
     /// Runs the phases whose work is independent (integration, box and cell computation, the per-chunk sweep) on
     /// this scheduler's workers; null runs everything on the calling thread. The results are the same either way.
     /// </summary>

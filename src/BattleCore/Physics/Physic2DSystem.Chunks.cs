@@ -1,3 +1,4 @@
+using System.Numerics;
 using BroadPhasePhysic2D;
 
 namespace GameSystems.Physic2D;
@@ -77,6 +78,53 @@ public sealed partial class Physic2DSystem
         occupiedY0 = Math.Min(occupiedY0, y);
         occupiedY1 = Math.Max(occupiedY1, y);
         return chunk;
+    }
+
+    // A crowd that forms visits cells it did not start in and packs some of them: what that needs, made before the
+    // first step. Bodies fill cells two to four at a time, so half the bodies bounds the cells one crowd visits.
+    private void ReserveFor(int bodies)
+    {
+        if (bodies <= 0)
+        {
+            return;
+        }
+
+        var cells = bodies / 2;
+        if (chunksByRank.Length <= cells)
+        {
+            Array.Resize(ref chunksByRank, (int)BitOperations.RoundUpToPowerOf2((uint)cells + 1));
+        }
+
+        chunkPairCounts = new int[Math.Max(chunkPairCounts.Length, chunksByRank.Length)];
+        chunkWantsSmaller = new bool[chunkPairCounts.Length];
+        bpChunks.Chunks.EnsureCapacity(cells);
+        cellHistory.EnsureCapacity(cells);
+        spareChunks.EnsureCapacity(cells);
+        // Chunks for the cells a moving crowd opens ahead of those it leaves; recycled ones are taken first anyway.
+        for (var i = spareChunks.Count; i < bodies / 8; i++)
+        {
+            spareChunks.Push(new SAPChunk(0));
+        }
+
+        // A packed cell holds 33 to 64 entries: arrays for a crowd packed everywhere it stands.
+        chunkArrays.Reserve(64, bodies / 16, bodies / 8);
+        ChunkListPool.Reserve(bodies);
+        LineUpNewBoxes(bodies);
+
+        // A packed crowd finds about four pairs a body, spread over the sweep batches.
+        var batches = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
+        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, bodies * 4 / batches));
+        var reserved = new SweepBatch[Math.Max(batches, sweepBatches.Length)];
+        for (var b = 0; b < reserved.Length; b++)
+        {
+            reserved[b] = b < sweepBatches.Length ? sweepBatches[b] : new SweepBatch();
+            if (reserved[b].Pairs.Length < pairsPerBatch)
+            {
+                reserved[b].Pairs = new BroadphasePair[pairsPerBatch];
+            }
+        }
+
+        sweepBatches = reserved;
     }
 
     private int NewRank()

@@ -59,6 +59,7 @@ public sealed partial class Physic2DSystem : IInitSystem
     {
         var world = systems.GetWorld();
         bpChunks = new BroadphaseSAP();
+        ReserveFor(settings.ExpectedBodies);
         comparer = new AABBComparer();
 
         // Disabled and dying bodies are registered too: every body gets its registration once.

@@ -18,10 +18,20 @@ public sealed class ParallelPhysicsTests
         Assert.Equal(one, eight);
     }
 
-    // Every event in order, every pair count, every position, push and ray hit of every frame, hashed.
-    private static (ulong Hash, int Events) RunBattle(int workers)
+    // Storage made ahead for the crowd (spare chunks, arrays, cell tables, pair buffers) changes no answer.
+    [Fact]
+    public void Battle_OfThreeHundredFrames_EndsInTheSameState_WithStorageReservedForItsBodies()
     {
-        using var w = new PhysicsWorld(["Hero", "Enemy", "Bullet"], -30f, -30f, 30f, 30f, PhysicsWorkers.Settings(workers));
+        var plain = RunBattle(1);
+        Assert.Equal(plain, RunBattle(1, expectedBodies: 1500));
+        Assert.Equal(plain, RunBattle(8, expectedBodies: 20_000));
+    }
+
+    // Every event in order, every pair count, every position, push and ray hit of every frame, hashed.
+    private static (ulong Hash, int Events) RunBattle(int workers, int expectedBodies = 0)
+    {
+        var settings = PhysicsWorkers.Settings(workers) with { ExpectedBodies = expectedBodies };
+        using var w = new PhysicsWorld(["Hero", "Enemy", "Bullet"], -30f, -30f, 30f, 30f, settings);
         PhysicsWorkers.SplitFinely(w.System);
         GameCollision.GetCollisionLayer("Enemy").SetCollision("Enemy").SetCollision("Hero").AddEventLayer("Hero").AddEventLayer("Bullet");
         GameCollision.GetCollisionLayer("Bullet").SetTrigger("Enemy").AddEventLayer("Enemy");

@@ -72,6 +72,25 @@ internal sealed class ChunkArrayPool
         chunk.ItemsCapacity = SAPChunk.InitialCapacity;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> spare arrays of that power-of-two length, and room for
+    /// <paramref name="room"/> arrays on each shelf up to that length, where thinning cells hand theirs back.
+    /// </summary>
+    public void Reserve(int length, int count, int room)
+    {
+        // No shelf keeps more than its bound, reserved or not.
+        for (var i = 1; i <= BitOperations.Log2((uint)length); i++)
+        {
+            _items[i].EnsureCapacity(Math.Min(Math.Max(count, room), MaxKept(1 << i)));
+        }
+
+        var shelf = _items[BitOperations.Log2((uint)length)];
+        for (var i = shelf.Count; i < Math.Min(count, MaxKept(length)); i++)
+        {
+            shelf.Push(new BroadphaseAABB[length]);
+        }
+    }
+
     private static T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
     {
         var next = Take(shelves, Math.Max(SAPChunk.InitialCapacity, old.Length * 2));

@@ -31,6 +31,16 @@ internal static class ChunkListPool
         }
     }
 
+    /// <summary>Keeps at least that many lists ready.</summary>
+    public static void Reserve(int count)
+    {
+        s_free.EnsureCapacity(count);
+        while (s_free.Count < count)
+        {
+            s_free.Push(new List<SAPChunk>(4));
+        }
+    }
+
     /// <summary>Drops every kept list; for memory measurements.</summary>
     public static void Clear() => s_free.Clear();
 

@@ -176,6 +176,19 @@ public partial class GameCollision
             }
         }
 
+        /// <summary>Makes room for that many contacts a frame, so a crowd pressing on the layer allocates nothing.</summary>
+        public CollisionLayer ReserveContacts(int contacts)
+        {
+            refrences.EnsureCapacity(contacts);
+            cached.EnsureCapacity(contacts);
+            if (_exitWalk.Length < contacts)
+            {
+                _exitWalk = new EventRefrence[contacts];
+            }
+
+            return this;
+        }
+
         /// <summary>Forgets every contact of this layer that involves the entity on either side.</summary>
         public void RemoveEntity(int entity)
         {
