@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using BattleCore.Engine.UI;
 using Raylib_cs;
 using Rect = BattleCore.Engine.Graphics.Rect;
@@ -8,9 +7,6 @@ namespace BattleCore.Desktop;
 
 public sealed unsafe partial class DesktopBackend
 {
-    // Separate from the HUD's buffer so that neither can be resized under the other.
-    private byte[] _uiUtf8 = new byte[256];
-
     /// <summary>Keeps the engine's screen size in step with the window; the UI lays itself out by it.</summary>
     private void SyncScreen() => Screen.SetSize(Math.Max(1, Width), Math.Max(1, Height));
 
@@ -71,19 +67,7 @@ public sealed unsafe partial class DesktopBackend
 
     private void DrawUIText(in UIDraw d, float height, Raylib_cs.Color tint)
     {
-        var text = d.text.AsSpan();
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (needed > _uiUtf8.Length)
-        {
-            _uiUtf8 = new byte[Math.Max(needed, _uiUtf8.Length * 2)];
-        }
-
-        var n = Encoding.UTF8.GetBytes(text, _uiUtf8);
-        _uiUtf8[n] = 0;
         var r = d.rect;
-        fixed (byte* p = _uiUtf8)
-        {
-            Raylib.DrawText((sbyte*)p, (int)r.x, (int)(height - r.y - r.height), d.fontSize, tint);
-        }
+        DrawTextLine(d.text, (int)r.x, (int)(height - r.y - r.height), d.fontSize, tint);
     }
 }

@@ -240,11 +240,4 @@ public class CanvasDrawingTests(WindowFixture window)
 
     private static void Box(string name, SceneObject parent, float x, Color color) =>
         Child(name, parent, x, 0, 80).sceneObject.AddComponent<Image>().color = color;
-
-    // A window pixel, x from the left and y from the top.
-    private static (byte R, byte G, byte B) Pixel(Texture2D image, int x, int y)
-    {
-        var i = (y * image.width + x) * 4;
-        return (image.pixels[i], image.pixels[i + 1], image.pixels[i + 2]);
-    }
 }

@@ -34,8 +34,8 @@ public class OverlayTests(WindowFixture window)
         {
             for (var x = 10; x < 90; x++)
             {
-                var i = (y * pixels.width + x) * 4;
-                white += pixels.pixels[i] > 200 && pixels.pixels[i + 1] > 200 && pixels.pixels[i + 2] > 200 ? 1 : 0;
+                var p = Pixel(pixels, x, y);
+                white += p.R > 200 && p.G > 200 && p.B > 200 ? 1 : 0;
             }
         }
 
@@ -60,8 +60,8 @@ public class OverlayTests(WindowFixture window)
         var white = 0;
         for (var x = 10; x < 90; x++)
         {
-            var i = (30 * pixels.width + x) * 4;
-            white += pixels.pixels[i] > 200 && pixels.pixels[i + 1] > 200 ? 1 : 0;
+            var p = Pixel(pixels, x, 30);
+            white += p.R > 200 && p.G > 200 ? 1 : 0;
         }
 
         Assert.True(white > 5, "the text is hidden by the panel queued after it");
@@ -150,8 +150,7 @@ public class OverlayTests(WindowFixture window)
         var row = new List<(byte, byte, byte)>();
         for (var x = 0; x < image.width; x++)
         {
-            var i = (y * image.width + x) * 4;
-            row.Add((image.pixels[i], image.pixels[i + 1], image.pixels[i + 2]));
+            row.Add(Pixel(image, x, y));
         }
 
         return row;

@@ -52,7 +52,13 @@ public static class Scenes
     {
         var px = (int)((worldX + 1f) * 0.5f * image.width);
         var py = (int)((1f - worldY) * 0.5f * image.height);
-        var i = (py * image.width + px) * 4;
+        return Pixel(image, px, py);
+    }
+
+    /// <summary>A window pixel, x from the left and y from the top.</summary>
+    public static (byte R, byte G, byte B) Pixel(Texture2D image, int x, int y)
+    {
+        var i = (y * image.width + x) * 4;
         return (image.pixels[i], image.pixels[i + 1], image.pixels[i + 2]);
     }
 
