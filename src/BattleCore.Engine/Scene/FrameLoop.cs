@@ -119,9 +119,6 @@ public static class FrameLoop
         FramePresented = null;
     }
 
-    /// <summary>Drops every <see cref="FramePresented"/> handler; for a new session and for tests.</summary>
-    public static void ClearPresentedHandlers() => FramePresented = null;
-
     internal static void Start(Routine r)
     {
         r.Step(_endOfFrame);
