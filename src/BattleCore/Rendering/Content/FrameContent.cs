@@ -111,7 +111,7 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
         _fallback = uvCached.Length > 0 ? uvCached[0] : MakeInfo(placeholder, ref materials, ref length, setting);
         _fallbackClip = clips.Length > 0 && clips[0].sprites is { Length: > 0 }
             ? clips[0]
-            : new FrameClipInfo { name = placeholder.name, loop = true, during = 1f, sprites = new[] { placeholder } };
+            : FrameContentPlaceholder.Clip(placeholder.name);
     }
 
     /// <summary>Frame <paramref name="stateIndex"/> of clip <paramref name="state"/>, or the fallback frame when the content has no such frame.</summary>
@@ -146,7 +146,7 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
         }
 
         Report(state, -1);
-        return _fallbackClip ??= new FrameClipInfo { name = FrameContentPlaceholder.Sprite.name, loop = true, during = 1f, sprites = new[] { FrameContentPlaceholder.Sprite } };
+        return _fallbackClip ??= FrameContentPlaceholder.Clip(FrameContentPlaceholder.Sprite.name);
     }
 
     /// <summary>The number of the first clip called <paramref name="name"/>, or 0 when none is.</summary>

@@ -23,9 +23,12 @@ internal static class FrameContentPlaceholder
     public static FrameContent Create() => new()
     {
         rendererLayer = new RenderLayerSetting.RenderLayer("BackGroud"),
-        clips = new[] { new FrameClipInfo { name = FrameContentMgr.DefaultContentName, loop = true, during = 1f, sprites = new[] { Sprite } } },
+        clips = new[] { Clip(FrameContentMgr.DefaultContentName) },
         name = "Default (placeholder)",
     };
+
+    /// <summary>A new looping one-second clip of the placeholder sprite alone.</summary>
+    public static FrameClipInfo Clip(string name) => new() { name = name, loop = true, during = 1f, sprites = new[] { Sprite } };
 
     private static Sprite MakeSprite()
     {

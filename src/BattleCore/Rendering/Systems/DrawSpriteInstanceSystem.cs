@@ -45,19 +45,15 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         var registry = FrameContentMgr.Instance;
         var mesh = registry.Setting.quadMesh;
 
-        // Every entity the walk hands out has all three components, so their slots are read without the
-        // checks of Get; nothing is added or removed while drawing, so the raw arrays stay put.
-        var transforms = _transforms.RawComponents;
-        var transformSlots = _transforms.RawSlots;
-        var instances = _instances.RawComponents;
-        var instanceSlots = _instances.RawSlots;
-        var indices = _indices.RawComponents;
-        var indexSlots = _indices.RawSlots;
+        // Views hold each pool's tables in locals for the loop, with the checks of Get.
+        var transforms = _transforms.View();
+        var instances = _instances.View();
+        var indices = _indices.View();
         foreach (var e in t_s_s_c_filter)
         {
-            ref readonly var t = ref transforms[transformSlots[e]];
-            ref var c = ref instances[instanceSlots[e]];
-            ref readonly var s = ref indices[indexSlots[e]];
+            ref readonly var t = ref transforms.Get(e);
+            ref var c = ref instances.Get(e);
+            ref readonly var s = ref indices.Get(e);
 
             // Exact float equality: a NaN never matches, so it always takes the full path.
             if (!t.useMatrix
