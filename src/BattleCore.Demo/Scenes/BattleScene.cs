@@ -303,8 +303,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
         Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 900, 36, Panel);
         y = screenHeight - 27 - _panels.Bottom;
-        b.TryWrite(inv, $"WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
+        Text("WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", 12, ref y, 18, Ink);
     }
 
     // The latest news across the middle of the top, fading out over its last second.
