@@ -7,38 +7,15 @@ namespace BattleCore.Benchmarks.Physics;
 /// cost per body should stay flat. BattleCore beside Aether.Physics2D on the same scene; divide by the body count.
 /// </summary>
 [MemoryDiagnoser]
-public class ConstantDensityBenchmark
+public class ConstantDensityBenchmark : SceneFrameBenchmark
 {
-    private AetherScene _aether = null!;
-    private BattleScene _battle = null!;
-
     [Params(1_000, 10_000, 50_000, 100_000)]
     public int Bodies { get; set; }
 
     [Params(1.0, 0.1)]
     public double Density { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        var scene = PhysicsScene.AtDensity(Bodies, Density, 20260101);
-        _aether = new AetherScene(scene);
-        _battle = new BattleScene(scene);
-        for (var i = 0; i < 30; i++)
-        {
-            _aether.Step();
-            _battle.Step();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _battle.Dispose();
-
-    [Benchmark(Baseline = true)]
-    public void Aether() => _aether.Step();
-
-    [Benchmark]
-    public void BattleCore() => _battle.Step();
+    protected override PhysicsScene CreateScene() => PhysicsScene.AtDensity(Bodies, Density, 20260101);
 }
 
 /// <summary>

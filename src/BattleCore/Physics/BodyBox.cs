@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Mathematics;
 
 namespace GameSystems.Physic2D;
@@ -10,4 +11,9 @@ internal struct BodyBox
 {
     public Float2 Min;
     public Float2 Max;
+
+    /// <summary>The closed overlap test of <c>AABB.Overlap</c>, against the box from min to max.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Overlaps(Float2 min, Float2 max) =>
+        !(Max.x < min.x || Min.x > max.x || Max.y < min.y || Min.y > max.y);
 }

@@ -225,8 +225,7 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                // The closed overlap test of AABB.Overlap.
-                if (boxA.Max.x < boxB.Min.x || boxA.Min.x > boxB.Max.x || boxA.Max.y < boxB.Min.y || boxA.Min.y > boxB.Max.y)
+                if (!boxA.Overlaps(boxB.Min, boxB.Max))
                 {
                     continue;
                 }

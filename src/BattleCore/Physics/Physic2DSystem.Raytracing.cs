@@ -163,7 +163,7 @@ public sealed partial class Physic2DSystem
 
                 // The closed overlap test, on the copy of the body's box the sweep reads too.
                 ref readonly var box = ref boxes[item.Entity];
-                if (cell.Max.x < box.Min.x || cell.Min.x > box.Max.x || cell.Max.y < box.Min.y || cell.Min.y > box.Max.y)
+                if (!box.Overlaps(cell.Min, cell.Max))
                 {
                     continue;
                 }
