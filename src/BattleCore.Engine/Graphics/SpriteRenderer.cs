@@ -7,7 +7,7 @@ namespace BattleCore.Engine.Graphics;
 /// Shows a sprite at its scene object's placement: the sprite's rectangle in world units
 /// (pixels / pixelsPerUnit) with its pivot at the object's origin, tinted by <see cref="color"/>.
 /// Active renderers are queued as single draws when the frame is presented, lower
-/// <see cref="sortingOrder"/> first; depth (the object's z) still decides what covers what. Main thread only.
+/// <c>sortingOrder</c> first; depth (the object's z) still decides what covers what. Main thread only.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {

@@ -6,7 +6,7 @@ namespace Orvel;
 /// <summary>
 /// The single entry to the device's and the outside providers' services: identifiers, the stored login
 /// information, the clipboard and the Facebook, Sign in with Apple and attribution services. Constructed
-/// on first access (Facebook, then attribution, set up there); <see cref="Initialize"/> picks the build's
+/// on first access (Facebook, then attribution, set up there); <see cref="Initialize()"/> picks the build's
 /// platform. Main thread.
 /// </summary>
 public sealed class PlatformManager : SingleClass<PlatformManager>
@@ -24,7 +24,7 @@ public sealed class PlatformManager : SingleClass<PlatformManager>
         adjust.Initialize();
     }
 
-    /// <summary>The application's package identifier, "|", the device's unique identifier; needs no <see cref="Initialize"/>.</summary>
+    /// <summary>The application's package identifier, "|", the device's unique identifier; needs no <see cref="Initialize()"/>.</summary>
     public static string GetDeviceID() => HostServices.PackageId + "|" + HostServices.Device.DeviceUniqueIdentifier;
 
     /// <summary>Chooses the platform object of this build (and, outside Android, sets up Sign in with Apple).</summary>
@@ -43,7 +43,7 @@ public sealed class PlatformManager : SingleClass<PlatformManager>
 
     public FacebookApi GeFacebook() => facebook;
 
-    /// <summary>The Sign in with Apple service; null in the Android build and before <see cref="Initialize"/>.</summary>
+    /// <summary>The Sign in with Apple service; null in the Android build and before <see cref="Initialize()"/>.</summary>
     public AppleLoginApi? GetApple() => appleLogin;
 
     public AdjustApi GetAdjust() => adjust;
