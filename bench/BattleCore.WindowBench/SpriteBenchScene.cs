@@ -26,6 +26,8 @@ namespace BattleCore.WindowBench;
 /// </summary>
 internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
 {
+    private const int OneBufferCapacity = 32 * 1023;
+
     private const int Warmup = 60;
     private const int Block = 20;
     private const int Settle = 3;
@@ -121,14 +123,22 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         var w = new StringWriter(inv);
         var measured = results[0].Frames;
         w.WriteLine($"{sprites} sprites of one sheet, {measured} frames a path in blocks of {Block} (after {Warmup} warm-up), {backend.Width} x {backend.Height}, vsync off");
+        if (sprites > OneBufferCapacity)
+        {
+            // One sheet's instanced buffer holds a fixed number a frame; past it our rows draw fewer
+            // sprites than Raylib's, so they are not equal work and say so.
+            w.WriteLine($"CAPPED: our instanced rows draw {OneBufferCapacity} of the {sprites} sprites (one sheet's buffer per frame); Raylib's rows draw all {sprites}. Compare equal work at --sprites {OneBufferCapacity} or fewer.");
+        }
+
         w.WriteLine();
         w.WriteLine("| Path | CPU before the driver (ms) | per sprite (ns) | in the driver (ms) | whole frame (ms) | GL draw calls |");
         w.WriteLine("|---|---:|---:|---:|---:|---:|");
         for (var p = 0; p < paths.Count; p++)
         {
             var r = results[p];
+            var capped = sprites > OneBufferCapacity && paths[p].Name.Contains("ours", StringComparison.Ordinal) ? " (capped)" : "";
             w.WriteLine(string.Create(inv,
-                $"| {paths[p].Name} | {r.Queue / r.Frames:F2} | {r.Queue / r.Frames * 1e6 / sprites:F0} | {r.Driver / r.Frames:F2} | {r.Whole / r.Frames:F2} | {r.DrawCalls} |"));
+                $"| {paths[p].Name}{capped} | {r.Queue / r.Frames:F2} | {r.Queue / r.Frames * 1e6 / sprites:F0} | {r.Driver / r.Frames:F2} | {r.Whole / r.Frames:F2} | {r.DrawCalls} |"));
         }
 
         w.WriteLine();

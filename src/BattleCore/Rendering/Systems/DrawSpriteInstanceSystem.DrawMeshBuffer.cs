@@ -41,6 +41,12 @@ public sealed partial class DrawSpriteInstanceSystem
 
         public int MatIndex { get; }
 
+        /// <summary>Instances past the capacity this frame, which were not drawn.</summary>
+        public int Dropped { get; private set; }
+
+        /// <summary>Set once the drop has been reported, so a full buffer warns once per battle, not per frame.</summary>
+        public bool DropReported { get; set; }
+
         /// <summary>True while the buffer holds at least one instance.</summary>
         public bool Enabeld => index1 >= 0 && index2 >= 0;
 
@@ -57,6 +63,7 @@ public sealed partial class DrawSpriteInstanceSystem
 
             if (index1 >= MAX_DEEP)
             {
+                Dropped++;
                 return;
             }
 
@@ -82,6 +89,7 @@ public sealed partial class DrawSpriteInstanceSystem
         {
             index2 = -1;
             index1 = 0;
+            Dropped = 0;
         }
 
         public void Destroy()

@@ -1,5 +1,6 @@
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Services;
 using GameComponents.Common;
 using GameComponents.Rendering;
 using GameContent;
@@ -101,6 +102,11 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
                 buffer.DrawMesh(mesh, 0, registry.GetMaterialInstance(buffer.MatIndex).material, shaderPropertyId);
             }
 
+            if (buffer.Dropped > 0 && !buffer.DropReported)
+            {
+                ReportDrop(registry, buffer);
+            }
+
             buffer.Clear();
         }
     }
@@ -114,6 +120,17 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
 
         bufferList.Clear();
         drawMeshBuffers = null!;
+    }
+
+    // The buffer's capacity is fixed; what does not fit is named once, so a crowd that outgrows one
+    // texture's buffer is seen rather than silently thinned.
+    private static void ReportDrop(FrameContentMgr registry, DrawMeshBuffer buffer)
+    {
+        buffer.DropReported = true;
+        var texture = registry.GetMaterialInstance(buffer.MatIndex).texture;
+        var content = texture is null || string.IsNullOrEmpty(texture.name) ? $"material {buffer.MatIndex}" : $"\"{texture.name}\"";
+        var capacity = DrawMeshBuffer.MAX_DEEP * DrawMeshBuffer.MAX_SLICE;
+        Log.Warning($"Sprite buffer of {content} is full: {capacity + buffer.Dropped} instances in one frame, {buffer.Dropped} past its {capacity} were not drawn; spread the sprites over more textures.");
     }
 
     // The table starts at 128 slots and grows for content with more textures, rather than failing.

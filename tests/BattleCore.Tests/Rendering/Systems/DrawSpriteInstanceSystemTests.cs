@@ -1,5 +1,6 @@
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
+using BattleCore.Engine.Services;
 using BattleCore.Tests.Fixtures;
 using GameComponents.Rendering;
 using GameSystems.Rendering;
@@ -55,6 +56,36 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         var lastDraw = Draws[Draws.Count - 1];
         var expectedX = (Math.Min(sprites, 32736) - 1) * 0.01f;
         Assert.Equal(expectedX, Draws.GetMatrices(lastDraw)[^1].c3.x);
+    }
+
+    [Fact]
+    public void AFullBuffer_WarnsOnce_NamingTheContentAndTheCount()
+    {
+        var log = new RecordingLogSink();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            for (var i = 0; i < 32736 + 5; i++)
+            {
+                _w.Instanced(Hero);
+            }
+
+            _w.Frame();
+            _w.Frame();
+
+            var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("Sprite buffer")).ToList();
+            var line = Assert.Single(warnings).Message;
+            var texture = MaterialOf(Hero).GetTexture("_MainTex")!.name;
+            Assert.NotEmpty(texture);
+            Assert.Contains(texture, line);
+            Assert.Contains("32741 instances", line);
+            Assert.Contains("5 past its 32736", line);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
     }
 
     [Fact]
