@@ -26,22 +26,26 @@ internal abstract class JobBatch
 
     internal void Leave() => Interlocked.Decrement(ref _visitors);
 
-    /// <summary>Claims and runs chunks until none is left. After a fault the remaining chunks are skipped.</summary>
-    internal void Work()
+    /// <summary>
+    /// Claims and runs chunks until none is left, and returns how many indices this thread ran. After a
+    /// fault the remaining chunks are skipped.
+    /// </summary>
+    internal int Work()
     {
+        var ran = 0;
         while (true)
         {
             var chunk = Interlocked.Increment(ref _nextChunk) - 1;
             if (chunk >= _chunkCount)
             {
-                return;
+                return ran;
             }
 
             if (!_faulted)
             {
                 try
                 {
-                    ExecuteChunk(chunk);
+                    ran += ExecuteChunk(chunk);
                 }
                 catch (Exception e)
                 {
@@ -113,7 +117,8 @@ internal abstract class JobBatch
         Volatile.Write(ref _nextChunk, 0);
     }
 
-    protected abstract void ExecuteChunk(int chunk);
+    /// <summary>Runs one chunk and returns its number of indices.</summary>
+    protected abstract int ExecuteChunk(int chunk);
 }
 
 /// <summary>A batch of one job type; one spare instance is kept per job type and calling thread.</summary>
@@ -164,10 +169,11 @@ internal sealed class JobBatch<TJob> : JobBatch
         }
     }
 
-    protected override void ExecuteChunk(int chunk)
+    protected override int ExecuteChunk(int chunk)
     {
         var start = chunk * _chunkSize;
         var end = (int)Math.Min((long)start + _chunkSize, _count);
         ExecuteRange(_job, start, end);
+        return end - start;
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace BattleCore.Engine.Jobs;
 
 /// <summary>
@@ -17,10 +19,12 @@ public sealed class JobScheduler : IDisposable
 
     private readonly object _gate = new();
     private readonly Thread[] _workers;
+    private readonly double _inlineBelowTicks;
     private JobBatch[] _queue = new JobBatch[8];
     private int _queueCount;
     private int _version;
     private int _sleepers;
+    private long _sharedRuns;
     private bool _disposed;
 
     public JobScheduler(int workerCount)
@@ -37,6 +41,13 @@ public sealed class JobScheduler : IDisposable
                 nameof(settings), settings.WorkerCount, "JobSchedulerSettings.WorkerCount must be 0 or more.");
         }
 
+        if (!(settings.InlineBelowMicroseconds >= 0) || double.IsInfinity(settings.InlineBelowMicroseconds))
+        {
+            throw new ArgumentOutOfRangeException(
+                nameof(settings), settings.InlineBelowMicroseconds, "JobSchedulerSettings.InlineBelowMicroseconds must be 0 or a finite positive number.");
+        }
+
+        _inlineBelowTicks = settings.InlineBelowMicroseconds * Stopwatch.Frequency / 1e6;
         _workers = new Thread[settings.WorkerCount];
         for (var i = 0; i < _workers.Length; i++)
         {
@@ -69,6 +80,9 @@ public sealed class JobScheduler : IDisposable
     }
 
     public int WorkerCount => _workers.Length;
+
+    /// <summary>Runs handed to the workers so far (the others ran on their calling thread alone).</summary>
+    internal long SharedRuns => Interlocked.Read(ref _sharedRuns);
 
     /// <summary>Sets the settings of <see cref="Default"/>; only before its first use.</summary>
     public static void ConfigureDefault(JobSchedulerSettings settings)
@@ -116,10 +130,23 @@ public sealed class JobScheduler : IDisposable
             return;
         }
 
+        // Small cheap runs are cheaper alone than shared: decided from what this job type measured.
+        var perIndex = JobCost<TJob>.TicksPerIndex;
+        if (perIndex > 0 && perIndex * count < _inlineBelowTicks)
+        {
+            var started = Stopwatch.GetTimestamp();
+            JobBatch<TJob>.ExecuteRange(job, 0, count);
+            JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - started, count);
+            return;
+        }
+
+        Interlocked.Increment(ref _sharedRuns);
         var batch = JobBatch<TJob>.Rent();
         batch.Prepare(job, count, chunkSize, chunkCount);
         Enqueue(batch, chunkCount - 1);
-        batch.Work();
+        var workStarted = Stopwatch.GetTimestamp();
+        var ran = batch.Work();
+        JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran);
         Dequeue(batch);
         batch.WaitUntilDone();
         JobBatch<TJob>.Return(batch);

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using BattleCore.Engine.Jobs;
+
+namespace BattleCore.Engine.Tests.Jobs;
+
+public sealed class JobInlineDecisionTests
+{
+    /// <summary>Notes the thread of every index; the work itself costs next to nothing.</summary>
+    private struct CheapThreadJob : IJobParallelFor
+    {
+        public int[] ThreadIds;
+
+        public void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Same, but each index spins for a fixed time, so sharing it pays.</summary>
+    private struct CostlyThreadJob : IJobParallelFor
+    {
+        public int[] ThreadIds;
+        public long SpinTicks;
+
+        public void Execute(int index)
+        {
+            var end = Stopwatch.GetTimestamp() + SpinTicks;
+            while (Stopwatch.GetTimestamp() < end)
+            {
+            }
+
+            ThreadIds[index] = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    /// <summary>A separate job type, so its measured cost starts from nothing in this test.</summary>
+    private struct CheapUnsharedJob : IJobParallelFor
+    {
+        public int[] ThreadIds;
+
+        public void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Another fresh job type: estimates are kept per job type for the whole process.</summary>
+    private struct CheapFreshJob : IJobParallelFor
+    {
+        public int[] ThreadIds;
+
+        public void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
+    }
+
+    [Fact]
+    public void ACheapSmallRun_OnceMeasured_RunsOnTheCallingThreadAlone()
+    {
+        using var scheduler = new JobScheduler(4);
+        var job = new CheapThreadJob { ThreadIds = new int[64] };
+
+        // The first runs carry compilation and, on a busy machine, maybe a preemption, which are measured
+        // too; the first cheap run corrects the estimate and every run after it stays on this thread.
+        var runs = 0;
+        long shared;
+        do
+        {
+            shared = scheduler.SharedRuns;
+            Array.Clear(job.ThreadIds);
+            scheduler.Run(ref job, 64, 1);
+            runs++;
+        }
+        while (scheduler.SharedRuns != shared && runs < 100);
+
+        Assert.True(runs < 100, "a cheap run of 64 indices never ran on the calling thread alone");
+        Assert.All(job.ThreadIds, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+    }
+
+    [Fact]
+    public void ACostlyRun_KeepsBeingShared()
+    {
+        using var scheduler = new JobScheduler(4);
+        var job = new CostlyThreadJob { ThreadIds = new int[16], SpinTicks = Stopwatch.Frequency / 500 };
+        scheduler.Run(ref job, 16, 1);
+
+        Array.Clear(job.ThreadIds);
+        scheduler.Run(ref job, 16, 1);
+
+        Assert.Contains(job.ThreadIds, id => id != Environment.CurrentManagedThreadId);
+    }
+
+    [Fact]
+    public void AThresholdOfZero_SharesEveryRunOfSeveralChunks()
+    {
+        using var scheduler = new JobScheduler(new JobSchedulerSettings { WorkerCount = 2, InlineBelowMicroseconds = 0 });
+        var job = new CheapUnsharedJob { ThreadIds = new int[4] };
+        for (var i = 0; i < 10; i++)
+        {
+            scheduler.Run(ref job, 4, 1);
+        }
+
+        Assert.Equal(10, scheduler.SharedRuns);
+    }
+
+    [Fact]
+    public void ACheapRun_IsSharedOnlyUntilItsCostIsKnown()
+    {
+        using var scheduler = new JobScheduler(2);
+        var job = new CheapFreshJob { ThreadIds = new int[4] };
+        for (var i = 0; i < 10; i++)
+        {
+            scheduler.Run(ref job, 4, 1);
+        }
+
+        Assert.InRange(scheduler.SharedRuns, 1, 5);
+    }
+
+    [Theory]
+    [InlineData(-1.0)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void ABadThreshold_IsRefusedNamingTheSetting(double micros)
+    {
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new JobScheduler(new JobSchedulerSettings { WorkerCount = 1, InlineBelowMicroseconds = micros }));
+        Assert.Contains("InlineBelowMicroseconds", ex.Message);
+    }
+}
