@@ -15,7 +15,7 @@ public readonly record struct InputFrame(ulong Held, short Axis0, short Axis1, s
 
     private const float Scale = 32767f;
 
-    public bool IsHeld(int button) => ((Held >> button) & 1UL) != 0;
+    public bool IsHeld(int button) => (uint)button < MaxButtons && ((Held >> button) & 1UL) != 0;
 
     /// <summary>Axis <paramref name="axis"/> from -1 to 1.</summary>
     public float Axis(int axis) => Math.Max(-1f, Raw(axis) / Scale);
@@ -29,8 +29,9 @@ public readonly record struct InputFrame(ulong Held, short Axis0, short Axis1, s
         _ => throw new ArgumentOutOfRangeException(nameof(axis), axis, $"A frame holds {MaxAxes} axes."),
     };
 
-    public InputFrame WithHeld(int button, bool held) =>
-        this with { Held = held ? Held | (1UL << button) : Held & ~(1UL << button) };
+    public InputFrame WithHeld(int button, bool held) => (uint)button >= MaxButtons
+        ? throw new ArgumentOutOfRangeException(nameof(button), button, $"A frame holds {MaxButtons} buttons.")
+        : this with { Held = held ? Held | (1UL << button) : Held & ~(1UL << button) };
 
     public InputFrame WithAxis(int axis, float value) => axis switch
     {

@@ -98,7 +98,7 @@ public sealed class InputMap
 
     public string NameOf(InputButton button) => _buttonNames[CheckButton(button)];
 
-    public string NameOf(InputAxis axis) => _axisNames[axis.Index];
+    public string NameOf(InputAxis axis) => _axisNames[CheckAxis(axis)];
 
     /// <summary>The button action named <paramref name="name"/>, or false when there is none.</summary>
     public bool TryFind(string name, out InputButton button)
@@ -119,13 +119,14 @@ public sealed class InputMap
 
     public bool IsBoundToDefaults(InputButton button) => _bindings[CheckButton(button)].AsSpan().SequenceEqual(_defaults[button.Index]);
 
-    public bool Held(InputButton button) => Current.IsHeld(button.Index);
+    // Checked: a shift by 64 or more wraps round to another action's bit.
+    public bool Held(InputButton button) => Current.IsHeld(CheckButton(button));
 
-    public bool Pressed(InputButton button) => Current.IsHeld(button.Index) && !Previous.IsHeld(button.Index);
+    public bool Pressed(InputButton button) => Current.IsHeld(CheckButton(button)) && !Previous.IsHeld(button.Index);
 
-    public bool Released(InputButton button) => !Current.IsHeld(button.Index) && Previous.IsHeld(button.Index);
+    public bool Released(InputButton button) => !Current.IsHeld(CheckButton(button)) && Previous.IsHeld(button.Index);
 
-    public float Value(InputAxis axis) => Current.Axis(axis.Index);
+    public float Value(InputAxis axis) => Current.Axis(CheckAxis(axis));
 
     /// <summary>Two axes as a vector, e.g. a walk's x and y.</summary>
     public Float2 Vector(InputAxis x, InputAxis y) => new(Value(x), Value(y));
@@ -295,5 +296,15 @@ public sealed class InputMap
         }
 
         return button.Index;
+    }
+
+    private int CheckAxis(InputAxis axis)
+    {
+        if ((uint)axis.Index >= (uint)_axisNames.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(axis), axis.Index, $"The map has {_axisNames.Count} axis actions.");
+        }
+
+        return axis.Index;
     }
 }
