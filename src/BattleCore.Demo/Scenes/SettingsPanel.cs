@@ -16,13 +16,17 @@ internal sealed class SettingsPanel : IDisposable
 {
     public const int Order = GamePanels.PanelOrder + 50;
 
-    private const int RowHeight = 24;
-    private const int FirstRow = 72;
+    // Rows fit a 960 x 540 window, the smallest size the panel offers.
+    private const int RowHeight = 22;
+    private const int FirstRow = 60;
     private const int Width = 680;
 
     private static readonly Color Title = new(1f, 0.82f, 0.35f, 1f);
     private static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
     private static readonly Color Lit = new(1f, 0.78f, 0.3f, 0.28f);
+
+    // Darker than the pause panel's veil, so the pause board under this one does not show through.
+    private static readonly Color Veil = new(0f, 0f, 0f, 0.85f);
 
     private readonly SettingsMenu _menu;
     private readonly SceneObject _root;
@@ -35,10 +39,11 @@ internal sealed class SettingsPanel : IDisposable
     {
         _menu = menu ?? throw new ArgumentNullException(nameof(menu));
         var rows = menu.RowCount;
-        _root = GamePanels.Panel("SettingsPanel", Width, FirstRow + rows * RowHeight + 48, out var board);
+        _root = GamePanels.Panel("SettingsPanel", Width, FirstRow + rows * RowHeight + 40, out var board);
         _root.GetComponent<Canvas>()!.sortingOrder = Order;
         _root.GetComponent<UIEffectDepth>()!.order = Order;
-        GamePanels.Label(board, "SETTINGS", 36, Title, 24, 20);
+        GamePanels.Label(board, "SETTINGS", 32, Title, 24, 16);
+        _root.transform.GetChild(0).sceneObject.GetComponent<Image>()!.color = Veil;
 
         var lit = GamePanels.Child(board, "Highlight");
         _highlight = lit.AddComponent<RectTransform>();
@@ -53,11 +58,11 @@ internal sealed class SettingsPanel : IDisposable
         for (var i = 0; i < rows; i++)
         {
             var top = FirstRow + i * RowHeight + 3;
-            _labels[i] = GamePanels.Label(board, menu.Label(i), 18, Ink, 28, top);
-            _values[i] = GamePanels.Label(board, string.Empty, 18, Ink, 250, top);
+            _labels[i] = GamePanels.Label(board, menu.Label(i), 16, Ink, 28, top);
+            _values[i] = GamePanels.Label(board, string.Empty, 16, Ink, 250, top);
         }
 
-        GamePanels.Label(board, "Up/Down choose   Left/Right change   Enter pick   Backspace back", 16, Ink, 28, FirstRow + rows * RowHeight + 16);
+        GamePanels.Label(board, "Up/Down choose   Left/Right change   Enter pick   Backspace back", 16, Ink, 28, FirstRow + rows * RowHeight + 12);
     }
 
     /// <summary>Shows the panel while the menu is open, with its current values.</summary>
