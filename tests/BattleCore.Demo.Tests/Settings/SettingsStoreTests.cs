@@ -17,7 +17,14 @@ public class SettingsStoreTests
 
         var s = new GameSettings
         {
-            EffectsVolume = 0.35f, MusicVolume = 0f, Muted = true, Fullscreen = true, VSync = false, FrameCap = 144, WindowWidth = 1600, WindowHeight = 900,
+            EffectsVolume = 0.35f,
+            MusicVolume = 0f,
+            Muted = true,
+            Fullscreen = true,
+            VSync = false,
+            FrameCap = 144,
+            WindowWidth = 1600,
+            WindowHeight = 900,
         };
         s.KeyBindings[DemoAction.Pause] = "Key.K, Pad.Start";
         store.SaveAll(s);
