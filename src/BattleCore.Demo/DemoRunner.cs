@@ -128,7 +128,7 @@ internal static class DemoRunner
     private static void KeepResizedWindow(IDisplay display, (int Width, int Height) opened, GameSettings settings, SettingsStore? store)
     {
         var now = display.WindowedSize;
-        if (store is null || now == opened || now.Width < GameSettings.MinWidth || now.Height < GameSettings.MinHeight)
+        if (store is null || now == opened || !GameSettings.IsWindowSize(now.Width, now.Height))
         {
             return;
         }

@@ -15,6 +15,8 @@ internal sealed class GameSettings
     public const int MaxHeight = 4320;
     public const int MaxFrameCap = 1000;
 
+    public static bool IsWindowSize(int width, int height) => width >= MinWidth && width <= MaxWidth && height >= MinHeight && height <= MaxHeight;
+
     /// <summary>Loudness of the sound effects, 0 (silent) to 1.</summary>
     public float EffectsVolume { get; set; } = 0.8f;
 

@@ -114,7 +114,7 @@ internal sealed class SettingsStore(IPlayerPrefs prefs)
         if (x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w >= GameSettings.MinWidth && w <= GameSettings.MaxWidth && h >= GameSettings.MinHeight && h <= GameSettings.MaxHeight)
+            && GameSettings.IsWindowSize(w, h))
         {
             return (w, h);
         }
