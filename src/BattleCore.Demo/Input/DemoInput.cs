@@ -56,6 +56,9 @@ internal sealed class DemoInput : IDemoInput
     /// <summary>Reads the devices for this frame.</summary>
     public void Update() => Map.Update(_source);
 
+    /// <summary>Takes a recorded frame as this frame's input instead of the devices.</summary>
+    public void Apply(in InputFrame frame) => Map.Apply(frame);
+
     public bool Pressed(DemoAction action) => Map.Pressed(Button(action));
 
     public bool Held(DemoAction action) => Map.Held(Button(action));
