@@ -12,10 +12,10 @@ internal sealed class DemoOptions
     public const int MaxStress = 50_000;
     public const int MaxFrames = 10_000_000;
 
-    [Option("width", Default = 1280, HelpText = "Window width in pixels, 320 to 7680.")]
+    [Option("width", Default = 1280, HelpText = "Window width in pixels, 320 to 7680. Default: the saved window size, 1280 at first.")]
     public int Width { get; set; } = 1280;
 
-    [Option("height", Default = 720, HelpText = "Window height in pixels, 240 to 4320.")]
+    [Option("height", Default = 720, HelpText = "Window height in pixels, 240 to 4320. Default: the saved window size, 720 at first.")]
     public int Height { get; set; } = 720;
 
     [Option("seed", Default = 1u, HelpText = "Battle seed, 0 to 4294967295. The generator cannot hold 0, so seed 0 plays the battle of seed 1.")]
@@ -53,6 +53,28 @@ internal sealed class DemoOptions
 
     [Option("no-overlap", Default = false, HelpText = "Show each frame before the next update starts (no frame of latency).")]
     public bool NoOverlap { get; set; }
+
+    // The player's settings for this run only, over the saved ones; checked and applied by SettingsOverrides.
+    [Option("fullscreen", HelpText = "on or off: fullscreen for this run (F11 or Alt+Enter switch it while playing). Default: the saved setting, off at first.")]
+    public string? Fullscreen { get; set; }
+
+    [Option("vsync", HelpText = "on or off: wait for the display's refresh. Default: the saved setting, on at first; off with --screenshot.")]
+    public string? VSync { get; set; }
+
+    [Option("frame-cap", HelpText = "Most frames a second, 0 (none) or 10 to 1000. Default: the saved setting, none at first.")]
+    public int? FrameCap { get; set; }
+
+    [Option("effects-volume", HelpText = "Sound effects volume, 0 to 100. Default: the saved setting, 80 at first.")]
+    public int? EffectsVolume { get; set; }
+
+    [Option("music-volume", HelpText = "Music volume, 0 to 100. Default: the saved setting, 60 at first.")]
+    public int? MusicVolume { get; set; }
+
+    [Option("mute", HelpText = "on or off: silence the sound. Default: the saved setting, off at first.")]
+    public string? Mute { get; set; }
+
+    /// <summary>The options written on the command line, by their long names with dashes, so a given value can be told from a default.</summary>
+    public IReadOnlySet<string> Given { get; set; } = new HashSet<string>();
 
     /// <summary>Set when <c>--help</c> was asked for: the text to print, and nothing to run.</summary>
     public string? Help { get; set; }

@@ -13,7 +13,9 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] [--help]";
+        "[--no-overlap] " +
+        "[--fullscreen on|off] [--vsync on|off] [--frame-cap N] [--effects-volume N] [--music-volume N] [--mute on|off] " +
+        "[--help]";
 
     // Every option that is not a switch, from the options' own declarations.
     private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
@@ -49,6 +51,7 @@ internal static class DemoOptionsParser
         }
 
         var o = ((Parsed<DemoOptions>)result).Value;
+        o.Given = GivenOptions(args);
         Check(o);
         return o;
     }
@@ -133,13 +136,29 @@ internal static class DemoOptionsParser
             }
         }
 
+        Settings.SettingsOverrides.Check(o);
         if (o.Screenshot is not null && o.Headless)
         {
             throw new DemoOptionException($"Option '--screenshot' needs the window; drop --headless. {Usage}");
         }
     }
 
-    private static void Range(string option, int value, int min, int max)
+    private static HashSet<string> GivenOptions(string[] args)
+    {
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in args)
+        {
+            if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                var eq = a.IndexOf('=', StringComparison.Ordinal);
+                given.Add(eq < 0 ? a : a[..eq]);
+            }
+        }
+
+        return given;
+    }
+
+    internal static void Range(string option, int value, int min, int max)
     {
         if (value < min || value > max)
         {
@@ -205,6 +224,7 @@ internal static class DemoOptionsParser
             h.MaximumDisplayWidth = 400;
             h.AutoVersion = false;
             h.AddPreOptionsLine(Usage);
+            h.AddPostOptionsLine(DemoKeys.Help);
             h.AddPostOptionsLine("Exit codes: 0 done, 1 a failure while running (window, screenshot), 2 a bad option or value.");
             return h;
         }, e => e);

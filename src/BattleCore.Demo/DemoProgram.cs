@@ -1,6 +1,8 @@
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
+using BattleCore.Demo.Settings;
 using BattleCore.Engine.Content;
+using BattleCore.Engine.Services;
 using BattleCore.Engine.UI;
 
 namespace BattleCore.Demo;
@@ -63,6 +65,10 @@ internal static class DemoProgram
             return DemoRunner.Headless(new BattleScene(settings, scene), options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f);
         }
 
-        return DemoRunner.Window(new BattleScene(settings, scene), options, step > 0 ? (float)step : 0f);
+        // A screenshot is the same picture on every machine: the saved settings stay out of it and it changes none.
+        var store = options.Screenshot is null ? new SettingsStore(HostServices.Preferences) : null;
+        var player = store?.Load() ?? new GameSettings();
+        SettingsOverrides.Apply(options, player);
+        return DemoRunner.Window(new BattleScene(settings, scene), options, step > 0 ? (float)step : 0f, player, store);
     }
 }

@@ -1,6 +1,8 @@
 using BattleCore.Demo.Scenes;
+using BattleCore.Demo.Settings;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Input;
 using BattleCore.Engine.Scene;
 
 namespace BattleCore.Demo;
@@ -11,8 +13,11 @@ internal static class DemoRunner
     /// <summary>The nominal screen of a headless run, for HUD placement.</summary>
     private const int HeadlessHeight = 720;
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one summary line.</summary>
-    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one
+    /// summary line. With <paramref name="input"/> (a scripted source), the battle reads it once per frame; without, nobody plays.
+    /// </summary>
+    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f, DemoInput? input = null)
     {
         using var backend = new HeadlessBackend();
         scene.Setup();
@@ -20,7 +25,8 @@ internal static class DemoRunner
         {
             new HeadlessHost(backend, frameSeconds).Run(frames, () =>
             {
-                scene.Update(NoInput.Instance);
+                input?.Update();
+                scene.Update(input ?? (IDemoInput)NoInput.Instance);
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
             });
 
@@ -35,17 +41,24 @@ internal static class DemoRunner
 
     /// <summary>
     /// Opens the window and plays until it closes, or for a fixed number of frames when asked. Returns 1 with a
-    /// line on standard error when the window cannot open or the screenshot asked for was not written.
+    /// line on standard error when the window cannot open or the screenshot asked for was not written. The
+    /// window follows <paramref name="settings"/> (defaults when none); the settings panel changes them and,
+    /// with a <paramref name="store"/>, keeps the changes. The player is the window's devices unless a
+    /// <paramref name="source"/> (a script) stands in.
     /// </summary>
-    public static int Window(BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
+    public static int Window(
+        BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f, GameSettings? settings = null, SettingsStore? store = null, IInputSource? source = null)
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
+        settings ??= new GameSettings { WindowWidth = options.Width, WindowHeight = options.Height };
         var window = new WindowSettings
         {
             Title = "BattleCore",
-            Width = options.Width,
-            Height = options.Height,
-            VSync = options.Screenshot is null,
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Fullscreen = settings.Fullscreen,
+            VSync = options.Screenshot is null && settings.VSync,
+            TargetFps = settings.FrameCap,
             SmoothTextures = true,
         };
         if (!DesktopBackend.TryOpen(window, out var backend, out var reason))
@@ -66,16 +79,25 @@ internal static class DemoRunner
             OverlapFrames = options.OverlapFrames,
         };
         using var desktop = new DesktopHost(opened, host);
-        var input = new WindowInput();
+        var input = new DemoInput(source ?? new WindowInputSource());
+        var display = new WindowDisplay(opened);
+        var menu = new SettingsMenu(settings, store, input, display);
+        var size = display.WindowedSize;
         var started = DateTime.UtcNow;
         scene.Setup();
+        using var panel = new SettingsPanel(menu);
         try
         {
             desktop.Run(() =>
             {
-                scene.Update(input);
+                input.Update();
+                var menuHadInput = menu.Update(scene.Paused);
+                scene.Update(menuHadInput ? NoInput.Instance : input);
                 scene.Draw(opened.lastFrameStats, opened.Height);
+                panel.Show();
             });
+
+            KeepResizedWindow(display, size, settings, store);
 
             if (options.Frames is not null)
             {
@@ -100,5 +122,18 @@ internal static class DemoRunner
         }
 
         return 0;
+    }
+
+    // A window the player dragged to a new size opens at that size next time; one given on the command line does not.
+    private static void KeepResizedWindow(IDisplay display, (int Width, int Height) opened, GameSettings settings, SettingsStore? store)
+    {
+        var now = display.WindowedSize;
+        if (store is null || now == opened || !GameSettings.IsWindowSize(now.Width, now.Height))
+        {
+            return;
+        }
+
+        (settings.WindowWidth, settings.WindowHeight) = now;
+        store.Save(settings, Setting.WindowSize);
     }
 }

@@ -125,8 +125,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         _open = true;
         try
         {
-            Raylib.SetTargetFPS(settings.TargetFps);
-            backend = new DesktopBackend(settings);
+            backend = new DesktopBackend(settings) { FrameCap = Math.Max(0, settings.TargetFps), Fullscreen = settings.Fullscreen };
         }
         catch (Exception e)
         {

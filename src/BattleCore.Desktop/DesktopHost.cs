@@ -112,6 +112,11 @@ public sealed class DesktopHost : IDisposable
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{FrameCount:D6}.png")));
         }
 
+        if (Settings.FullscreenKeys && FullscreenKeyPressed())
+        {
+            Backend.ToggleFullscreen();
+        }
+
         if (!Settings.OverlapFrames)
         {
             Graphics.PresentFrame(Backend);
@@ -131,6 +136,11 @@ public sealed class DesktopHost : IDisposable
             Graphics.ClearFrame();
         }
     }
+
+    private static bool FullscreenKeyPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.F11)
+        || ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
 
     private void FinishPending()
     {

@@ -30,6 +30,9 @@ public sealed record HostSettings
 
     public string ScreenshotFolder { get; init; } = "screenshots";
 
+    /// <summary>F11 and Alt+Enter switch between fullscreen and the window.</summary>
+    public bool FullscreenKeys { get; init; } = true;
+
     /// <summary>Key that closes the window; null leaves only the window's close button.</summary>
     public KeyboardKey? ExitKey { get; init; } = KeyboardKey.Escape;
 }

@@ -13,6 +13,9 @@ public sealed record WindowSettings
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Opens covering the monitor (see <see cref="DesktopBackend.Fullscreen"/>); <see cref="Width"/> x <see cref="Height"/> is the size on leaving.</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>Waits for the display's refresh on every frame.</summary>
     public bool VSync { get; init; } = true;
 

@@ -88,32 +88,32 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         }
 
         Script?.Invoke(this, _frames);
-        if (input.Pressed(DemoKey.Restart) || (_options.RestartWhenOver && _overFor > 3f))
+        if (input.Pressed(DemoAction.Restart) || (_options.RestartWhenOver && _overFor > 3f))
         {
             Restart();
         }
 
-        if (input.Pressed(DemoKey.Pause) && !_battle.HeroState.dead)
+        if (input.Pressed(DemoAction.Pause) && !_battle.HeroState.dead)
         {
             SetPaused(GameStatus.IsRunning);
         }
 
-        if (input.Pressed(DemoKey.SlowDown))
+        if (input.Pressed(DemoAction.SlowDown))
         {
             GameStatus.TimeScale -= 0.25f;
         }
 
-        if (input.Pressed(DemoKey.SpeedUp))
+        if (input.Pressed(DemoAction.SpeedUp))
         {
             GameStatus.TimeScale += 0.25f;
         }
 
-        if (input.Pressed(DemoKey.Colliders))
+        if (input.Pressed(DemoAction.Colliders))
         {
             _colliders = !_colliders;
         }
 
-        if (input.Pressed(DemoKey.Autopilot))
+        if (input.Pressed(DemoAction.Autopilot))
         {
             _autopilot = !_autopilot;
         }

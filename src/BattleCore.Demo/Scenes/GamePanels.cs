@@ -38,6 +38,7 @@ internal sealed class GamePanels : IDisposable
         _pause = Panel("PausePanel", 520, 200, out var pauseBoard);
         Label(pauseBoard, "PAUSED", 44, Title, 180, 30);
         Label(pauseBoard, "P resume   R restart   Esc quit", 22, Ink, 88, 110);
+        Label(pauseBoard, "Enter settings", 22, Ink, 180, 150);
         _over = Panel("GameOverPanel", 560, 240, out var overBoard);
         Label(overBoard, "GAME OVER", 44, Title, 150, 28);
         _overScore = Label(overBoard, string.Empty, 24, Ink, 120, 110);
@@ -70,7 +71,7 @@ internal sealed class GamePanels : IDisposable
         _over.Destroy();
     }
 
-    private static void Set(SceneObject panel, bool active)
+    internal static void Set(SceneObject panel, bool active)
     {
         if (panel.activeSelf != active)
         {
@@ -82,7 +83,7 @@ internal sealed class GamePanels : IDisposable
         }
     }
 
-    private static SceneObject Panel(string name, int width, int height, out SceneObject board)
+    internal static SceneObject Panel(string name, int width, int height, out SceneObject board)
     {
         var root = new SceneObject(name);
         root.AddComponent<Canvas>().sortingOrder = PanelOrder;
@@ -109,7 +110,7 @@ internal sealed class GamePanels : IDisposable
     }
 
     // A line whose top left sits this many pixels in from the board's top left (text draws from there).
-    private static UIText Label(SceneObject board, string text, int size, Color color, int fromLeft, int fromTop)
+    internal static UIText Label(SceneObject board, string text, int size, Color color, int fromLeft, int fromTop)
     {
         var o = Child(board, "Label");
         var rect = o.AddComponent<RectTransform>();
@@ -144,7 +145,7 @@ internal sealed class GamePanels : IDisposable
         sparks.maxParticles = 128;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, worldPositionStays: false);
