@@ -63,6 +63,6 @@ internal static class DemoProgram
             return DemoRunner.Headless(new BattleScene(settings, scene), options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f);
         }
 
-        return DemoRunner.Window(new BattleScene(settings, scene), options, step > 0 ? (float)step : 0f);
+        return DemoRunner.Window(new BattleScene(settings, scene), options);
     }
 }

@@ -37,7 +37,7 @@ internal static class DemoRunner
     /// Opens the window and plays until it closes, or for a fixed number of frames when asked. Returns 1 with a
     /// line on standard error when the window cannot open or the screenshot asked for was not written.
     /// </summary>
-    public static int Window(BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
+    public static int Window(BattleScene scene, DemoOptions options)
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
         var window = new WindowSettings
@@ -62,7 +62,8 @@ internal static class DemoRunner
             FinalScreenshotPath = options.Screenshot,
 
             // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
-            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : fixedFrameSeconds,
+            // Otherwise the frames follow the wall clock, and a fixed step splits them into steps (FrameTime).
+            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
             OverlapFrames = options.OverlapFrames,
         };
         using var desktop = new DesktopHost(opened, host);
