@@ -60,7 +60,7 @@ internal static class DemoProgram
 
         if (options.Headless)
         {
-            return DemoRunner.Headless(new BattleScene(settings, scene), options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f);
+            return DemoRunner.Battles(settings, scene, options.Battles, options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f, output);
         }
 
         return DemoRunner.Window(new BattleScene(settings, scene), options);

@@ -1,3 +1,4 @@
+using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
@@ -12,7 +13,7 @@ internal static class DemoRunner
     private const int HeadlessHeight = 720;
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one summary line.</summary>
-    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f)
+    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f, TextWriter? output = null)
     {
         using var backend = new HeadlessBackend();
         scene.Setup();
@@ -24,13 +25,35 @@ internal static class DemoRunner
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
             });
 
-            Console.WriteLine(scene.Summary());
+            (output ?? Console.Out).WriteLine(scene.Summary());
             return 0;
         }
         finally
         {
             scene.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Plays <paramref name="battles"/> headless battles one after another, seeds <c>Seed</c>, <c>Seed + 1</c>, ...,
+    /// each in a scene of its own, and prints each one's summary line as it ends. A battle leaves nothing
+    /// behind, so each line is the one a fresh process with that seed prints. <paramref name="afterBattle"/> sees
+    /// each battle's number once it is disposed; tests use it.
+    /// </summary>
+    public static int Battles(BattleSettings settings, SceneOptions options, int battles, int frames, float frameSeconds, TextWriter output, Action<int>? afterBattle = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(battles, 1);
+        for (var i = 0; i < battles; i++)
+        {
+            var code = Headless(new BattleScene(settings with { Seed = unchecked(settings.Seed + (uint)i) }, options), frames, frameSeconds, output);
+            afterBattle?.Invoke(i);
+            if (code != 0)
+            {
+                return code;
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>

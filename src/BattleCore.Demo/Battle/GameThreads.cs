@@ -1,11 +1,12 @@
 using BattleCore.Engine.Services;
+using GameSystems;
 using GameThreading;
 
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// The game's delayed calls and background work, in one place: delayed calls go through the main-thread
-/// dispatcher and wait on the game clock (at the battle's speed; still while the battle is paused or a service's
+/// The game's delayed calls and background work, in one place: delayed calls belong to the battle under way
+/// and wait on the game clock (at the battle's speed; still while the battle is paused or a service's
 /// screen hides the game); background work goes to a task runner, and its result comes back on the main
 /// thread through the dispatcher. Main thread only.
 /// </summary>
@@ -14,8 +15,9 @@ internal static class GameThreads
     private static readonly ThreadRuner Runner = new();
     private static int s_inFlight;
 
-    /// <summary>Calls <paramref name="action"/> on the main thread once <paramref name="seconds"/> of game time have passed.</summary>
-    public static void After(float seconds, Action action) => ThreadManager.Instance.DealyCall(seconds, action);
+    /// <summary>Calls <paramref name="action"/> once <paramref name="seconds"/> of battle time have passed; a call still waiting when the battle ends never runs.</summary>
+    public static void After(float seconds, Action action) =>
+        (BattleSession.Current ?? throw new InvalidOperationException("Delayed calls of the battle need a battle under way.")).After(seconds, action);
 
     /// <summary>Runs <paramref name="work"/> on a worker thread and hands its result to <paramref name="done"/> on the main thread.</summary>
     public static void Background<T>(Func<T> work, Action<T> done)

@@ -39,6 +39,7 @@ public sealed class BattleSession : IDisposable
     private readonly List<SystemGroup> _owned = new(6);
     private readonly Prior _prior;
     private GameStatus? _status;
+    private BattleRoutines? _routines;
     private bool _disposed;
 
     public BattleSession(BattleOptions options, IBattleRules rules)
@@ -91,6 +92,19 @@ public sealed class BattleSession : IDisposable
 
     /// <summary>True while <see cref="Pause"/> holds the battle.</summary>
     public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once <paramref name="seconds"/> of battle time have passed on the game
+    /// clock (at the battle's speed, standing still while it is held); a call still waiting when the battle
+    /// ends never runs. Main thread only.
+    /// </summary>
+    public void After(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        ThrowIfDisposed();
+        _routines ??= new SceneObject("BattleRoutines").AddComponent<BattleRoutines>();
+        _routines.After(seconds, action);
+    }
 
     /// <summary>Adds a group that runs once every step (<see cref="Step"/>); its init and destroy steps are the battle's.</summary>
     public SystemGroup AddStepGroup(SystemGroup group) => Own(group, _stepGroups);
@@ -237,6 +251,7 @@ public sealed class BattleSession : IDisposable
             Try(errors, status.Release);
         }
 
+        Try(errors, () => _routines?.sceneObject.Destroy());
         Try(errors, () => Main?.Destroy());
         Try(errors, () => Events?.Destroy());
         Try(errors, () => FrameContentMgr.Instance.Release());
