@@ -251,7 +251,11 @@ public sealed class BattleSession : IDisposable
             Try(errors, status.Release);
         }
 
-        Try(errors, () => _routines?.sceneObject.Destroy());
+        Try(errors, () =>
+        {
+            _routines?.StopAllRoutines();
+            _routines?.sceneObject.Destroy();
+        });
         Try(errors, () => Main?.Destroy());
         Try(errors, () => Events?.Destroy());
         Try(errors, () => FrameContentMgr.Instance.Release());
