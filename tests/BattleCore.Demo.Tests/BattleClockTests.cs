@@ -60,4 +60,36 @@ public class BattleClockTests
         Assert.Equal(3.0, clock, 2);
         Assert.Equal(0.0, FrameTime.fixedStep);
     }
+
+    [Fact]
+    public void ASignInScreenClosingDuringAPause_BringsNoMonsters_UntilThePlayerResumes()
+    {
+        using var backend = new HeadlessBackend();
+        var scene = new BattleScene(new BattleSettings { Seed = 3, Autopilot = true });
+        scene.Setup();
+        try
+        {
+            // Into the first wave: its groups are on their way.
+            DemoRun.Frames(scene, backend, 45);
+            var spawned = scene.Battle.Waves.Spawned;
+            var time = scene.Battle.Session.Time;
+            scene.SetPaused(true);
+            FrameTime.Hold(Orvel.FacebookApi.HideHold);
+            DemoRun.Frames(scene, backend, 10);
+            FrameTime.Release(Orvel.FacebookApi.HideHold);
+            DemoRun.Frames(scene, backend, 300);
+
+            Assert.True(scene.Paused);
+            Assert.Equal(spawned, scene.Battle.Waves.Spawned);
+            Assert.Equal(time, scene.Battle.Session.Time);
+
+            scene.SetPaused(false);
+            DemoRun.Frames(scene, backend, 300);
+            Assert.True(scene.Battle.Waves.Spawned > spawned);
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
 }
