@@ -50,9 +50,18 @@ public class BattleClockTests
         long steps = 0;
         double battleTime = 0;
         double clock = 0;
-        scene.Script = (s, _) => (steps, battleTime, clock) = (s.Battle.Session.StepsRun, s.Battle.Session.Time, FrameTime.time);
+        double clockAtStart = double.NaN;
+        scene.Script = (s, frame) =>
+        {
+            if (frame == 0)
+            {
+                clockAtStart = FrameTime.time;
+            }
 
-        Arrived(scene, 144 * 3 + 1, speed: 1f, frameSeconds: 1f / 144);
+            (steps, battleTime, clock) = (s.Battle.Session.StepsRun, s.Battle.Session.Time, FrameTime.time - clockAtStart);
+        };
+
+        Arrived(scene, 144 * 3 + 2, speed: 1f, frameSeconds: 1f / 144);
 
         // Three seconds of a 144 Hz display: 180 steps of the battle, and three seconds on the game clock.
         Assert.InRange(steps, 179, 180);

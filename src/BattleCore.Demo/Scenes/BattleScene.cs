@@ -58,7 +58,7 @@ internal sealed partial class BattleScene(BattleSettings settings, SceneOptions?
 
         if (input.Pressed(DemoKey.Pause) && !_battle.HeroState.dead)
         {
-            SetPaused(GameStatus.IsRunning);
+            SetPaused(!_battle.Session.IsPaused);
         }
 
         if (input.Pressed(DemoKey.SlowDown))

@@ -21,6 +21,15 @@ public sealed class BattleSessionTests : FreshScene
     private readonly RenderContent _content = new();
     private readonly List<string> _log = new();
 
+    // The pools as a process starts, whatever earlier tests left in them.
+    public BattleSessionTests()
+    {
+        SceneObjectPool.Shared.Clear();
+        ObjectPool<AABB>.Shared.Clear();
+        ChunkListPool.Clear();
+        CanvasPass.Reset();
+    }
+
     protected override void TearDown()
     {
         BattleSession.Current?.Dispose();
