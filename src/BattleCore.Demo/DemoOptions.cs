@@ -11,6 +11,7 @@ internal sealed class DemoOptions
     public const int MaxEnemies = 20_000;
     public const int MaxStress = 50_000;
     public const int MaxFrames = 10_000_000;
+    public const int MaxBattles = 100_000;
 
     [Option("width", Default = 1280, HelpText = "Window width in pixels, 320 to 7680. Default: the saved window size, 1280 at first.")]
     public int Width { get; set; } = 1280;
@@ -32,6 +33,9 @@ internal sealed class DemoOptions
 
     [Option("frames", HelpText = "Frames to run, 1 to 10000000, then exit. Default: until the window closes; 600 headless; 60 with --screenshot.")]
     public int? Frames { get; set; }
+
+    [Option("battles", Default = 1, HelpText = "With --headless: play N battles one after another in this process (1 to 100000), seeds S, S+1, ..., one summary line each.")]
+    public int Battles { get; set; } = 1;
 
     [Option("screenshot", HelpText = "Run --frames frames in the window, save the last one to this .png file and exit.")]
     public string? Screenshot { get; set; }

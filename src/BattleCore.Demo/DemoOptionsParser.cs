@@ -110,6 +110,12 @@ internal static class DemoOptionsParser
             Range("--frames", frames, 1, DemoOptions.MaxFrames);
         }
 
+        Range("--battles", o.Battles, 1, DemoOptions.MaxBattles);
+        if (o.Battles > 1 && !o.Headless)
+        {
+            throw new DemoOptionException($"Option '--battles' plays headless; add --headless. {Usage}");
+        }
+
         if (o.Stress is { } stress)
         {
             Range("--stress", stress, 1, DemoOptions.MaxStress);

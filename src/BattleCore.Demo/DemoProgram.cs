@@ -62,13 +62,13 @@ internal static class DemoProgram
 
         if (options.Headless)
         {
-            return DemoRunner.Headless(new BattleScene(settings, scene), options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f);
+            return DemoRunner.Battles(settings, scene, options.Battles, options.Frames ?? 600, step > 0 ? (float)step : 1f / 60f, output);
         }
 
         // A screenshot is the same picture on every machine: the saved settings stay out of it and it changes none.
         var store = options.Screenshot is null ? new SettingsStore(HostServices.Preferences) : null;
         var player = store?.Load() ?? new GameSettings();
         SettingsOverrides.Apply(options, player);
-        return DemoRunner.Window(new BattleScene(settings, scene), options, step > 0 ? (float)step : 0f, player, store);
+        return DemoRunner.Window(new BattleScene(settings, scene), options, player, store);
     }
 }

@@ -1,3 +1,4 @@
+using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Settings;
 using BattleCore.Desktop;
@@ -17,7 +18,7 @@ internal static class DemoRunner
     /// Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one
     /// summary line. With <paramref name="input"/> (a scripted source), the battle reads it once per frame; without, nobody plays.
     /// </summary>
-    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f, DemoInput? input = null)
+    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f, TextWriter? output = null, DemoInput? input = null)
     {
         using var backend = new HeadlessBackend();
         scene.Setup();
@@ -30,13 +31,35 @@ internal static class DemoRunner
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
             });
 
-            Console.WriteLine(scene.Summary());
+            (output ?? Console.Out).WriteLine(scene.Summary());
             return 0;
         }
         finally
         {
             scene.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Plays <paramref name="battles"/> headless battles one after another, seeds <c>Seed</c>, <c>Seed + 1</c>, ...,
+    /// each in a scene of its own, and prints each one's summary line as it ends. A battle leaves nothing
+    /// behind, so each line is the one a fresh process with that seed prints. <paramref name="afterBattle"/> sees
+    /// each battle's number once it is disposed; tests use it.
+    /// </summary>
+    public static int Battles(BattleSettings settings, SceneOptions options, int battles, int frames, float frameSeconds, TextWriter output, Action<int>? afterBattle = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(battles, 1);
+        for (var i = 0; i < battles; i++)
+        {
+            var code = Headless(new BattleScene(settings with { Seed = unchecked(settings.Seed + (uint)i) }, options), frames, frameSeconds, output);
+            afterBattle?.Invoke(i);
+            if (code != 0)
+            {
+                return code;
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>
@@ -47,7 +70,7 @@ internal static class DemoRunner
     /// <paramref name="source"/> (a script) stands in.
     /// </summary>
     public static int Window(
-        BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f, GameSettings? settings = null, SettingsStore? store = null, IInputSource? source = null)
+        BattleScene scene, DemoOptions options, GameSettings? settings = null, SettingsStore? store = null, IInputSource? source = null)
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
         settings ??= new GameSettings { WindowWidth = options.Width, WindowHeight = options.Height };
@@ -75,7 +98,8 @@ internal static class DemoRunner
             FinalScreenshotPath = options.Screenshot,
 
             // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
-            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : fixedFrameSeconds,
+            // Otherwise the frames follow the wall clock, and a fixed step splits them into steps (FrameTime).
+            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
             OverlapFrames = options.OverlapFrames,
         };
         using var desktop = new DesktopHost(opened, host);

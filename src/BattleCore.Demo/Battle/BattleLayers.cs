@@ -24,10 +24,9 @@ internal static class BattleLayers
     /// <summary>Render layer of the boss's scene object ("Boss" in the layer settings).</summary>
     public const int BossRenderLayer = 8;
 
-    /// <summary>Builds the table (it becomes <see cref="GameCollision.Instance"/>) and subscribes the listeners.</summary>
-    public static GameCollision Build(CollisionEvents onBulletHit, CollisionEvents onHeroTouched, CollisionEvents onPickup)
+    /// <summary>Sets the masks of the table just built from <see cref="Names"/> and subscribes the listeners.</summary>
+    public static void Configure(CollisionEvents onBulletHit, CollisionEvents onHeroTouched, CollisionEvents onPickup)
     {
-        var table = new GameCollision(Names);
         GameCollision.GetCollisionLayer("Enemy").SetCollision("Enemy").SetCollision("Hero").SetCollision("Boss");
         GameCollision.GetCollisionLayer("Hero").SetCollision("Boss").AddEventLayer("Enemy").AddEventLayer("Boss").AddStayEventListener(onHeroTouched);
         GameCollision.GetCollisionLayer("Bullet").SetTrigger("Enemy").SetTrigger("Boss").AddEventLayer("Enemy").AddEventLayer("Boss")
@@ -50,7 +49,5 @@ internal static class BattleLayers
                 GameCollision.CheckTrigger(a, b);
             }
         }
-
-        return table;
     }
 }

@@ -38,10 +38,9 @@ internal sealed class BattleNews : IInitSystem
     {
         _world = world;
         Group = new SystemGroup(world.Inner!).Add(this).Add(new DeleteEntitySystem());
-        Group.Init();
     }
 
-    /// <summary>The news world's group, run after the battle's own every step.</summary>
+    /// <summary>The news world's group, run after the battle's own every step; the battle runs its init and destroy steps.</summary>
     public SystemGroup Group { get; }
 
     /// <summary>The latest news still shown, and how long it has been shown.</summary>

@@ -14,143 +14,73 @@ using GameSystems.Rendering;
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// One battle as the game logic builds it, in the order the battle core expects: the registries (render
-/// layers, then frame contents), the world bounds, the collision layer table with its listeners, the seeded
-/// generator, the platform services; then the two worlds and their system groups (over the main world one
-/// that plays the battle and one that queues its draws, over the event world the news), the battle status
-/// and the start event. <see cref="Dispose"/>
-/// takes it all down again in reverse. Main thread only; one battle at a time (registries and statics are
-/// process-wide).
+/// The game's battle: what it adds to a <see cref="BattleSession"/> of the battle core, which owns the
+/// start-up order and the tear-down. The game sets the arena's bounds, the seed and the collision layers with
+/// its listeners, and builds its systems: over the main world a group that plays the battle each step and one
+/// that queues its draws each frame, over the event world the news. Main thread only; one battle at a time.
 /// </summary>
-internal sealed class BattleWorld : IDisposable
+internal sealed class BattleWorld : IBattleRules, IDisposable
 {
     // Draws of a busy frame: one instanced batch per sheet, clip and 1,023 sprites, the flashing and the singles.
     private const int FrameDraws = 512;
 
-    private readonly GameStatus _status;
-    private readonly CustomWorld _world;
-    private readonly CustomWorld _events;
-    private readonly AABB? _previousBounds;
-    private readonly EntityFilter _bosses;
-    private bool _disposed;
+    private EntityFilter _bosses = null!;
 
     public BattleWorld(BattleSettings settings)
     {
         Settings = settings;
-
-        // The game starts on the thread that will run its frames; the dispatcher it creates belongs to it.
-        BattleCore.Engine.Scene.HostMode.BindMainThread();
-
-        // The registries: render layers first, frame contents after them (they name their layers).
-        RenderLayerMgr.Instance.Active();
-        FrameContentMgr.Instance.Active();
-        Content = new BattleContent(FrameContentMgr.Instance);
-
-        _previousBounds = BroadphaseHelper.WorldBounds;
-        BroadphaseHelper.WorldBounds = new AABB
-        {
-            Min = new Float2(-settings.ArenaHalfWidth - 2f, -settings.ArenaHalfHeight - 2f),
-            Max = new Float2(settings.ArenaHalfWidth + 2f, settings.ArenaHalfHeight + 2f),
-        };
-
-        // The listeners are this battle's own methods, so they exist before the systems they hand over to.
-        BattleLayers.Build(BulletHit, HeroTouched, Pickup);
-        MathHelper.random = new XorShift32(settings.Seed == 0 ? 1u : settings.Seed);
-        GamePlatform.Initialize();
-
-        var config = WorldConfig.Default;
-        config.Entities = 16384;
-        config.PoolDenseSize = 16384;
-        _world = new CustomWorld(WorlDefine.Main, ref config);
-        _events = new CustomWorld(WorlDefine.Event);
-        Entities = _world.Inner!;
-        Spawn = new BattleSpawner(Entities, Content, settings);
-        Score = new BattleScore();
-        News = new BattleNews(_events);
-
-        Camera.main = new Camera("Main")
-        {
-            orthographicSize = settings.CameraSize,
-            backgroundColor = new Color(0.08f, 0.1f, 0.09f, 1f),
-        };
-
-        Combat = new CombatSystem(Spawn, Content, settings, Score, News);
-        Pickups = new PickupSystem(Spawn, Score, News);
-        Hero = new HeroSystem(Spawn, settings);
-        Waves = new WaveSystem(Spawn, settings, Score, News);
-        // Bodies at the battle's height: the crowd, and the bullets, items and effects that come with it.
-        Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress + (settings.Stress / 4) });
-        PhysicsClock = new PhaseClock();
-        var attack = BattleContent.Of(Content.Golem).GetClipsByState(BattleContent.Clip(Content.Golem, "attack")).during;
-        Logic = new SystemGroup(Entities)
-            .Add(Hero)
-            .Add(Waves)
-            .Add(new ChaseSystem(Hero))
-            .Add(new MoveDirctionJobSystem())
-            .Add(new BossSystem(settings, attack, Combat, Spawn))
-            .Add(new FollowSystem())
-            .Add(new RiseSystem())
-            .Add(new MatrixSystem())
-            .Add(new SpriteAnimationSystem())
-            .Add(new SpriteAnimationJobSystem())
-            .Add(PhysicsClock.Begin)
-            .Add(Physics)
-            .Add(PhysicsClock.End)
-            .Add(Laser = new LaserSystem(Hero, Spawn))
-            .Add(Combat)
-            .Add(Pickups)
-            .Add(new FlashSystem())
-            .Add(new DeleteEntitySystem())
-            .Add(new CameraSystem(settings, 16f / 9f));
-        // A horde of every kind, flashing, with its numbers and items: room for its draws before the first frame.
-        Graphics.drawList.Reserve(FrameDraws, FrameDraws * 4);
-        Draw = new SystemGroup(Entities)
-            .Add(new DrawSpriteInstanceSystem())
-            .Add(new DrawSpriteSingleSystem())
-            .Add(new DrawObjectSystem());
-
-        Populate();
-        Logic.Init();
-        Draw.Init();
+        var main = WorldConfig.Default;
+        main.Entities = 16384;
+        main.PoolDenseSize = 16384;
+        Session = new BattleSession(
+            new BattleOptions
+            {
+                Seed = settings.Seed,
+                BoundsMin = new Float2(-settings.ArenaHalfWidth - 2f, -settings.ArenaHalfHeight - 2f),
+                BoundsMax = new Float2(settings.ArenaHalfWidth + 2f, settings.ArenaHalfHeight + 2f),
+                Layers = BattleLayers.Names,
+                MainWorld = main,
+            },
+            this);
         Bodies = Entities.Filter().With<GameComponents.Physic2D.RigBodyComponent>().Build(8192);
         _bosses = Entities.Filter().With<BossComponent>().Without<DirtyComponent>().Build();
-        _status = new GameStatus();
-        EventBus.Send(BattleEventCore.OnGameStart);
-        GameStatus.IsStart = true;
     }
+
+    /// <summary>The battle core's side of this battle: worlds, groups, status, clock holds.</summary>
+    public BattleSession Session { get; }
 
     public BattleSettings Settings { get; }
 
-    public BattleContent Content { get; }
+    public BattleContent Content { get; private set; } = null!;
 
-    public EntityWorld Entities { get; }
+    public EntityWorld Entities { get; private set; } = null!;
 
-    public BattleSpawner Spawn { get; }
+    public BattleSpawner Spawn { get; private set; } = null!;
 
-    public BattleScore Score { get; }
+    public BattleScore Score { get; private set; } = null!;
 
     /// <summary>The battle's news, in the event world, with its own system group.</summary>
-    public BattleNews News { get; }
+    public BattleNews News { get; private set; } = null!;
 
     /// <summary>Plays the battle: walking, waves, chasing, animation, physics, hits, items, deletion.</summary>
-    public SystemGroup Logic { get; }
+    public SystemGroup Logic { get; private set; } = null!;
 
     /// <summary>Queues the frame's draws: instanced sprites, tinted sprites, scene objects.</summary>
-    public SystemGroup Draw { get; }
+    public SystemGroup Draw { get; private set; } = null!;
 
-    public Physic2DSystem Physics { get; }
+    public Physic2DSystem Physics { get; private set; } = null!;
 
-    public PhaseClock PhysicsClock { get; }
+    public PhaseClock PhysicsClock { get; private set; } = null!;
 
-    public HeroSystem Hero { get; }
+    public HeroSystem Hero { get; private set; } = null!;
 
-    public WaveSystem Waves { get; }
+    public WaveSystem Waves { get; private set; } = null!;
 
-    public CombatSystem Combat { get; }
+    public CombatSystem Combat { get; private set; } = null!;
 
-    public PickupSystem Pickups { get; }
+    public PickupSystem Pickups { get; private set; } = null!;
 
-    public LaserSystem Laser { get; }
+    public LaserSystem Laser { get; private set; } = null!;
 
     /// <summary>Entities with a physics body.</summary>
     public EntityFilter Bodies { get; }
@@ -178,28 +108,69 @@ internal sealed class BattleWorld : IDisposable
         return false;
     }
 
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
+    public void Dispose() => Session.Dispose();
 
-        _disposed = true;
+    void IBattleRules.ConfigureLayers(GameCollision table) => BattleLayers.Configure(BulletHit, HeroTouched, Pickup);
+
+    void IBattleRules.Build(BattleSession battle)
+    {
+        var settings = Settings;
+        Content = new BattleContent(FrameContentMgr.Instance);
+        Entities = battle.Main.Inner!;
+        Spawn = new BattleSpawner(Entities, Content, settings);
+        Score = new BattleScore();
+        News = new BattleNews(battle.Events);
+
+        Camera.main = new Camera("Main")
+        {
+            orthographicSize = settings.CameraSize,
+            backgroundColor = new Color(0.08f, 0.1f, 0.09f, 1f),
+        };
+
+        Combat = new CombatSystem(Spawn, Content, settings, Score, News);
+        Pickups = new PickupSystem(Spawn, Score, News);
+        Hero = new HeroSystem(Spawn, settings);
+        Waves = new WaveSystem(Spawn, settings, Score, News);
+        // Bodies at the battle's height: the crowd, and the bullets, items and effects that come with it.
+        Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress + (settings.Stress / 4) });
+        PhysicsClock = new PhaseClock();
+        var attack = BattleContent.Of(Content.Golem).GetClipsByState(BattleContent.Clip(Content.Golem, "attack")).during;
+        Logic = battle.AddStepGroup(new SystemGroup(Entities)
+            .Add(Hero)
+            .Add(Waves)
+            .Add(new ChaseSystem(Hero))
+            .Add(new MoveDirctionJobSystem())
+            .Add(new BossSystem(settings, attack, Combat, Spawn))
+            .Add(new FollowSystem())
+            .Add(new RiseSystem())
+            .Add(new MatrixSystem())
+            .Add(new SpriteAnimationSystem())
+            .Add(new SpriteAnimationJobSystem())
+            .Add(PhysicsClock.Begin)
+            .Add(Physics)
+            .Add(PhysicsClock.End)
+            .Add(Laser = new LaserSystem(Hero, Spawn))
+            .Add(Combat)
+            .Add(Pickups)
+            .Add(new FlashSystem())
+            .Add(new DeleteEntitySystem())
+            .Add(new CameraSystem(settings, 16f / 9f)));
+        battle.AddStepGroup(News.Group);
+        // A horde of every kind, flashing, with its numbers and items: room for its draws before the first frame.
+        Graphics.drawList.Reserve(FrameDraws, FrameDraws * 4);
+        Draw = battle.AddFrameGroup(new SystemGroup(Entities)
+            .Add(new DrawSpriteInstanceSystem())
+            .Add(new DrawSpriteSingleSystem())
+            .Add(new DrawObjectSystem()));
+
+        Populate();
+    }
+
+    // No more groups from delayed calls already on their way, and no background plan still to come back.
+    void IBattleRules.Ending(BattleSession battle)
+    {
         Waves.Stop();
-        GameThreads.Pause(false);
-        Draw.Destroy();
-        Logic.Destroy();
-        News.Group.Destroy();
-        EventBus.Send(BattleEventCore.OnGameDestroy);
-        _status.Release();
-        _world.Destroy();
-        _events.Destroy();
-        GameCollision.Instance = null;
-        BroadphaseHelper.WorldBounds = _previousBounds;
-        FrameContentMgr.Instance.Release();
-        RenderLayerMgr.Instance.Release();
-        Camera.main = null;
+        GameThreads.WaitForBackground();
     }
 
     private void BulletHit(int a, int b, string layer, ref CollisionHelper.ContactInfo contact) => Combat.OnBulletHit(a, b, layer, ref contact);

@@ -51,9 +51,6 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Drawn on every particle; null draws plain squares of the particle's colour.</summary>
     public Texture2D? texture { get; set; }
 
-    /// <summary>The main settings as one handle: duration, looping, start values and the particle cap.</summary>
-    public MainModule main => new(this);
-
     public bool isPlaying { get; private set; }
 
     /// <summary>Playing and still in a cycle that emits.</summary>
@@ -214,54 +211,4 @@ public sealed class ParticleSystem : Renderer
     }
 
     private void Grow() => Array.Resize(ref _particles, Math.Min(maxParticles, Math.Max(16, _particles.Length * 2)));
-
-    /// <summary>The main settings of a particle system, read and written through to it.</summary>
-    public readonly struct MainModule
-    {
-        private readonly ParticleSystem _system;
-
-        internal MainModule(ParticleSystem system) => _system = system;
-
-        public float duration
-        {
-            get => _system.duration;
-            set => _system.duration = value;
-        }
-
-        public bool loop
-        {
-            get => _system.loop;
-            set => _system.loop = value;
-        }
-
-        public float startLifetime
-        {
-            get => _system.startLifetime;
-            set => _system.startLifetime = value;
-        }
-
-        public float startSpeed
-        {
-            get => _system.startSpeed;
-            set => _system.startSpeed = value;
-        }
-
-        public float startSize
-        {
-            get => _system.startSize;
-            set => _system.startSize = value;
-        }
-
-        public Color startColor
-        {
-            get => _system.startColor;
-            set => _system.startColor = value;
-        }
-
-        public int maxParticles
-        {
-            get => _system.maxParticles;
-            set => _system.maxParticles = value;
-        }
-    }
 }

@@ -26,7 +26,7 @@ public abstract class Renderer : Behaviour
     public bool isVisible { get; private set; }
 
     /// <summary>Renderers attached and not destroyed, active or not.</summary>
-    public static int liveRendererCount => Live.Count;
+    public static int liveCount => Live.Count;
 
     /// <summary>The world-space box of what the renderer shows now; false when it shows nothing.</summary>
     public abstract bool TryGetBounds(out Rect bounds);

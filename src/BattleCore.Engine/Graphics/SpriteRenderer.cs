@@ -33,8 +33,8 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Multiplies the sprite's colours; sent as "_MainColor".</summary>
     public Color color { get; set; } = Color.white;
 
-    /// <summary>Renderers attached and not destroyed, active or not.</summary>
-    public static int LiveCount => Live.Count;
+    /// <summary>Sprite renderers attached and not destroyed, active or not (<see cref="Renderer.liveCount"/> counts every kind).</summary>
+    public static new int liveCount => Live.Count;
 
     /// <summary>The matrix of the sprite's quad: the object's world matrix times the sprite's size and pivot offset.</summary>
     public Float4x4 GetDrawMatrix()

@@ -19,6 +19,11 @@ public sealed class SceneObject
 
     public string name { get; set; }
 
+    /// <summary>The pool keeping this object, and the name it keeps it under; null while not kept.</summary>
+    internal Framework.SceneObjectPool? keptBy { get; set; }
+
+    internal string? keptName { get; set; }
+
     public Transform transform { get; }
 
     /// <summary>False once <see cref="Destroy"/> has run.</summary>
@@ -142,6 +147,13 @@ public sealed class SceneObject
 
         _components.Clear();
         IsAlive = false;
+        if (keptBy is { } pool)
+        {
+            keptBy = null;
+            pool.Forget(this, keptName!);
+            keptName = null;
+        }
+
         if (t.parent is null)
         {
             Scene.RemoveRoot(this);

@@ -18,7 +18,8 @@ public static class CanvasPass
 {
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<Element> ByOrder = Compare;
-    private static Element[] _elements = new Element[256];
+    private const int StartCapacity = 256;
+    private static Element[] _elements = new Element[StartCapacity];
     private static int _count;
 
     private enum ElementKind
@@ -77,6 +78,19 @@ public static class CanvasPass
     }
 
     // Drops the references, so destroyed elements are not kept alive between frames.
+    /// <summary>Elements the pass has room for before it grows; back at the start size after <see cref="Reset"/>.</summary>
+    public static int capacity => _elements.Length;
+
+    /// <summary>Drops what a busy scene made the pass grow to, so the next scene starts as the first one did.</summary>
+    public static void Reset()
+    {
+        Release();
+        if (_elements.Length != StartCapacity)
+        {
+            _elements = new Element[StartCapacity];
+        }
+    }
+
     private static void Release()
     {
         Array.Clear(_elements, 0, _count);

@@ -70,4 +70,26 @@ public class SceneObjectPoolTests : SceneTestBase
         Assert.Same(o, pool.Pop("Fx"));
         Assert.NotSame(o, pool.Pop("Fx"));
     }
+
+    [Fact]
+    public void AKeptObjectDestroyedElsewhere_LeavesThePoolAtOnce_EvenWhenRenamedWhileKept()
+    {
+        var pool = new SceneObjectPool();
+        var renamed = new SceneObject("Fx");
+        var kept = new SceneObject("Fx");
+        pool.Push(renamed);
+        pool.Push(kept);
+        renamed.name = "Spark";
+
+        renamed.Destroy();
+
+        Assert.Equal(1, pool.Count);
+        Assert.Equal(1, pool.CountOf("Fx"));
+        Assert.Same(kept, pool.Pop("Fx"));
+
+        pool.Push(kept);
+        pool.Clear();
+        Assert.False(kept.IsAlive);
+        Assert.Equal(0, pool.Count);
+    }
 }

@@ -58,10 +58,9 @@ public class ParticleSystemTests : SceneTestBase
     public void OneShotSystem_StopsEmittingAfterItsDuration_AndTimeScaleZeroFreezesIt()
     {
         var ps = new SceneObject("fx").AddComponent<ParticleSystem>();
-        var main = ps.main;
-        main.duration = 0.5f;
-        main.loop = false;
-        main.startLifetime = 10f;
+        ps.duration = 0.5f;
+        ps.loop = false;
+        ps.startLifetime = 10f;
         ps.rateOverTime = 10;
         ps.burstCount = 3;
 

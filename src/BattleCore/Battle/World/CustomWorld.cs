@@ -8,6 +8,9 @@ public class CustomWorld
     public readonly string name;
     private EntityWorld? world;
 
+    // The filter of each singleton type, built on its first lookup, so later lookups allocate nothing.
+    private readonly Dictionary<Type, EntityFilter> _singletons = new();
+
     public CustomWorld(string name, ref WorldConfig config)
     {
         this.name = name;
@@ -28,6 +31,7 @@ public class CustomWorld
     {
         world?.Destroy();
         world = null;
+        _singletons.Clear();
     }
 
     public int NewEntity() => World.NewEntity();
@@ -99,7 +103,12 @@ public class CustomWorld
         where T : struct
     {
         var w = World;
-        var filter = w.Filter().With<T>().Build();
+        if (!_singletons.TryGetValue(typeof(T), out var filter))
+        {
+            filter = w.Filter().With<T>().Build();
+            _singletons.Add(typeof(T), filter);
+        }
+
         var pool = w.GetPool<T>();
         if (filter.Count > 0)
         {

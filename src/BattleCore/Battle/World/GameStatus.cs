@@ -5,8 +5,9 @@ using GameEvents;
 namespace GameSystems;
 
 /// <summary>
-/// The process-wide battle status. Main thread only: the statics are plain fields, and jobs receive the
-/// delta time as a copy instead of reading it.
+/// The process-wide battle status. The battle's time scale is the game clock's (<see cref="FrameTime"/>), so
+/// delayed calls, task delays and the engine's animations keep the battle's pace at double speed too.
+/// Main thread only: the statics are plain fields, and jobs receive the delta time as a copy instead of reading it.
 /// </summary>
 public class GameStatus
 {
@@ -24,6 +25,7 @@ public class GameStatus
         IsOver = false;
         IsStart = false;
         _timeScale = 1f;
+        FrameTime.timeScale = 1f;
         EventBus.Subscribe(BattleEventCore.OnGamePause, OnGamePause);
         EventBus.Subscribe(BattleEventCore.OnGameResume, OnGameResume);
     }
@@ -41,11 +43,18 @@ public class GameStatus
             return _timeScale > TimeScaleMax ? TimeScaleMax : _timeScale;
         }
         // NaN counts as below the range, so the stored scale never leaves [1, 2].
-        set => _timeScale = !(value >= TimeSacleMin) ? TimeSacleMin : Math.Min(value, TimeScaleMax);
+        set
+        {
+            _timeScale = !(value >= TimeSacleMin) ? TimeSacleMin : Math.Min(value, TimeScaleMax);
+            FrameTime.timeScale = _timeScale;
+        }
     }
 
-    /// <summary>The frame's delta time times <see cref="TimeScale"/>; 0 while the battle is not running.</summary>
-    public static float DeltaTime => IsRunning ? FrameTime.deltaTime * TimeScale : 0f;
+    /// <summary>
+    /// Seconds of one step of the clock times <see cref="TimeScale"/> (which the clock runs at); 0 while the
+    /// battle is not running or the clock is held.
+    /// </summary>
+    public static float DeltaTime => IsRunning ? FrameTime.stepDeltaTime : 0f;
 
     public void Release()
     {
@@ -53,6 +62,7 @@ public class GameStatus
         IsOver = true;
         IsStart = false;
         _timeScale = 1f;
+        FrameTime.timeScale = 1f;
         EventBus.Unsubscribe(BattleEventCore.OnGamePause, OnGamePause);
         EventBus.Unsubscribe(BattleEventCore.OnGameResume, OnGameResume);
     }

@@ -15,6 +15,9 @@ namespace Orvel;
 /// </summary>
 public class FacebookApi
 {
+    /// <summary>The name of the hold this service puts on the game clock while its screens hide the game.</summary>
+    public const string HideHold = "Facebook screens";
+
     private readonly Dictionary<string, Sprite> cachePictures = new();
     private readonly Dictionary<string, Action<string, Sprite>?> picHandle = new();
 
@@ -150,8 +153,19 @@ public class FacebookApi
         }
     }
 
-    // The client's own screens hide the game: stop scaled time meanwhile.
-    private static void OnHideGame(bool isGameShown) => FrameTime.timeScale = isGameShown ? 1f : 0f;
+    // The client's own screens hide the game: scaled time stands still meanwhile. A hold of its own, so
+    // showing the game again never undoes a pause the player made.
+    private static void OnHideGame(bool isGameShown)
+    {
+        if (isGameShown)
+        {
+            FrameTime.Release(HideHold);
+        }
+        else
+        {
+            FrameTime.Hold(HideHold);
+        }
+    }
 
     private static void AuthCallback(ILoginResult result)
     {

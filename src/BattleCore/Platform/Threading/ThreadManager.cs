@@ -131,6 +131,15 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
         }
     }
 
+    /// <summary>Drops work still queued (it would run in a battle it was not meant for); main thread.</summary>
+    internal void ClearQueue()
+    {
+        lock (mainThreadDispatcherQueueLocker)
+        {
+            mainThreadDispatcherQueue.Clear();
+        }
+    }
+
     // Runs the action in the routine's first step, the one that starting runs at once.
     private static IEnumerator ActionWrapper(Action action)
     {

@@ -34,6 +34,28 @@ public class CustomWorldTests
     }
 
     [Fact]
+    public void GetOrNewSingletonComponent_AllocatesNothingOnceWarm_AndMakesANewOneWhenItsEntityIsGone()
+    {
+        var world = new CustomWorld(WorlDefine.Main);
+        world.GetOrNewSingletonComponent<DistanceComponent>().value = 5;
+        world.GetOrNewSingletonComponent<DistanceComponent>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            world.GetOrNewSingletonComponent<DistanceComponent>().value += 1;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(105, world.GetOrNewSingletonComponent<DistanceComponent>().value);
+        Assert.Equal(1, world.Inner!.AliveCount);
+
+        world.Delete(0);
+        Assert.Equal(0, world.GetOrNewSingletonComponent<DistanceComponent>().value);
+        Assert.Equal(1, world.Inner!.AliveCount);
+    }
+
+    [Fact]
     public void FreshTransform_HoldsResetValues_AlsoInAReusedSlot()
     {
         var world = new CustomWorld(WorlDefine.Main);

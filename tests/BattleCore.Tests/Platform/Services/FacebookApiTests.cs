@@ -41,6 +41,20 @@ public sealed class FacebookApiTests : PlatformScope
     }
 
     [Fact]
+    public void HideCallback_DuringAPause_TakesAwayOnlyItsOwnHold()
+    {
+        new FacebookApi().Initialize();
+        FrameTime.Hold("paused by the player");
+        Facebook.Hide!(false);
+        Facebook.Hide!(true);
+
+        Assert.Equal(0f, FrameTime.timeScale);
+        Assert.False(FrameTime.IsHeld(FacebookApi.HideHold));
+        FrameTime.Release("paused by the player");
+        Assert.Equal(1f, FrameTime.timeScale);
+    }
+
+    [Fact]
     public void Login_AsksForTheReadPermissions_AndLogsUserAndPermissionsButNeverTheToken()
     {
         var api = new FacebookApi();

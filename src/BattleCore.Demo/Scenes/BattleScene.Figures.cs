@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using BattleCore.Demo.Battle;
+using BattleCore.Engine.Graphics;
+
+namespace BattleCore.Demo.Scenes;
+
+/// <summary>The scene's measurements: frame, update, physics and draw times, draws, allocation, and the summary line.</summary>
+internal sealed partial class BattleScene
+{
+    private const int WarmFrames = 120;
+
+    private FrameTimes _times = null!;
+    private long _lastTicks;
+    private double _frameMs;
+    private double _updateMs;
+    private double _drawMs;
+    private long _frames;
+    private double _updateTotalMs;
+    private double _physicsTotalMs;
+    private double _drawTotalMs;
+    private double _frameTotalMs;
+    private RenderStats _totals;
+    private long _allocatedAtFrameStart;
+    private long _lastFrameBytes;
+    private long _warmStartBytes;
+    private int _warmStartGen0;
+
+    /// <summary>The one line a headless run prints: the battle's figures and hash, then the timings and the frame-time percentiles.</summary>
+    public string Summary()
+    {
+        var n = Math.Max(1, _frames);
+        var warm = Math.Max(0, _frames - WarmFrames);
+        var warmBytes = warm > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _warmStartBytes) / (double)warm : 0;
+        var gen0 = warm > 0 ? GC.CollectionCount(0) - _warmStartGen0 : 0;
+        var s = _battle.Score;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"frames {_frames}, seed {settings.Seed}, battles {_runs}, wave {s.Wave}, score {s.Score}, best {BestScore.Best}, " +
+            $"hero hp {_battle.HeroState.hp}, enemies {_battle.Waves.Living}, entities {_battle.Entities.AliveCount}, bodies {_battle.Bodies.Count}, " +
+            $"spawned {_battle.Waves.Spawned}, bullets {_battle.Hero.BulletsFired}, hits {s.Hits}, kills {s.Kills}, items {s.ItemsTaken}, " +
+            $"laser hits {_battle.Laser.Hits}, pairs {_battle.Physics.LastPairCount}, " +
+            $"draw calls per frame {_totals.drawCalls / (double)n:F1} (instanced {_totals.instancedCalls / (double)n:F1}, instances {_totals.instances / (double)n:F0}), " +
+            $"bytes per warm frame {warmBytes:F0}, gen0 {gen0}, hash={BattleHash.Of(_battle, _frames):x16}, " +
+            $"update {_updateTotalMs / n:F2} ms (physics {_physicsTotalMs / n:F2}), draw {_drawTotalMs / n:F2} ms, whole frame {_frameTotalMs / Math.Max(1, _frames - 1):F2} ms per frame");
+        return line + ", " + _times.Percentiles();
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Smooth(double average, double sample) => average == 0 ? sample : average * 0.95 + sample * 0.05;
+
+    private void StartFigures()
+    {
+        _times = new FrameTimes(_options.ExpectedFrames);
+        _lastTicks = Stopwatch.GetTimestamp();
+        _allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void BeginFrameFigures()
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _lastFrameBytes = bytes - _allocatedAtFrameStart;
+        _allocatedAtFrameStart = bytes;
+        if (_frames == WarmFrames)
+        {
+            _warmStartBytes = bytes;
+            _warmStartGen0 = GC.CollectionCount(0);
+        }
+    }
+
+    private void EndUpdateFigures(long start, double physicsMs)
+    {
+        var ms = Ms(Stopwatch.GetTimestamp() - start);
+        _updateMs = Smooth(_updateMs, ms);
+        _updateTotalMs += ms;
+        _physicsTotalMs += physicsMs;
+    }
+
+    private void EndDrawFigures(long start, in RenderStats lastFrame)
+    {
+        var now = Stopwatch.GetTimestamp();
+        _drawMs = Smooth(_drawMs, Ms(now - start));
+        _drawTotalMs += Ms(now - start);
+        var frame = Ms(now - _lastTicks);
+        _frameMs = Smooth(_frameMs, frame);
+        if (_frames > 0)
+        {
+            _frameTotalMs += frame;
+            _times.Add(frame);
+        }
+
+        _lastTicks = now;
+        _frames++;
+        _totals.drawCalls += lastFrame.drawCalls;
+        _totals.instancedCalls += lastFrame.instancedCalls;
+        _totals.instances += lastFrame.instances;
+    }
+}
