@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using BattleCore.Demo.Battle;
 using BattleCore.Engine.Services;
 
 // The battle, its registries and the window are process-wide, so tests run one at a time.
@@ -13,7 +14,7 @@ internal static class TestAssembly
     internal static void KeepPlayerDataApart()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"battlecore-demo-data-{Guid.NewGuid():N}");
-        HostServices.Configure(new ServiceSettings { DataFolder = folder });
+        GamePlatform.Configure(folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             HostServices.Reset();

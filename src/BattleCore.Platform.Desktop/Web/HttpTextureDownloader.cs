@@ -1,33 +1,28 @@
-using System.Buffers;
 using System.Globalization;
+using BattleCore.Engine.Services.Web;
+using BattleCore.Platform.Desktop.Http;
 
-namespace BattleCore.Engine.Services.Web;
+namespace BattleCore.Platform.Desktop.Web;
 
 /// <summary>
 /// Texture downloads over HTTP(S) with one shared <see cref="HttpClient"/>. Reading and decoding run on
-/// the thread pool; the size limit is enforced on the declared length and on the running count, so an
-/// oversized body is never read whole.
+/// the thread pool; redirects are followed by hand (a few, to http or https addresses only); the size limit
+/// is enforced on the declared length and on the running count, so an oversized body is never read whole;
+/// the timeout covers the whole download, its body included.
 /// </summary>
 public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
 {
     private readonly HttpClient _http;
-    private readonly bool _ownsClient;
 
-    public HttpTextureDownloader(TextureDownloadSettings? settings = null, HttpClient? client = null)
+    public HttpTextureDownloader(TextureDownloadSettings? settings = null)
     {
         Settings = settings ?? new TextureDownloadSettings();
-        if (Settings.Timeout <= TimeSpan.Zero || Settings.MaxBytes <= 0 || Settings.MaxPixels <= 0 || Settings.MaxDecodeBytes <= 0)
+        if (Settings.Timeout <= TimeSpan.Zero || Settings.MaxBytes <= 0 || Settings.MaxPixels <= 0 || Settings.MaxDecodeBytes <= 0 || Settings.MaxSide <= 0 || Settings.MaxRedirects < 0)
         {
-            throw new ArgumentException("TextureDownloadSettings: Timeout, MaxBytes, MaxPixels and MaxDecodeBytes must be positive.", nameof(settings));
+            throw new ArgumentException("TextureDownloadSettings: Timeout, MaxBytes, MaxPixels, MaxSide and MaxDecodeBytes must be positive, MaxRedirects not negative.", nameof(settings));
         }
 
-        _ownsClient = client == null;
-        _http = client ?? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
-        // Each request carries its own deadline.
-        if (_ownsClient)
-        {
-            _http.Timeout = Timeout.InfiniteTimeSpan;
-        }
+        _http = BoundedHttp.NewClient();
     }
 
     public TextureDownloadSettings Settings { get; }
@@ -43,23 +38,16 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
         return new TextureDownload(address, Run);
     }
 
-    public void Dispose()
-    {
-        if (_ownsClient)
-        {
-            _http.Dispose();
-        }
-    }
+    public void Dispose() => _http.Dispose();
 
     private async Task Run(TextureDownload request, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(Settings.Timeout);
-        byte[]? buffer = null;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, request.address);
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await BoundedHttp.SendAsync(_http, request.address, hop => new HttpRequestMessage(HttpMethod.Get, hop),
+                Settings.MaxRedirects, null, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -67,42 +55,8 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
                 return;
             }
 
-            var declared = response.Content.Headers.ContentLength;
-            if (declared > Settings.MaxBytes)
-            {
-                request.FailNetwork($"the body of {declared} bytes is over the limit of {Settings.MaxBytes} bytes");
-                return;
-            }
-
-            var capacity = (int)Math.Min(declared ?? 64 * 1024, Settings.MaxBytes) + 1;
-            buffer = ArrayPool<byte>.Shared.Rent(capacity);
-            var length = 0;
-            await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            while (true)
-            {
-                if (length == buffer.Length)
-                {
-                    var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)buffer.Length * 2, Settings.MaxBytes + 1));
-                    buffer.AsSpan(0, length).CopyTo(bigger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = bigger;
-                }
-
-                var read = await body.ReadAsync(buffer.AsMemory(length), deadline.Token).ConfigureAwait(false);
-                if (read == 0)
-                {
-                    break;
-                }
-
-                length += read;
-                if (length > Settings.MaxBytes)
-                {
-                    request.FailNetwork($"the body is over the limit of {Settings.MaxBytes} bytes");
-                    return;
-                }
-            }
-
-            var texture = ImageDecoder.TryDecode(buffer, length, Settings, request.address.AbsolutePath, out var problem);
+            var body = await BoundedHttp.ReadBodyAsync(response.Content, Settings.MaxBytes, deadline.Token).ConfigureAwait(false);
+            var texture = ImageDecoder.TryDecode(body, body.Length, Settings, request.address.AbsolutePath, out var problem);
             if (texture == null)
             {
                 request.FailData(status, problem);
@@ -115,21 +69,10 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
         {
             request.FailNetwork(cancel.IsCancellationRequested ? "the request was released" : $"no answer within {Settings.Timeout.TotalSeconds} s");
         }
-        catch (HttpRequestException e)
-        {
-            request.FailNetwork(e.Message);
-        }
         catch (Exception e)
         {
             // Whatever broke, the request must finish, or the routine waiting on it never resumes.
             request.FailNetwork(e.Message);
-        }
-        finally
-        {
-            if (buffer != null)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
         }
     }
 }
