@@ -18,7 +18,12 @@ namespace BattleCore.Engine.Tests.HostFacilities;
 /// </summary>
 public sealed class HostileServiceTests : SceneTestBase, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);
+    // Generous for answers that end at once, short where only the timeout can end the request.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan SlowTimeout = TimeSpan.FromSeconds(0.3);
+
+    // What a loaded machine may add to a timeout before the request's end is seen here.
+    private static readonly TimeSpan Slack = TimeSpan.FromSeconds(3);
     private readonly HostileServer _server = new(TestImages.Png(20, 10));
     private readonly TempFolder _temp = new();
     private readonly RecordingLogSink _log = new();
@@ -38,19 +43,19 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
     [InlineData("endless", "Graph request failed: the answer is over the limit of 1048576 bytes")]
     [InlineData("lying-huge", "Graph request failed: the answer of 10000000000000 bytes is over the limit of 1048576 bytes")]
     [InlineData("lying-short", "Graph request failed: ")]
-    [InlineData("slow", "Graph request failed: no answer within 1 s")]
+    [InlineData("slow", "Graph request failed: no answer within 0.3 s")]
     [InlineData("to-file", "Graph request failed: a redirect to a file: address, which is not http or https")]
     [InlineData("to-other-port", "Graph request failed: a redirect to http://127.0.0.1:")]
     [InlineData("loop", "Graph request failed: more than 5 redirects")]
     [InlineData("storm", "Graph request answered HTTP 429")]
     public void GraphRequest_EndsInItsError(string mode, string error)
     {
-        using var client = new DesktopFacebookClient(new FacebookSettings { GraphAddress = _server.Address, GraphTimeout = Timeout });
+        using var client = new DesktopFacebookClient(new FacebookSettings { GraphAddress = _server.Address, GraphTimeout = TimeoutOf(mode) });
         IGraphResult? result = null;
 
         client.API(mode, GraphMethod.GET, r => result = r, new Dictionary<string, string>());
 
-        Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f), Timeout * 5));
+        Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f), TimeoutOf(mode) + Slack));
         Assert.StartsWith(error, result!.Error);
         Assert.Equal(0, _server.OtherPortHits);
     }
@@ -59,17 +64,17 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
     [InlineData("endless", "network", "the answer is over the limit of 4194304 bytes")]
     [InlineData("lying-huge", "network", "the answer of 10000000000000 bytes is over the limit")]
     [InlineData("lying-short", "network", "")]
-    [InlineData("slow", "network", "no answer within 1 s")]
+    [InlineData("slow", "network", "no answer within 0.3 s")]
     [InlineData("to-file", "network", "a redirect to a file: address, which is not http or https")]
     [InlineData("to-other-port", "data", "the body is neither PNG nor JPEG")]
     [InlineData("loop", "network", "more than 5 redirects")]
     [InlineData("storm", "http", "HTTP 429")]
     public void PictureDownload_EndsInItsError(string mode, string kind, string error)
     {
-        using var downloader = new HttpTextureDownloader(new TextureDownloadSettings { Timeout = Timeout });
+        using var downloader = new HttpTextureDownloader(new TextureDownloadSettings { Timeout = TimeoutOf(mode) });
         using var request = downloader.Get(new Uri(_server.Address, mode)).Send();
 
-        Assert.True(Eventually.Until(() => request.isDone, patience: Timeout * 5));
+        Assert.True(Eventually.Until(() => request.isDone, patience: TimeoutOf(mode) + Slack));
         Assert.Equal(kind, request.isNetworkError ? "network" : request.isHttpError ? "http" : request.isDataError ? "data" : "texture");
         Assert.StartsWith(error, request.error);
         Assert.Null(request.texture);
@@ -82,7 +87,7 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
         using var request = downloader.Get(new Uri(_server.Address, "to-png")).Send();
 
         // "/to-png" is unknown to the server: a 404 proves the hop was made to the address it named.
-        Assert.True(Eventually.Until(() => request.isDone, patience: Timeout * 5));
+        Assert.True(Eventually.Until(() => request.isDone, patience: Timeout + Slack));
         Assert.True(request.isHttpError);
     }
 
@@ -90,18 +95,18 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
     [InlineData("endless", "the answer is over the limit of 1048576 bytes")]
     [InlineData("lying-huge", "the answer of 10000000000000 bytes is over the limit of 1048576 bytes")]
     [InlineData("lying-short", "")]
-    [InlineData("slow", "no answer within 1 s")]
+    [InlineData("slow", "no answer within 0.3 s")]
     [InlineData("to-file", "a redirect to a file: address, which is not http or https")]
     [InlineData("to-other-port", "a redirect to http://127.0.0.1:")]
     [InlineData("loop", "more than 5 redirects")]
     [InlineData("storm", "HTTP 429")]
     public void AttributionPost_FailsInItsError_KeepsTheEvent_AndTheSenderGoesOn(string mode, string error)
     {
-        using var client = Attribution(new Uri(_server.Address, mode), TimeSpan.FromMilliseconds(50));
+        using var client = Attribution(new Uri(_server.Address, mode), TimeSpan.FromMilliseconds(50), TimeoutOf(mode));
         client.TrackEvent(client.CreateEvent("tok001"));
 
         // Two failures: the first did not end the thread.
-        Assert.True(Eventually.Until(() => client.FailedPosts >= 2, patience: Timeout * 8));
+        Assert.True(Eventually.Until(() => client.FailedPosts >= 2, patience: (TimeoutOf(mode) * 2) + Slack));
         Assert.Equal(0, client.DeliveredEvents);
         Assert.Equal(1, client.PendingEvents);
         Assert.Equal(0, _server.OtherPortHits);
@@ -164,13 +169,15 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
         Assert.Equal(0, attribution.DeliveredEvents);
     }
 
-    private DesktopAttributionClient Attribution(Uri endpoint, TimeSpan maxBackoff)
+    private static TimeSpan TimeoutOf(string mode) => mode == "slow" ? SlowTimeout : Timeout;
+
+    private DesktopAttributionClient Attribution(Uri endpoint, TimeSpan maxBackoff, TimeSpan? timeout = null)
     {
         var settings = new AttributionSettings
         {
             AppToken = "game00token1",
             Endpoint = endpoint,
-            RequestTimeout = Timeout,
+            RequestTimeout = timeout ?? Timeout,
             InitialBackoff = TimeSpan.FromMilliseconds(20) < maxBackoff ? TimeSpan.FromMilliseconds(20) : maxBackoff,
             MaxBackoff = maxBackoff,
         };
