@@ -64,26 +64,38 @@ internal sealed class AttributionSender : IDisposable
         var stop = _stop.Token;
         while (!stop.IsCancellationRequested)
         {
-            TimeSpan? retryAfter = null;
             try
             {
-                if (_outbox.Oldest() is not { } item)
-                {
-                    WaitHandle.WaitAny([_wake, stop.WaitHandle]);
-                    continue;
-                }
+                Step(ref backoff, stop);
+            }
+            catch (Exception) when (!stop.IsCancellationRequested)
+            {
+                // Only a failure to report a failure lands here (a log sink that throws, say): wait and go on.
+                stop.WaitHandle.WaitOne(_settings.MaxBackoff);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+        }
+    }
 
-                if (Post(item.Payload, stop, out retryAfter) is { } problem)
-                {
-                    if (stop.IsCancellationRequested)
-                    {
-                        return;
-                    }
+    // One event's try, or one wait for work.
+    private void Step(ref TimeSpan backoff, CancellationToken stop)
+    {
+        TimeSpan? retryAfter = null;
+        string? problem;
+        try
+        {
+            if (_outbox.Oldest() is not { } item)
+            {
+                WaitHandle.WaitAny([_wake, stop.WaitHandle]);
+                return;
+            }
 
-                    Fail(problem, ref backoff, retryAfter);
-                    continue;
-                }
-
+            problem = Post(item.Payload, stop, out retryAfter);
+            if (problem == null)
+            {
                 // Stays in the outbox if this throws, and goes again: the endpoint sees its id twice and can drop it.
                 _outbox.Remove(item.Id);
                 var delivered = Interlocked.Increment(ref _delivered);
@@ -93,15 +105,18 @@ internal sealed class AttributionSender : IDisposable
                 {
                     _outbox.Checkpoint();
                 }
-            }
-            catch (Exception e) when (!stop.IsCancellationRequested)
-            {
-                Fail(e is HttpAnswerException ? e.Message : $"{e.GetType().Name}: {e.Message}", ref backoff, retryAfter);
-            }
-            catch (Exception)
-            {
+
                 return;
             }
+        }
+        catch (Exception e) when (!stop.IsCancellationRequested)
+        {
+            problem = e is HttpAnswerException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        }
+
+        if (!stop.IsCancellationRequested)
+        {
+            Fail(problem, ref backoff, retryAfter);
         }
     }
 

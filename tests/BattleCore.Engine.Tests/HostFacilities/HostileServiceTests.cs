@@ -115,6 +115,17 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
         Assert.Contains("the event is kept", warning);
     }
 
+    [Fact]
+    public void ALogThatThrows_DoesNotEndTheSender()
+    {
+        Log.Sink = new ThrowingSink();
+        using var client = Attribution(new Uri(_server.Address, "storm"), TimeSpan.FromMilliseconds(20));
+        client.TrackEvent(client.CreateEvent("tok001"));
+
+        Assert.True(Eventually.Until(() => client.FailedPosts >= 3));
+        Assert.Equal(1, client.PendingEvents);
+    }
+
     [Theory]
     [InlineData("1", 5000, "next try in 1 s")]
     [InlineData("3600", 300, "next try in 0.3 s")]
@@ -184,5 +195,16 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
         var client = new DesktopAttributionClient(settings, new SqliteDataFile(new PlayerPrefsSettings { DataFolder = _temp.Path }), () => "device");
         client.Start(client.CreateConfig("game00token1", AttributionEnvironment.Production, false));
         return client;
+    }
+
+    private sealed class ThrowingSink : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Warning)
+            {
+                throw new IOException("the log's disk is full");
+            }
+        }
     }
 }
