@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Facebook;
-using BattleCore.Platform.Desktop.Facebook;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Facebook;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
