@@ -18,6 +18,7 @@ internal static class GamePlatform
     /// <summary>The game's app in the attribution service.</summary>
     public const string AttributionAppToken = "battlecore00";
 
+    private static string? _installedFolder;
     private static bool _installed;
     private static bool _initialized;
 
@@ -31,18 +32,33 @@ internal static class GamePlatform
 
     /// <summary>
     /// Installs the desktop services, keeping the player's data in <paramref name="dataFolder"/>. A later call
-    /// without a folder keeps the first installation (one session of services per process); one with a folder
-    /// starts a new session, which the host refuses once services are in use.
+    /// without a folder, or with the same one, keeps the installation; one with another folder (a second run
+    /// of the program in one process, as tests do) ends the host's session and starts the platform services
+    /// again on the new one, so none of them keeps a closed client.
     /// </summary>
     public static void Configure(string? dataFolder)
     {
-        if (_installed && dataFolder == null)
+        var folder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
+        if (_installed && (folder == null || folder == _installedFolder))
         {
             return;
         }
 
-        DesktopPlatform.Install(Settings(dataFolder));
+        if (_installed)
+        {
+            HostServices.Reset();
+        }
+
+        DesktopPlatform.Install(Settings(folder));
         _installed = true;
+        _installedFolder = folder;
+        if (_initialized)
+        {
+            var manager = PlatformManager.Instance;
+            manager.GeFacebook().Initialize();
+            manager.GetAdjust().Initialize();
+            manager.Initialize();
+        }
     }
 
     /// <summary>Obtains the platform manager (which sets up its services) and lets it choose the platform of this build.</summary>
