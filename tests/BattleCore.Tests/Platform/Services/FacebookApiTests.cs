@@ -167,4 +167,21 @@ public sealed class FacebookApiTests : PlatformScope
 
         Assert.Empty(Facebook.Purchases);
     }
+
+    [Fact]
+    public void AClientReplacedAfterInitialize_IsRefusedClearly_UntilInitializeStartsIt()
+    {
+        var api = new FacebookApi();
+        api.Initialize();
+        var next = new ScriptedFacebookClient(Journal);
+        HostServices.Facebook = next;
+
+        var e = Assert.Throws<InvalidOperationException>(() => api.LogPurchase(2.5m, "EUR", new Dictionary<string, object>()));
+        Assert.Contains("changed after FacebookApi.Initialize", e.Message);
+
+        api.Initialize();
+        api.LogPurchase(2.5m, "EUR", new Dictionary<string, object>());
+        Assert.Single(next.Purchases);
+        Assert.Empty(Facebook.Purchases);
+    }
 }
