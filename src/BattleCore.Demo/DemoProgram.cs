@@ -38,10 +38,7 @@ internal static class DemoProgram
             ResourceLoader.Current = new ResourceLoader(new ContentSettings { Root = Path.GetFullPath(root) });
         }
 
-        if (options.DataFolder is { } data)
-        {
-            GamePlatform.Configure(data);
-        }
+        GamePlatform.Configure(options.DataFolder);
 
         var settings = new BattleSettings
         {

@@ -1,20 +1,65 @@
 using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Attribution;
+using BattleCore.Platform.Desktop;
 using Orvel;
 
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// The platform services as the game reaches them: the host's service settings (the data folder) are set
-/// once, before any service is made; the platform manager is obtained and initialised once per process,
-/// before the first battle. Main thread only.
+/// The platform services as the game reaches them: the desktop clients are installed once, with the game's
+/// own settings (its package id, its attribution app token, the data folder), before any service is made;
+/// the platform manager is obtained and initialised once per process, before the first battle. Main thread only.
 /// </summary>
 internal static class GamePlatform
 {
+    /// <summary>The game's package identifier: names its data folder and seeds its device id.</summary>
+    public const string PackageId = "com.battlecore.demo";
+
+    /// <summary>The game's app in the attribution service.</summary>
+    public const string AttributionAppToken = "battlecore00";
+
+    private static string? _installedFolder;
+    private static bool _installed;
     private static bool _initialized;
 
-    /// <summary>Keeps the player's data (preferences, the best score) in <paramref name="dataFolder"/>.</summary>
-    public static void Configure(string dataFolder) =>
-        HostServices.Configure(new ServiceSettings { DataFolder = Path.GetFullPath(dataFolder) });
+    /// <summary>The game's service settings, its data kept in <paramref name="dataFolder"/> (null: the user's data folder).</summary>
+    public static ServiceSettings Settings(string? dataFolder) => new()
+    {
+        PackageId = PackageId,
+        DataFolder = dataFolder == null ? null : Path.GetFullPath(dataFolder),
+        Attribution = new AttributionSettings { AppToken = AttributionAppToken },
+    };
+
+    /// <summary>
+    /// Installs the desktop services, keeping the player's data in <paramref name="dataFolder"/>. A later call
+    /// without a folder, or with the same one, keeps the installation; one with another folder (a second run
+    /// of the program in one process, as tests do) ends the host's session and starts the platform services
+    /// again on the new one, so none of them keeps a closed client.
+    /// </summary>
+    public static void Configure(string? dataFolder)
+    {
+        var folder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
+        if (_installed && (folder == null || folder == _installedFolder))
+        {
+            return;
+        }
+
+        if (_installed)
+        {
+            HostServices.Reset();
+        }
+
+        DesktopPlatform.Install(Settings(folder));
+        _installed = true;
+        _installedFolder = folder;
+        if (_initialized)
+        {
+            var manager = PlatformManager.Instance;
+            manager.GeFacebook().Initialize();
+            manager.GetAdjust().Initialize();
+            manager.Initialize();
+        }
+    }
 
     /// <summary>Obtains the platform manager (which sets up its services) and lets it choose the platform of this build.</summary>
     public static void Initialize()

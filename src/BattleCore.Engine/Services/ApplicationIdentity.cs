@@ -3,7 +3,11 @@ namespace BattleCore.Engine.Services;
 /// <summary>The application's package identifier, checked once so it can name a folder and seed a hash.</summary>
 public static class ApplicationIdentity
 {
-    public const string DefaultPackageId = "com.battlecore.demo";
+    /// <summary>
+    /// The identifier used when the game sets none: the entry program's name where it is a valid one (so
+    /// two programs never share a data folder), else "app".
+    /// </summary>
+    public static string DefaultPackageId { get; } = FromEntryProgram();
 
     /// <summary>Throws when <paramref name="packageId"/> is not dot-separated letters, digits, '_' and '-'.</summary>
     public static string Validate(string packageId)
@@ -24,5 +28,18 @@ public static class ApplicationIdentity
         }
 
         return packageId;
+    }
+
+    private static string FromEntryProgram()
+    {
+        var name = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name;
+        try
+        {
+            return name == null ? "app" : Validate(name);
+        }
+        catch (ArgumentException)
+        {
+            return "app";
+        }
     }
 }

@@ -7,9 +7,15 @@ using BattleCore.Engine.Services.Web;
 namespace BattleCore.Engine.Services;
 
 /// <summary>
-/// The host's services as the platform code reaches them. Each is made from <see cref="Settings"/> on first
-/// use (the desktop implementations) unless one was set before; <see cref="Configure"/> replaces the settings
-/// and forgets what was made from the old ones. Configure before the first use; main thread.
+/// The host's services as the platform code reaches them. Each is made on first use by the
+/// <see cref="ServiceFactories"/> of the session (the engine's in-memory, offline ones unless a platform
+/// passed its own), unless one was set before; a made service is owned here and closed by <see cref="Reset"/>.
+/// <para>
+/// One session, one set of services: <see cref="Configure"/> is refused once a service of the session has
+/// been handed out, because the holders of the old ones (the attribution service keeps the client it
+/// started) would go on with closed clients. <see cref="Reset"/> ends the session; a holder that meets a
+/// replaced client refuses with its own error. Main thread.
+/// </para>
 /// </summary>
 public static class HostServices
 {
@@ -17,7 +23,8 @@ public static class HostServices
     private static readonly InProcessClipboard ProcessClipboard = new();
     private static readonly List<IDisposable> Owned = new();
     private static ServiceSettings _settings = new();
-    private static SqliteDataFile? _dataFile;
+    private static ServiceFactories _factories = new();
+    private static string? _firstUsed;
     private static IPlayerPrefs? _preferences;
     private static IDeviceIdentity? _device;
     private static ITextureDownloader? _downloads;
@@ -39,27 +46,16 @@ public static class HostServices
     /// <summary>The application's package identifier.</summary>
     public static string PackageId => Settings.PackageId;
 
-    /// <summary>The file of the default preferences store and of the attribution outbox.</summary>
-    public static SqliteDataFile DataFile
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _dataFile ??= new SqliteDataFile(_settings.Preferences);
-            }
-        }
-    }
-
+    /// <summary>The player preferences; set one to plug a store in (the caller keeps owning it).</summary>
     public static IPlayerPrefs Preferences
     {
-        get => Get(ref _preferences, () => new SqlitePlayerPrefs(DataFile));
+        get => Get(ref _preferences, () => _factories.Preferences(), nameof(Preferences));
         set => Set(ref _preferences, value);
     }
 
     public static IDeviceIdentity Device
     {
-        get => Get(ref _device, () => new MachineDeviceIdentity(PackageId, Preferences));
+        get => Get(ref _device, () => _factories.Device(), nameof(Device));
         set => Set(ref _device, value);
     }
 
@@ -71,41 +67,54 @@ public static class HostServices
 
     public static ITextureDownloader Downloads
     {
-        get => Get(ref _downloads, () => new HttpTextureDownloader(Settings.Downloads));
+        get => Get(ref _downloads, () => _factories.Downloads(), nameof(Downloads));
         set => Set(ref _downloads, value);
     }
 
     public static IFacebookClient Facebook
     {
-        get => Get(ref _facebook, () => new DesktopFacebookClient(Settings.Facebook));
+        get => Get(ref _facebook, () => _factories.Facebook(), nameof(Facebook));
         set => Set(ref _facebook, value);
     }
 
     public static ISignInWithAppleClient SignInWithApple
     {
-        get => Get(ref _signInWithApple, () => new DesktopSignInWithAppleClient());
+        get => Get(ref _signInWithApple, () => _factories.SignInWithApple(), nameof(SignInWithApple));
         set => Set(ref _signInWithApple, value);
     }
 
     public static IAttributionClient Attribution
     {
-        get => Get(ref _attribution, () => new DesktopAttributionClient(Settings.Attribution, DataFile, () => Device.DeviceUniqueIdentifier));
+        get => Get(ref _attribution, () => _factories.Attribution(), nameof(Attribution));
         set => Set(ref _attribution, value);
     }
 
-    /// <summary>Uses <paramref name="settings"/> from now on; services made earlier are closed and forgotten.</summary>
-    public static void Configure(ServiceSettings settings)
+    /// <summary>
+    /// Starts the session with <paramref name="settings"/> and, when given, the platform's
+    /// <paramref name="factories"/>; services set earlier are forgotten. Refused once a service was handed out.
+    /// </summary>
+    public static void Configure(ServiceSettings settings, ServiceFactories? factories = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ApplicationIdentity.Validate(settings.PackageId);
+        lock (Gate)
+        {
+            if (_firstUsed is { } used)
+            {
+                throw new InvalidOperationException(
+                    $"HostServices.Configure came after the services were in use (first {used}): configure once at start-up, before the first service is used, or call HostServices.Reset first to end the session.");
+            }
+        }
+
         Reset();
         lock (Gate)
         {
             _settings = settings;
+            _factories = factories ?? new ServiceFactories();
         }
     }
 
-    /// <summary>Closes every service made here and forgets every service set; back to default settings.</summary>
+    /// <summary>Ends the session: closes every service made here, forgets every service set; back to the defaults.</summary>
     public static void Reset()
     {
         IDisposable[] owned;
@@ -114,7 +123,8 @@ public static class HostServices
             owned = Owned.ToArray();
             Owned.Clear();
             _settings = new ServiceSettings();
-            _dataFile = null;
+            _factories = new ServiceFactories();
+            _firstUsed = null;
             _preferences = null;
             _device = null;
             _downloads = null;
@@ -123,20 +133,21 @@ public static class HostServices
             _attribution = null;
         }
 
-        // Closed last-made first: the attribution sender stops before the file it writes.
+        // Closed last-made first: the attribution sender stops before the store it writes.
         for (var i = owned.Length - 1; i >= 0; i--)
         {
             owned[i].Dispose();
         }
     }
 
-    private static T Get<T>(ref T? field, Func<T> make) where T : class
+    private static T Get<T>(ref T? field, Func<T> make, string name) where T : class
     {
         lock (Gate)
         {
+            _firstUsed ??= name;
             if (field == null)
             {
-                field = make();
+                field = make() ?? throw new InvalidOperationException($"ServiceFactories.{name} made no service.");
                 if (field is IDisposable d)
                 {
                     Owned.Add(d);

@@ -5,7 +5,7 @@ using BattleCore.Engine.Services.Web;
 
 namespace BattleCore.Engine.Services;
 
-/// <summary>Settings of every host service; each part has its defaults.</summary>
+/// <summary>Settings of every host service; each part has its defaults. The platform's clients read the parts they use.</summary>
 public sealed class ServiceSettings
 {
     /// <summary>The application's package identifier; names the default data folder and seeds the device id.</summary>

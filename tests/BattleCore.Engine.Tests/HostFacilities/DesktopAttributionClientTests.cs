@@ -5,11 +5,14 @@ using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Attribution;
 using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Attribution;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
 public sealed class DesktopAttributionClientTests : IDisposable
 {
+    private const string AppToken = "game00token1";
+
     private readonly TempFolder _temp = new();
     private readonly RecordingLogSink _log = new();
     private readonly SqliteDataFile _file;
@@ -66,7 +69,7 @@ public sealed class DesktopAttributionClientTests : IDisposable
         Assert.Equal("USD", events[0].GetProperty("currency").GetString());
         Assert.Equal("t-9", events[0].GetProperty("transaction_id").GetString());
         Assert.Equal("d-1", events[0].GetProperty("session_params").GetProperty("ta_distinct_id").GetString());
-        Assert.Equal("battlecore00", events[0].GetProperty("app_token").GetString());
+        Assert.Equal(AppToken, events[0].GetProperty("app_token").GetString());
     }
 
     [Fact]
@@ -96,13 +99,20 @@ public sealed class DesktopAttributionClientTests : IDisposable
     }
 
     [Fact]
-    public void EventsSurviveADownServerAndARestart()
+    public void EventsSurviveAFailingServerAndARestart()
     {
-        var downEndpoint = new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/events");
-        using (var first = Started(downEndpoint))
+        using var tried = new SemaphoreSlim(0);
+        using (var failing = new LoopbackServer(async c =>
+        {
+            await LoopbackServer.Answer(c, 503, []);
+            tried.Release();
+        }))
+        using (var first = Started(new Uri(failing.Address, "events")))
         {
             Track(first, "tok001", "tok002");
-            Thread.Sleep(100);
+            // The sender must have tried, and failed, before the restart.
+            Assert.True(tried.Wait(Eventually.Patience));
+            Assert.True(Eventually.Until(() => first.FailedPosts >= 1));
             Assert.Equal(2, first.PendingEvents);
         }
 
@@ -119,11 +129,67 @@ public sealed class DesktopAttributionClientTests : IDisposable
         Assert.Equal(0, second.PendingEvents);
     }
 
-    private DesktopAttributionClient Started(Uri? endpoint)
+    [Fact]
+    public void OutboxPastItsLimit_DropsTheOldest_WithOneWarningEach_AndKeepsEveryNewerEventInTheFile()
     {
-        var settings = new AttributionSettings { Endpoint = endpoint, InitialBackoff = TimeSpan.FromMilliseconds(20), MaxBackoff = TimeSpan.FromMilliseconds(200) };
+        using (var client = Started(endpoint: null, s => s with { MaxPendingEvents = 3 }))
+        {
+            Track(client, "tok001", "tok002", "tok003", "tok004", "tok005");
+            Assert.Equal(3, client.PendingEvents);
+        }
+
+        using var outbox = new AttributionOutbox(_file);
+        var kept = new List<string>();
+        while (outbox.Oldest() is { } item)
+        {
+            kept.Add(JsonDocument.Parse(item.Payload).RootElement.GetProperty("event_token").GetString()!);
+            outbox.Remove(item.Id);
+        }
+
+        Assert.Equal(["tok003", "tok004", "tok005"], kept);
+        var warnings = _log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.All(warnings, w => Assert.Contains("limit of 3 events: the 1 oldest were dropped", w));
+    }
+
+    [Fact]
+    public void AfterSending_TheWriteAheadLogIsFoldedBack()
+    {
+        using var server = new LoopbackServer(c => LoopbackServer.Answer(c, 200, []));
+        using var client = Started(server.Address);
+        for (var i = 0; i < 200; i++)
+        {
+            client.TrackEvent(client.CreateEvent("tok" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Assert.True(Eventually.Until(() => client.DeliveredEvents == 200));
+        var wal = _file.FilePath + "-wal";
+        Assert.True(Eventually.Until(() => !File.Exists(wal) || new FileInfo(wal).Length == 0), $"{wal} still holds {new FileInfo(wal).Length} bytes");
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(-1e300)]
+    public void UnusableRevenue_IsRefusedAtTheEvent_AndNeverReachesTheOutbox(double revenue)
+    {
+        using var client = Started(endpoint: null);
+        var purchase = client.CreateEvent("tok001");
+
+        var e = Assert.Throws<ArgumentException>(() => purchase.SetRevenue(revenue, "USD"));
+        Assert.Equal("amount", e.ParamName);
+        client.TrackEvent(purchase);
+        using var outbox = new AttributionOutbox(_file);
+        using var stored = JsonDocument.Parse(outbox.Oldest()!.Value.Payload);
+        Assert.False(stored.RootElement.TryGetProperty("revenue", out _));
+    }
+
+    private DesktopAttributionClient Started(Uri? endpoint, Func<AttributionSettings, AttributionSettings>? change = null)
+    {
+        var settings = new AttributionSettings { AppToken = AppToken, Endpoint = endpoint, InitialBackoff = TimeSpan.FromMilliseconds(20), MaxBackoff = TimeSpan.FromMilliseconds(200) };
+        settings = change?.Invoke(settings) ?? settings;
         var client = new DesktopAttributionClient(settings, _file, () => "device");
-        client.Start(client.CreateConfig(settings.AppToken, AttributionEnvironment.Production, false));
+        client.Start(client.CreateConfig(AppToken, AttributionEnvironment.Production, false));
         return client;
     }
 

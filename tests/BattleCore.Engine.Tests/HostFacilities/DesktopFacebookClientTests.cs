@@ -3,6 +3,7 @@ using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Facebook;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Facebook;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
@@ -49,6 +50,48 @@ public sealed class DesktopFacebookClientTests : SceneTestBase
         Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f)));
         Assert.Equal(expected, result!.Error);
         Assert.DoesNotContain(Token, result.RawResult);
+    }
+
+    // The token has a slash, a plus, a space and a non-ASCII letter: each has escapes of its own.
+    [Theory]
+    [InlineData("as written: tok/en+a b\u00fc.", "as written: (hidden).")]
+    [InlineData("json: tok\\/en\\u002Ba b\\u00FC", "json: (hidden)")]
+    [InlineData("json lower: tok/en\\u002ba b\\u00fc", "json lower: (hidden)")]
+    [InlineData("url: tok%2Fen%2Ba+b%C3%BC&x=1", "url: (hidden)&x=1")]
+    [InlineData("url lower: tok%2fen%2ba%20b%c3%bc", "url lower: (hidden)")]
+    [InlineData("mixed: tok\\/en%2Ba+b\\u00fc", "mixed: (hidden)")]
+    [InlineData("twice: tok/en+a b\u00fc tok%2Fen%2Ba+b%C3%BC", "twice: (hidden) (hidden)")]
+    [InlineData("near miss: tok/en+a bx tok%2Fen", "near miss: tok/en+a bx tok%2Fen")]
+    public void Scrubbing_HidesTheTokenInEveryEncodingAServiceMayEcho(string text, string expected) =>
+        Assert.Equal(expected, SecretScrubber.Scrub(text, "tok/en+a b\u00fc"));
+
+    [Fact]
+    public void GraphErrorEchoingTheTokenEscaped_IsScrubbed()
+    {
+        const string token = "EAAB/secret+token";
+        using var server = new LoopbackServer(c => LoopbackServer.Answer(c, 400,
+            "{\"error\":{\"message\":\"Invalid EAAB\\/secret\\u002btoken; sent access_token=EAAB%2Fsecret%2Btoken\"}}"u8.ToArray(), "application/json"));
+        using var client = new DesktopFacebookClient(new FacebookSettings { GraphAddress = server.Address, AccessToken = token, UserId = "7" });
+        IGraphResult? result = null;
+
+        client.API("me", GraphMethod.GET, r => result = r, new Dictionary<string, string>());
+
+        Assert.True(Eventually.Until(() => result != null, () => FrameLoop.Tick(0.016f)));
+        Assert.Equal("Invalid (hidden); sent access_token=(hidden)", result!.Error);
+        Assert.DoesNotContain("secret", result.RawResult);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-3e30f)]
+    public void UnusablePurchaseAmounts_AreRefused_NamingTheParameter(float amount)
+    {
+        using var client = NewClient(new Uri("https://graph.example.com"));
+
+        Assert.Equal("amount", Assert.Throws<ArgumentException>(() => client.LogPurchase(amount, "USD", null)).ParamName);
+        Assert.Equal("amount", Assert.Throws<ArgumentException>(() => client.LogPurchase(-1e13m, "USD", null)).ParamName);
+        Assert.Empty(client.Purchases);
     }
 
     [Fact]

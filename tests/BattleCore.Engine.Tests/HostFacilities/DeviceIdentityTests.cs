@@ -3,6 +3,7 @@ using System.Text;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
@@ -30,7 +31,7 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.DoesNotContain(machine, id);
         Assert.Equal(id, new MachineDeviceIdentity("com.battlecore.demo", _prefs, () => machine).DeviceUniqueIdentifier);
         Assert.NotEqual(id, new MachineDeviceIdentity("com.other.game", _prefs, () => machine).DeviceUniqueIdentifier);
-        Assert.False(_prefs.HasKey(MachineDeviceIdentity.FallbackKey));
+        Assert.False(_prefs.HasKey(StoredDeviceIdentity.Key));
     }
 
     [Theory]
@@ -44,7 +45,7 @@ public sealed class DeviceIdentityTests : IDisposable
 
         Assert.Equal(64, first.Length);
         Assert.Equal(first, again);
-        Assert.Equal(first, _prefs.GetString(MachineDeviceIdentity.FallbackKey));
+        Assert.Equal(first, _prefs.GetString(StoredDeviceIdentity.Key));
     }
 
     [Fact]

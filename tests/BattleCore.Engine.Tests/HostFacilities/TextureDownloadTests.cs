@@ -3,6 +3,7 @@ using System.Net;
 using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services.Web;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Web;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
@@ -93,7 +94,7 @@ public sealed class TextureDownloadTests : SceneTestBase
     [Theory]
     [InlineData("/claims-png", "the PNG image is damaged: ")]
     [InlineData("/crc-png", "fails its checksum")]
-    [InlineData("/huge-jpeg", "the JPEG image is 30000 x 30000, over the limit of")]
+    [InlineData("/huge-jpeg", "the JPEG image is 30000 x 30000 pixels, over the limit of 8192 x 8192")]
     public void DamagedOrBoastfulBody_IsADataError_WithItsReasonInWords(string path, string reason)
     {
         using var server = new LoopbackServer(Serve);

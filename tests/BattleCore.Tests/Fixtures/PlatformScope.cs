@@ -1,16 +1,23 @@
 using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Attribution;
 using BattleCore.Engine.Services.Web;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop;
 
 namespace BattleCore.Tests.Fixtures;
 
 /// <summary>
-/// Host services on a throw-away data folder with scripted Facebook, Apple and attribution clients, a
+/// The desktop platform on a throw-away data folder with scripted Facebook, Apple and attribution clients, a
 /// recording log and a fresh scene; disposing puts the defaults back and deletes the folder.
 /// </summary>
 public abstract class PlatformScope : IDisposable
 {
+    /// <summary>The package id and app token the scope's settings carry.</summary>
+    protected const string PackageId = "com.example.shooter";
+
+    protected const string AppToken = "game00token1";
+
     protected PlatformScope(Uri? graphAddress = null)
     {
         ResetScene();
@@ -63,14 +70,19 @@ public abstract class PlatformScope : IDisposable
 
     protected static void Tick() => FrameLoop.Tick(0.016f);
 
+    /// <summary>The scope's service settings, with <paramref name="attribution"/> in place of its own when given.</summary>
+    protected ServiceSettings Settings(Uri? graphAddress = null, AttributionSettings? attribution = null) => new()
+    {
+        PackageId = PackageId,
+        DataFolder = Temp.Path,
+        Facebook = new() { GraphAddress = graphAddress ?? new Uri("https://graph.example.com") },
+        Downloads = new TextureDownloadSettings { Timeout = TimeSpan.FromSeconds(5) },
+        Attribution = attribution ?? new AttributionSettings { AppToken = AppToken },
+    };
+
     private void Configure(Uri? graphAddress)
     {
-        HostServices.Configure(new ServiceSettings
-        {
-            DataFolder = Temp.Path,
-            Facebook = new() { GraphAddress = graphAddress ?? new Uri("https://graph.example.com") },
-            Downloads = new TextureDownloadSettings { Timeout = TimeSpan.FromSeconds(5) },
-        });
+        DesktopPlatform.Install(Settings(graphAddress));
         HostServices.Facebook = Facebook;
         HostServices.SignInWithApple = Apple;
         HostServices.Attribution = Attribution;

@@ -18,8 +18,14 @@ public sealed class FacebookSettings
     /// <summary>Permissions granted to <see cref="AccessToken"/>.</summary>
     public IReadOnlyList<string> Permissions { get; init; } = [];
 
-    /// <summary>Longest a Graph request may take.</summary>
+    /// <summary>Longest a Graph request may take, its answer included.</summary>
     public TimeSpan GraphTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Largest Graph answer body read; a longer one makes the request answer an error.</summary>
+    public long MaxResponseBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Most redirects followed for one Graph request; each must stay on the service's scheme, host and port.</summary>
+    public int MaxRedirects { get; init; } = 5;
 
     public override string ToString() =>
         $"FacebookSettings {{ GraphAddress = {GraphAddress}, UserId = {UserId}, AccessToken = {(AccessToken == null ? "none" : "set")} }}";

@@ -28,10 +28,10 @@ internal static class ImageDecoder
 
         var format = png ? "PNG" : "JPEG";
         int width, height;
+        // A side may exceed neither its own limit nor the pixel limit, which keeps the header's size sums in range.
+        var maxSide = (int)Math.Min(Math.Min(limits.MaxPixels, limits.MaxSide), int.MaxValue);
         try
         {
-            // A side may not exceed the pixel limit either, which keeps the header's size sums in range.
-            var maxSide = (int)Math.Min(limits.MaxPixels, int.MaxValue);
             if (png)
             {
                 var header = PngDecoder.CheckHeader(bytes, maxSide, limits.MaxDecodeBytes);
@@ -46,6 +46,12 @@ internal static class ImageDecoder
         catch (ContentException e)
         {
             problem = $"the {format} image {e.Message}";
+            return null;
+        }
+
+        if (width > maxSide || height > maxSide)
+        {
+            problem = $"the {format} image is {width} x {height} pixels, over the limit of {maxSide} x {maxSide}";
             return null;
         }
 

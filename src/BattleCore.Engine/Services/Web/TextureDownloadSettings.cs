@@ -12,6 +12,12 @@ public sealed record TextureDownloadSettings
     /// <summary>Largest decoded image, in pixels; keeps a small compressed body from unpacking into gigabytes.</summary>
     public long MaxPixels { get; init; } = 4096L * 4096L;
 
+    /// <summary>Longest side of a decoded image, in pixels: a 1 x 16,777,216 strip fits the pixel limit but no texture.</summary>
+    public int MaxSide { get; init; } = 8192;
+
+    /// <summary>Most redirects followed for one download; each may go to any http or https address.</summary>
+    public int MaxRedirects { get; init; } = 5;
+
     /// <summary>
     /// Most bytes decoding one PNG body may allocate, estimated from its header before decoding. The default
     /// admits a 16-bit RGBA image of <see cref="MaxPixels"/> pixels.

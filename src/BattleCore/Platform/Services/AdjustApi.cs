@@ -7,6 +7,11 @@ namespace Orvel;
 /// Attribution tracking: starts the attribution client with the game's fixed configuration, keeps the
 /// deferred deep link of a fresh install, tracks purchases and other events and adds session parameters.
 /// The static operations rely on <see cref="Initialize"/> having started the client. Main thread.
+/// <para>
+/// Every call reads the client of <see cref="HostServices"/> afresh and refuses, with an error that says
+/// so, when it is no longer the one <see cref="Initialize"/> started (the host's services were reset or
+/// replaced): tracking never goes to a closed client nor to one that was never started.
+/// </para>
 /// </summary>
 public class AdjustApi
 {
@@ -19,17 +24,35 @@ public class AdjustApi
     /// <summary>Scene object through which the client delivers the deferred deep link.</summary>
     internal const string ReceiverName = "Adjust";
 
-    private static IAttributionClient? _client;
+    private static IAttributionClient? _started;
 
     private string? _deeplinkURL;
 
-    private static IAttributionClient Client =>
-        _client ?? throw new InvalidOperationException("AdjustApi.Initialize must run before attribution is tracked.");
+    private static IAttributionClient Client
+    {
+        get
+        {
+            var started = Volatile.Read(ref _started) ?? throw new InvalidOperationException("AdjustApi.Initialize must run before attribution is tracked.");
+            var current = HostServices.Attribution;
+            if (!ReferenceEquals(current, started))
+            {
+                throw new InvalidOperationException(
+                    "The attribution client changed after AdjustApi.Initialize (the host's services were reset or given another client): run AdjustApi.Initialize again to start the new one.");
+            }
 
-    /// <summary>Configures and starts the attribution client; throws when the app token setting is malformed.</summary>
+            return current;
+        }
+    }
+
+    /// <summary>Configures and starts the host's current attribution client; throws when the app token setting is missing or malformed.</summary>
     public void Initialize()
     {
         var appToken = HostServices.Settings.Attribution.AppToken;
+        if (appToken == null)
+        {
+            throw new InvalidOperationException("AttributionSettings.AppToken is not set: give the game's app token (12 lower-case letters and digits) in the host's service settings.");
+        }
+
         if (!AttributionSettings.IsValidAppToken(appToken))
         {
             // The setting is named, its value is not: it identifies the game's account.
@@ -44,7 +67,7 @@ public class AdjustApi
         config.SetLaunchDeferredDeeplink(true);
         config.SetDeferredDeeplinkDelegate(DeferredDeeplinkCallback, ReceiverName);
         // Set first: a client may deliver the deep link while it starts.
-        _client = client;
+        Volatile.Write(ref _started, client);
         client.Start(config);
     }
 
@@ -54,8 +77,10 @@ public class AdjustApi
     /// <summary>The last non-empty deferred deep link, or "".</summary>
     public string GetDeeplingUrl() => string.IsNullOrEmpty(_deeplinkURL) ? "" : _deeplinkURL;
 
+    /// <summary>Tracks a purchase; a revenue that is not finite or is beyond <see cref="PurchaseAmount.Limit"/> is refused here, before any client sees it.</summary>
     public static void TrackPurchaseEvent(string eventToken, double revenue, string transactionID, string currency)
     {
+        PurchaseAmount.Check(revenue, nameof(revenue));
         var client = Client;
         var attributionEvent = client.CreateEvent(eventToken);
         attributionEvent.SetRevenue(revenue, currency);

@@ -12,6 +12,11 @@ namespace Orvel;
 /// The Facebook service of the game: client start-up and app activation, login with read permissions,
 /// logout, Graph queries written to the log, purchases, app links, and profile pictures downloaded once
 /// and cached as sprites. Only the latest callback per user id is kept. Main thread.
+/// <para>
+/// Every call reads the client of <see cref="HostServices"/> afresh; once <see cref="Initialize"/> has
+/// started one, a call that finds another (the host's services were reset or replaced) is refused with an
+/// error that says so, rather than going to a client nobody started.
+/// </para>
 /// </summary>
 public class FacebookApi
 {
@@ -21,11 +26,27 @@ public class FacebookApi
     private readonly Dictionary<string, Sprite> cachePictures = new();
     private readonly Dictionary<string, Action<string, Sprite>?> picHandle = new();
 
-    private static IFacebookClient Client => HostServices.Facebook;
+    private IFacebookClient? _started;
 
-    /// <summary>Starts the client, or reports app activation when it already runs.</summary>
+    private IFacebookClient Client
+    {
+        get
+        {
+            var current = HostServices.Facebook;
+            if (_started != null && !ReferenceEquals(current, _started))
+            {
+                throw new InvalidOperationException(
+                    "The Facebook client changed after FacebookApi.Initialize (the host's services were reset or given another client): run FacebookApi.Initialize again to start the new one.");
+            }
+
+            return current;
+        }
+    }
+
+    /// <summary>Starts the host's current client, or reports app activation when it already runs.</summary>
     public void Initialize()
     {
+        _started = HostServices.Facebook;
         if (Client.IsInitialized)
         {
             Client.ActivateApp();
@@ -61,18 +82,19 @@ public class FacebookApi
         Client.API(query, GraphMethod.GET, GetFBApiInfo, new Dictionary<string, string>());
     }
 
-    /// <summary>Reports a purchase, if the client is initialised.</summary>
+    /// <summary>Reports a purchase, if the client is initialised; an amount that is not finite or is beyond <see cref="PurchaseAmount.Limit"/> is refused.</summary>
     public void LogPurchase(float logPurchase, string currency, Dictionary<string, object> parameters)
     {
+        PurchaseAmount.Check(logPurchase, nameof(logPurchase));
         if (Client.IsInitialized)
         {
             Client.LogPurchase(logPurchase, currency, parameters);
         }
     }
 
-    /// <summary>Reports a purchase with a decimal amount, without testing initialisation first.</summary>
+    /// <summary>Reports a purchase with a decimal amount, without testing initialisation first; the amount is checked as above.</summary>
     public void LogPurchase(decimal logPurchase, string currency, Dictionary<string, object> parameters) =>
-        Client.LogPurchase(logPurchase, currency, parameters);
+        Client.LogPurchase(PurchaseAmount.Check(logPurchase, nameof(logPurchase)), currency, parameters);
 
     /// <summary>The app link the game was opened with; never answers before the client is initialised.</summary>
     public void GetAppLink(Action<string>? onComplete)
@@ -141,7 +163,7 @@ public class FacebookApi
         return new Uri(root, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/picture?type=large", Uri.EscapeDataString(id)));
     }
 
-    private static void InitCallback()
+    private void InitCallback()
     {
         if (Client.IsInitialized)
         {
@@ -167,7 +189,7 @@ public class FacebookApi
         }
     }
 
-    private static void AuthCallback(ILoginResult result)
+    private void AuthCallback(ILoginResult result)
     {
         if (Client.IsLoggedIn && result?.AccessToken != null)
         {
@@ -180,7 +202,7 @@ public class FacebookApi
     }
 
     // The user id and the granted permissions; never the token itself.
-    private static void LogAccessToken()
+    private void LogAccessToken()
     {
         var aToken = Client.CurrentAccessToken;
         if (aToken == null)

@@ -1,5 +1,6 @@
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Attribution;
+using BattleCore.Platform.Desktop;
 using BattleCore.Tests.Fixtures;
 using Orvel;
 
@@ -14,7 +15,7 @@ public sealed class AdjustApiTests : PlatformScope
 
         Assert.Equal(
         [
-            "adjust.CreateConfig battlecore00 Production False",
+            "adjust.CreateConfig " + AppToken + " Production False",
             "adjust.SetLogLevel Info",
             "adjust.SetSendInBackground True",
             "adjust.SetEventBufferingEnabled True",
@@ -25,20 +26,21 @@ public sealed class AdjustApiTests : PlatformScope
     }
 
     [Theory]
+    [InlineData(null)]
     [InlineData("")]
     [InlineData("abc")]
     [InlineData("ABCDEF123456")]
     [InlineData("abcdef12345-")]
     [InlineData("abcdef1234567")]
-    public void MalformedAppToken_IsRefusedAtInitialize_NamingTheSettingNotTheValue(string token)
+    public void MissingOrMalformedAppToken_IsRefusedAtInitialize_NamingTheSettingNotTheValue(string? token)
     {
-        Restart();
-        HostServices.Configure(new ServiceSettings { DataFolder = Temp.Path, Attribution = new AttributionSettings { AppToken = token } });
+        HostServices.Reset();
+        DesktopPlatform.Install(Settings(attribution: new AttributionSettings { AppToken = token }));
         HostServices.Attribution = Attribution;
 
         var e = Assert.Throws<InvalidOperationException>(() => new AdjustApi().Initialize());
         Assert.Contains("AttributionSettings.AppToken", e.Message);
-        if (token.Length > 0)
+        if (!string.IsNullOrEmpty(token))
         {
             Assert.DoesNotContain(token, e.Message);
         }
@@ -87,5 +89,49 @@ public sealed class AdjustApiTests : PlatformScope
         Assert.Equal(2, Attribution.Tracked.Count);
         Assert.Equal(["adjust.AddSessionCallbackParameter ta_distinct_id=d-1", "adjust.AddSessionCallbackParameter ta_account_id=a-1"], Journal[^2..]);
         Assert.Equal("adid-1", AdjustApi.GetAdid());
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(1e13)]
+    public void UnusableRevenue_IsRefusedAtTheCall_AndNothingIsTracked(double revenue)
+    {
+        new AdjustApi().Initialize();
+
+        var e = Assert.Throws<ArgumentException>(() => AdjustApi.TrackPurchaseEvent("buy123", revenue, "txn-1", "USD"));
+        Assert.Equal("revenue", e.ParamName);
+        Assert.Empty(Attribution.Tracked);
+    }
+
+    [Fact]
+    public void AReplacedClient_IsRefusedClearly_UntilInitializeStartsIt()
+    {
+        new AdjustApi().Initialize();
+        HostServices.Reset();
+        DesktopPlatform.Install(Settings());
+        var next = new ScriptedAttributionClient(Journal);
+        HostServices.Attribution = next;
+
+        var e = Assert.Throws<InvalidOperationException>(() => AdjustApi.TrackRichEvent("lvl456", null));
+        Assert.Contains("changed after AdjustApi.Initialize", e.Message);
+        Assert.Empty(Attribution.Tracked);
+
+        new AdjustApi().Initialize();
+        AdjustApi.TrackRichEvent("lvl456", null);
+        Assert.Equal("lvl456", Assert.Single(next.Tracked).Token);
+        Assert.Empty(Attribution.Tracked);
+    }
+
+    [Fact]
+    public void ReconfiguringOnceServicesAreInUse_IsRefused_AndTheStartedClientStaysCurrent()
+    {
+        new AdjustApi().Initialize();
+
+        var e = Assert.Throws<InvalidOperationException>(() => DesktopPlatform.Install(Settings()));
+        Assert.Contains("HostServices.Configure came after the services were in use", e.Message);
+        AdjustApi.TrackRichEvent("lvl456", null);
+        Assert.Single(Attribution.Tracked);
     }
 }

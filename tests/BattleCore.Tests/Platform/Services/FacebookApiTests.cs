@@ -164,4 +164,38 @@ public sealed class FacebookApiTests : PlatformScope
         Assert.Equal([nullLine], Lines);
         Assert.Equal(LogLevel.Error, LogSink.Lines.Single().Level);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(3e30f)]
+    public void UnusablePurchaseAmounts_AreRefusedAtTheCall_NamingTheParameter(float amount)
+    {
+        var api = new FacebookApi();
+        Facebook.IsInitialized = true;
+
+        var e = Assert.Throws<ArgumentException>(() => api.LogPurchase(amount, "EUR", new Dictionary<string, object>()));
+        Assert.Equal("logPurchase", e.ParamName);
+        Assert.Equal("logPurchase", Assert.Throws<ArgumentException>(() => api.LogPurchase(1e13m, "EUR", new Dictionary<string, object>())).ParamName);
+
+        Assert.Empty(Facebook.Purchases);
+    }
+
+    [Fact]
+    public void AClientReplacedAfterInitialize_IsRefusedClearly_UntilInitializeStartsIt()
+    {
+        var api = new FacebookApi();
+        api.Initialize();
+        var next = new ScriptedFacebookClient(Journal);
+        HostServices.Facebook = next;
+
+        var e = Assert.Throws<InvalidOperationException>(() => api.LogPurchase(2.5m, "EUR", new Dictionary<string, object>()));
+        Assert.Contains("changed after FacebookApi.Initialize", e.Message);
+
+        api.Initialize();
+        api.LogPurchase(2.5m, "EUR", new Dictionary<string, object>());
+        Assert.Single(next.Purchases);
+        Assert.Empty(Facebook.Purchases);
+    }
 }

@@ -24,7 +24,7 @@ public sealed class PlatformManagerTests : PlatformScope
     [Fact]
     public void Initialize_LogsAWarningEachTime_AndPicksTheDesktopPlatform()
     {
-        HostServices.SignInWithApple = new DesktopSignInWithAppleClient();
+        HostServices.SignInWithApple = new UnsupportedSignInWithAppleClient();
         var manager = NewManager();
         manager.Initialize();
         manager.Initialize();
@@ -96,14 +96,14 @@ public sealed class PlatformManagerTests : PlatformScope
     public void Identifiers_JoinThePackageIdAndTheUserIdWithABar()
     {
         var device = HostServices.Device.DeviceUniqueIdentifier;
-        Assert.Equal("com.battlecore.demo|" + device, PlatformManager.GetDeviceID());
+        Assert.Equal(PackageId + "|" + device, PlatformManager.GetDeviceID());
         Assert.Equal(PlatformManager.GetDeviceID(), PlatformManager.GetDeviceID());
 
         var manager = NewManager();
         manager.Initialize(() => new IosPlatform());
-        Assert.Equal("com.battlecore.demo|", manager.GetDistinctId());
+        Assert.Equal(PackageId + "|", manager.GetDistinctId());
         manager.Initialize(() => new EditroPlatform());
-        Assert.Equal("com.battlecore.demo|" + device, manager.GetDistinctId());
+        Assert.Equal(PackageId + "|" + device, manager.GetDistinctId());
     }
 
     [Fact]

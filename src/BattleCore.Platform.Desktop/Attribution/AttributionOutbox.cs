@@ -1,11 +1,12 @@
 using BattleCore.Engine.Services.Preferences;
 using Microsoft.Data.Sqlite;
 
-namespace BattleCore.Engine.Services.Attribution;
+namespace BattleCore.Platform.Desktop.Attribution;
 
 /// <summary>
 /// Tracked events waiting to be sent, in one table of the data file, oldest first. An added event is
-/// committed when <see cref="Add"/> returns. Each instance holds one connection; safe from any thread.
+/// committed when <see cref="Add"/> returns; the table holds at most a set number, dropping the oldest past
+/// it. Each instance holds one connection; safe from any thread.
 /// </summary>
 public sealed class AttributionOutbox : IDisposable
 {
@@ -33,16 +34,44 @@ public sealed class AttributionOutbox : IDisposable
         }
     }
 
-    /// <summary>Stores <paramref name="payload"/> and returns its id.</summary>
-    public long Add(string payload)
+    /// <summary>
+    /// Stores <paramref name="payload"/> and, in the same transaction, drops the oldest events past
+    /// <paramref name="limit"/>; returns how many were dropped.
+    /// </summary>
+    public int Add(string payload, int limit)
     {
         ArgumentNullException.ThrowIfNull(payload);
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         lock (_gate)
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = "INSERT INTO attribution_outbox (payload) VALUES ($payload) RETURNING id;";
-            command.Parameters.AddWithValue("$payload", payload);
-            return (long)command.ExecuteScalar()!;
+            using var transaction = _connection.BeginTransaction();
+            using (var insert = _connection.CreateCommand())
+            {
+                insert.CommandText = "INSERT INTO attribution_outbox (payload) VALUES ($payload);";
+                insert.Parameters.AddWithValue("$payload", payload);
+                insert.ExecuteNonQuery();
+            }
+
+            int dropped;
+            using (var trim = _connection.CreateCommand())
+            {
+                // Everything older than the newest `limit` events goes.
+                trim.CommandText = "DELETE FROM attribution_outbox WHERE id <= (SELECT id FROM attribution_outbox ORDER BY id DESC LIMIT 1 OFFSET $limit);";
+                trim.Parameters.AddWithValue("$limit", limit);
+                dropped = trim.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return dropped;
+        }
+    }
+
+    /// <summary>Folds the write-ahead log back into the file and truncates it, so sent events leave no trail on disk.</summary>
+    public void Checkpoint()
+    {
+        lock (_gate)
+        {
+            SqliteDataFile.Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE);");
         }
     }
 

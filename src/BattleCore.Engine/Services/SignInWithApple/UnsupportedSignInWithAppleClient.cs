@@ -1,7 +1,7 @@
 namespace BattleCore.Engine.Services.SignInWithApple;
 
-/// <summary>A desktop has no Sign in with Apple: the platform is unsupported and no manager can be made.</summary>
-public sealed class DesktopSignInWithAppleClient : ISignInWithAppleClient
+/// <summary>Where the host has no Sign in with Apple (a desktop among them): the platform is unsupported and no manager can be made.</summary>
+public sealed class UnsupportedSignInWithAppleClient : ISignInWithAppleClient
 {
     public bool IsCurrentPlatformSupported => false;
 

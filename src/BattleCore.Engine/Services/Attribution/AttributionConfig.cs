@@ -1,9 +1,9 @@
 namespace BattleCore.Engine.Services.Attribution;
 
-/// <summary>The configuration kept by <see cref="DesktopAttributionClient"/>.</summary>
-public sealed class DesktopAttributionConfig : IAttributionConfig
+/// <summary>A start configuration as an attribution client keeps it: the values the game set, readable back.</summary>
+public sealed class AttributionConfig : IAttributionConfig
 {
-    internal DesktopAttributionConfig(string appToken, AttributionEnvironment environment, bool allowSuppressLogLevel)
+    public AttributionConfig(string appToken, AttributionEnvironment environment, bool allowSuppressLogLevel)
     {
         AppToken = appToken ?? throw new ArgumentNullException(nameof(appToken));
         Environment = environment;

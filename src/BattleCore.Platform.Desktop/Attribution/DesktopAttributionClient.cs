@@ -2,15 +2,18 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Attribution;
 using BattleCore.Engine.Services.Preferences;
 
-namespace BattleCore.Engine.Services.Attribution;
+namespace BattleCore.Platform.Desktop.Attribution;
 
 /// <summary>
 /// The attribution client of a desktop: keeps the start configuration and the session parameters, and
-/// writes every tracked event to the outbox of the data file before returning. With an endpoint set, a
+/// writes every tracked event to the outbox of the data file before returning (at most
+/// <see cref="AttributionSettings.MaxPendingEvents"/> wait; the oldest go first). With an endpoint set, a
 /// background sender posts the outbox there; without one the events wait in the file. A desktop gets no
-/// deferred deep links.
+/// deferred deep links. Main thread.
 /// </summary>
 public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
 {
@@ -32,10 +35,18 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         {
             throw new ArgumentException($"AttributionSettings.Endpoint '{e}' is not an absolute http or https address.", nameof(settings));
         }
+
+        if (settings.MaxPendingEvents < 1 || settings.MaxResponseBytes < 0 || settings.MaxRedirects < 0 || settings.RequestTimeout <= TimeSpan.Zero
+            || settings.InitialBackoff < TimeSpan.Zero || settings.MaxBackoff < settings.InitialBackoff)
+        {
+            throw new ArgumentException(
+                "AttributionSettings: MaxPendingEvents and RequestTimeout must be positive, MaxResponseBytes and MaxRedirects not negative, and MaxBackoff at least InitialBackoff.",
+                nameof(settings));
+        }
     }
 
     /// <summary>The configuration of <see cref="Start"/>; null before it.</summary>
-    public DesktopAttributionConfig? Config { get; private set; }
+    public AttributionConfig? Config { get; private set; }
 
     public IReadOnlyDictionary<string, string> SessionParameters => _sessionParameters;
 
@@ -47,12 +58,15 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     /// <summary>Events the sender has delivered in this run.</summary>
     public int DeliveredEvents => _sender?.Delivered ?? 0;
 
+    /// <summary>Posts that failed in this run; each kept its event.</summary>
+    public int FailedPosts => _sender?.Failed ?? 0;
+
     public IAttributionConfig CreateConfig(string appToken, AttributionEnvironment environment, bool allowSuppressLogLevel) =>
-        new DesktopAttributionConfig(appToken, environment, allowSuppressLogLevel);
+        new AttributionConfig(appToken, environment, allowSuppressLogLevel);
 
     public void Start(IAttributionConfig config)
     {
-        if (config is not DesktopAttributionConfig desktop)
+        if (config is not AttributionConfig desktop)
         {
             throw new ArgumentException("The configuration was not made by this client.", nameof(config));
         }
@@ -67,9 +81,9 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         _outbox = new AttributionOutbox(_file);
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes("attribution\n" + _deviceId()));
         _adid = Convert.ToHexStringLower(hash.AsSpan(0, 16));
-        if (_settings.Endpoint != null)
+        if (_settings.Endpoint is { } endpoint)
         {
-            _sender = new AttributionSender(_settings, _file);
+            _sender = new AttributionSender(_settings, endpoint, _outbox);
         }
     }
 
@@ -77,11 +91,11 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
 
     public void AppWillOpenUrl(string url) => _openedUrls.Add(url ?? throw new ArgumentNullException(nameof(url)));
 
-    public IAttributionEvent CreateEvent(string eventToken) => new DesktopAttributionEvent(eventToken);
+    public IAttributionEvent CreateEvent(string eventToken) => new AttributionEvent(eventToken);
 
     public void TrackEvent(IAttributionEvent attributionEvent)
     {
-        if (attributionEvent is not DesktopAttributionEvent e)
+        if (attributionEvent is not AttributionEvent e)
         {
             throw new ArgumentException("The event was not made by this client.", nameof(attributionEvent));
         }
@@ -91,9 +105,13 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
             throw new InvalidOperationException("The attribution client must be started before it tracks events.");
         }
 
-        _outbox.Add(Payload(e, Config).ToJsonString());
+        var dropped = _outbox.Add(Payload(e, Config).ToJsonString(), _settings.MaxPendingEvents);
         _sender?.Notify();
         Log.Info(_sender == null ? $"Attribution event {e.EventToken} stored; no endpoint is set" : $"Attribution event {e.EventToken} stored for sending");
+        if (dropped > 0)
+        {
+            Log.Warning($"Attribution outbox is at its limit of {_settings.MaxPendingEvents} events: the {dropped} oldest were dropped unsent.");
+        }
     }
 
     public void AddSessionCallbackParameter(string key, string value)
@@ -104,13 +122,14 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
 
     public void Dispose()
     {
+        // The sender stops before the outbox it reads is closed.
         _sender?.Dispose();
         _sender = null;
         _outbox?.Dispose();
         _outbox = null;
     }
 
-    private JsonObject Payload(DesktopAttributionEvent e, DesktopAttributionConfig config)
+    private JsonObject Payload(AttributionEvent e, AttributionConfig config)
     {
         var payload = new JsonObject
         {

@@ -1,14 +1,20 @@
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Facebook;
+using BattleCore.Platform.Desktop.Http;
 
-namespace BattleCore.Engine.Services.Facebook;
+namespace BattleCore.Platform.Desktop.Facebook;
 
 /// <summary>
 /// The Facebook client of a desktop: initialised at once; Graph requests over HTTPS to the configured
 /// service address with the configured token; a login that succeeds only when a token is configured;
 /// no app links; purchases kept in memory. Graph answers come back on the main thread through
-/// <see cref="MainThreadCallbacks"/>. The token is sent in a header and scrubbed from every error text.
+/// <see cref="MainThreadCallbacks"/>; each ends within the timeout, with an answer of at most the size limit,
+/// following only redirects that stay on the service's scheme, host and port. The token is sent in a header
+/// and scrubbed, in every encoding a service may echo it in, from every text handed back.
 /// </summary>
 public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
 {
@@ -17,7 +23,7 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
     private readonly List<FacebookPurchase> _purchases = new();
     private FacebookAccessToken? _token;
 
-    public DesktopFacebookClient(FacebookSettings? settings = null, HttpMessageHandler? handler = null)
+    public DesktopFacebookClient(FacebookSettings? settings = null)
     {
         _settings = settings ?? new FacebookSettings();
         if (!_settings.GraphAddress.IsAbsoluteUri || (_settings.GraphAddress.Scheme != Uri.UriSchemeHttps && _settings.GraphAddress.Scheme != Uri.UriSchemeHttp))
@@ -25,8 +31,12 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
             throw new ArgumentException($"FacebookSettings.GraphAddress '{_settings.GraphAddress}' is not an absolute http or https address.", nameof(settings));
         }
 
-        _http = handler == null ? new HttpClient() : new HttpClient(handler);
-        _http.Timeout = _settings.GraphTimeout;
+        if (_settings.GraphTimeout <= TimeSpan.Zero || _settings.MaxResponseBytes < 0 || _settings.MaxRedirects < 0)
+        {
+            throw new ArgumentException("FacebookSettings: GraphTimeout must be positive, MaxResponseBytes and MaxRedirects not negative.", nameof(settings));
+        }
+
+        _http = BoundedHttp.NewClient();
     }
 
     public bool IsInitialized { get; private set; }
@@ -86,10 +96,10 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
     }
 
     public void LogPurchase(float amount, string currency, IDictionary<string, object>? parameters) =>
-        Record((decimal)amount, currency, parameters);
+        Record((decimal)PurchaseAmount.Check(amount, nameof(amount)), currency, parameters);
 
     public void LogPurchase(decimal amount, string currency, IDictionary<string, object>? parameters) =>
-        Record(amount, currency, parameters);
+        Record(PurchaseAmount.Check(amount, nameof(amount)), currency, parameters);
 
     public void GetAppLink(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
 
@@ -118,44 +128,60 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
 
     private async Task<GraphResult> SendAsync(Uri address, GraphMethod method, string? token, Dictionary<string, string> form)
     {
+        using var deadline = new CancellationTokenSource(_settings.GraphTimeout);
         try
         {
-            using var request = new HttpRequestMessage(method switch
+            var verb = method switch
             {
                 GraphMethod.POST => HttpMethod.Post,
                 GraphMethod.DELETE => HttpMethod.Delete,
                 _ => HttpMethod.Get,
-            }, address);
-            if (!string.IsNullOrEmpty(token))
+            };
+            using var response = await BoundedHttp.SendAsync(_http, address, hop =>
             {
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            }
+                var request = new HttpRequestMessage(verb, hop);
+                if (!string.IsNullOrEmpty(token))
+                {
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                }
 
-            if (method == GraphMethod.POST)
-            {
-                request.Content = new FormUrlEncodedContent(form);
-            }
+                if (method == GraphMethod.POST)
+                {
+                    request.Content = new FormUrlEncodedContent(form);
+                }
 
-            using var response = await _http.SendAsync(request).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                return request;
+            }, _settings.MaxRedirects, _settings.GraphAddress, deadline.Token).ConfigureAwait(false);
+            var body = Encoding.UTF8.GetString(await BoundedHttp.ReadBodyAsync(response.Content, _settings.MaxResponseBytes, deadline.Token).ConfigureAwait(false));
+
             var error = GraphError(body);
             if (error == null && !response.IsSuccessStatusCode)
             {
                 error = "Graph request answered HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture);
             }
 
-            return new GraphResult(Scrub(body, token)!, Scrub(error, token));
+            return new GraphResult(SecretScrubber.Scrub(body, token)!, SecretScrubber.Scrub(error, token));
+        }
+        catch (OperationCanceledException)
+        {
+            return new GraphResult("", $"Graph request failed: no answer within {_settings.GraphTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever broke (a header the token cannot travel in, say), the caller must get its answer.
-            return new GraphResult("", Scrub("Graph request failed: " + e.Message, token));
+            return new GraphResult("", SecretScrubber.Scrub("Graph request failed: " + e.Message, token));
         }
     }
 
     // A Graph error answer is {"error": {"message": ...}}; anything else that parses is a result.
     private static string? GraphError(string body)
     {
+        // An empty answer says nothing of its own; the status speaks for it.
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            return null;
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(body);
@@ -173,9 +199,6 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
             return "Graph answer is not JSON";
         }
     }
-
-    private static string? Scrub(string? text, string? token) =>
-        text == null || string.IsNullOrEmpty(token) ? text : text.Replace(token, "(hidden)", StringComparison.Ordinal);
 
     private void Record(decimal amount, string currency, IDictionary<string, object>? parameters)
     {

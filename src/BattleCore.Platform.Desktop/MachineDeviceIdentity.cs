@@ -1,22 +1,20 @@
 using System.Security.Cryptography;
 using System.Text;
+using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Preferences;
 using Microsoft.Win32;
 
-namespace BattleCore.Engine.Services;
+namespace BattleCore.Platform.Desktop;
 
 /// <summary>
 /// SHA-256 (lower-case hex) of the application identifier and the system's machine id, so the raw id
-/// never leaves this class; where the system has none, a random id created once and kept in the
+/// never leaves this class; where the system has none, the <see cref="StoredDeviceIdentity"/> of the
 /// preferences store. Computed on first use, then cached.
 /// </summary>
 public sealed class MachineDeviceIdentity : IDeviceIdentity
 {
-    /// <summary>Preferences key of the random id used where the system has no machine id.</summary>
-    public const string FallbackKey = "BattleCore.DeviceId";
-
     private readonly string _packageId;
-    private readonly IPlayerPrefs _fallbackStore;
+    private readonly StoredDeviceIdentity _fallback;
     private readonly Func<string?> _readMachineId;
     private readonly object _gate = new();
     private string? _id;
@@ -24,7 +22,7 @@ public sealed class MachineDeviceIdentity : IDeviceIdentity
     public MachineDeviceIdentity(string packageId, IPlayerPrefs fallbackStore, Func<string?>? readMachineId = null)
     {
         _packageId = ApplicationIdentity.Validate(packageId);
-        _fallbackStore = fallbackStore ?? throw new ArgumentNullException(nameof(fallbackStore));
+        _fallback = new StoredDeviceIdentity(fallbackStore ?? throw new ArgumentNullException(nameof(fallbackStore)));
         _readMachineId = readMachineId ?? ReadSystemMachineId;
     }
 
@@ -76,13 +74,6 @@ public sealed class MachineDeviceIdentity : IDeviceIdentity
             return Convert.ToHexStringLower(bytes);
         }
 
-        var stored = _fallbackStore.GetString(FallbackKey, "");
-        if (stored.Length == 0)
-        {
-            stored = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-            _fallbackStore.SetString(FallbackKey, stored);
-        }
-
-        return stored;
+        return _fallback.DeviceUniqueIdentifier;
     }
 }

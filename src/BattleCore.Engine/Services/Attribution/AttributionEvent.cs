@@ -1,11 +1,11 @@
 namespace BattleCore.Engine.Services.Attribution;
 
-/// <summary>An event made by <see cref="DesktopAttributionClient"/>.</summary>
-public sealed class DesktopAttributionEvent : IAttributionEvent
+/// <summary>An event as an attribution client keeps it: the token and the values the game set.</summary>
+public sealed class AttributionEvent : IAttributionEvent
 {
     private readonly Dictionary<string, string> _callbackParameters = new();
 
-    internal DesktopAttributionEvent(string eventToken) => EventToken = eventToken ?? throw new ArgumentNullException(nameof(eventToken));
+    public AttributionEvent(string eventToken) => EventToken = eventToken ?? throw new ArgumentNullException(nameof(eventToken));
 
     public string EventToken { get; }
 
@@ -17,10 +17,11 @@ public sealed class DesktopAttributionEvent : IAttributionEvent
 
     public IReadOnlyDictionary<string, string> CallbackParameters => _callbackParameters;
 
+    /// <summary>Refuses an amount that is not finite or is beyond <see cref="PurchaseAmount.Limit"/>, so none reaches a client.</summary>
     public void SetRevenue(double amount, string currency)
     {
-        Revenue = amount;
-        Currency = currency;
+        Revenue = PurchaseAmount.Check(amount, nameof(amount));
+        Currency = currency ?? throw new ArgumentNullException(nameof(currency));
     }
 
     public void SetTransactionId(string transactionId) => TransactionId = transactionId;

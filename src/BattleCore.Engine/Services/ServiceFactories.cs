@@ -1,0 +1,28 @@
+using BattleCore.Engine.Services.Attribution;
+using BattleCore.Engine.Services.Facebook;
+using BattleCore.Engine.Services.Preferences;
+using BattleCore.Engine.Services.SignInWithApple;
+using BattleCore.Engine.Services.Web;
+
+namespace BattleCore.Engine.Services;
+
+/// <summary>
+/// How <see cref="HostServices"/> makes each service on first use. The defaults are the engine's own and
+/// pure managed: preferences kept in memory, a random device id kept in them, and clients that reach no
+/// network. A platform package passes its own (a desktop's store, HTTP clients) to
+/// <see cref="HostServices.Configure(ServiceSettings, ServiceFactories?)"/>.
+/// </summary>
+public sealed class ServiceFactories
+{
+    public Func<IPlayerPrefs> Preferences { get; init; } = () => new MemoryPlayerPrefs();
+
+    public Func<IDeviceIdentity> Device { get; init; } = () => new StoredDeviceIdentity(HostServices.Preferences);
+
+    public Func<ITextureDownloader> Downloads { get; init; } = () => new OfflineTextureDownloader();
+
+    public Func<IFacebookClient> Facebook { get; init; } = () => new OfflineFacebookClient();
+
+    public Func<ISignInWithAppleClient> SignInWithApple { get; init; } = () => new UnsupportedSignInWithAppleClient();
+
+    public Func<IAttributionClient> Attribution { get; init; } = () => new OfflineAttributionClient();
+}

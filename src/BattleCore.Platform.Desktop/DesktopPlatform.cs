@@ -1,0 +1,31 @@
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Attribution;
+using BattleCore.Platform.Desktop.Facebook;
+using BattleCore.Platform.Desktop.Web;
+
+namespace BattleCore.Platform.Desktop;
+
+/// <summary>
+/// Installs the desktop's service clients into <see cref="HostServices"/>: player preferences and the
+/// attribution outbox in one SQLite file of the data folder, the machine's device id, Graph requests and
+/// picture downloads over HTTP. Sign in with Apple stays the engine's unsupported client: a desktop has none.
+/// Call once at start-up, before the first service is used.
+/// </summary>
+public static class DesktopPlatform
+{
+    /// <summary>Starts the host's service session with <paramref name="settings"/> and the desktop clients.</summary>
+    public static void Install(ServiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var file = new SqliteDataFile(settings.Preferences);
+        HostServices.Configure(settings, new ServiceFactories
+        {
+            Preferences = () => new SqlitePlayerPrefs(file),
+            Device = () => new MachineDeviceIdentity(settings.PackageId, HostServices.Preferences),
+            Downloads = () => new HttpTextureDownloader(settings.Downloads),
+            Facebook = () => new DesktopFacebookClient(settings.Facebook),
+            Attribution = () => new DesktopAttributionClient(settings.Attribution, file, () => HostServices.Device.DeviceUniqueIdentifier),
+        });
+    }
+}
