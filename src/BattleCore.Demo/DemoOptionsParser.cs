@@ -1,4 +1,6 @@
 using System.Globalization;
+using BattleCore.Demo.Scenes;
+using BattleCore.Engine.Services;
 using BattleCore.Engine.UI;
 using CommandLine;
 
@@ -13,7 +15,7 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] [--help]";
+        "[--no-overlap] [--log-level LEVEL] [--version] [--help|-h]";
 
     // Every option that is not a switch, from the options' own declarations.
     private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
@@ -33,7 +35,10 @@ internal static class DemoOptionsParser
             s.AutoVersion = false;
             s.ParsingCulture = CultureInfo.InvariantCulture;
         });
+        // "-h" is the short spelling of the parser's own "--help".
+        args = Array.ConvertAll(args, a => a == "-h" ? "--help" : a);
         RefuseMissingValues(args);
+        RefuseStrayWords(args);
         var result = parser.ParseArguments<DemoOptions>(args);
         if (result is NotParsed<DemoOptions> failed)
         {
@@ -61,6 +66,23 @@ internal static class DemoOptionsParser
             if (ValueOptions.Contains(args[i]) && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
             {
                 throw new DemoOptionException($"Option '{args[i]}' needs a value. {Usage}");
+            }
+        }
+    }
+
+    // The parser drops words that belong to no option; a typo such as "--headless --frames 5 foo" must not run.
+    private static void RefuseStrayWords(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (ValueOptions.Contains(a))
+            {
+                i++;
+            }
+            else if (!a.StartsWith('-'))
+            {
+                throw new DemoOptionException($"Unexpected word '{a}': every value follows its option. {Usage}");
             }
         }
     }
@@ -99,8 +121,8 @@ internal static class DemoOptionsParser
 
     private static void Check(DemoOptions o)
     {
-        Range("--width", o.Width, 320, 7680);
-        Range("--height", o.Height, 240, 4320);
+        Range("--width", o.Width, DemoOptions.MinWidth, 7680);
+        Range("--height", o.Height, DemoOptions.MinHeight, 4320);
         Range("--enemies", o.Enemies, 1, DemoOptions.MaxEnemies);
         if (o.Frames is { } frames)
         {
@@ -121,16 +143,30 @@ internal static class DemoOptionsParser
         NotEmpty("--data", o.DataFolder);
         NotEmpty("--screenshot", o.Screenshot);
         NotEmpty("--safe-area", o.SafeArea);
-        if (o.SafeArea is { } insets)
+        NotEmpty("--log-level", o.LogLevel);
+        if (o.SafeArea is { } text)
         {
+            SafeAreaInsets insets;
             try
             {
-                SafeAreaInsets.Parse(insets);
+                insets = SafeAreaInsets.Parse(text);
             }
             catch (FormatException e)
             {
                 throw new DemoOptionException($"Option '--safe-area': {e.Message} {Usage}");
             }
+
+            if (!HudLayout.Fits(o.Width, o.Height, insets))
+            {
+                var safe = insets.Apply(o.Width, o.Height);
+                throw new DemoOptionException(string.Create(CultureInfo.InvariantCulture,
+                    $"Option '--safe-area': insets {insets} leave {safe.width} x {safe.height} of the {o.Width} x {o.Height} window; the HUD needs at least {HudLayout.MinSafeWidth} x {HudLayout.MinSafeHeight}. {Usage}"));
+            }
+        }
+
+        if (o.LogLevel is { } level && !LogSettings.TryParseLevel(level, out _))
+        {
+            throw new DemoOptionException($"Option '--log-level' takes {LogSettings.LevelNames}; got '{level}'. {Usage}");
         }
 
         if (o.Screenshot is not null && o.Headless)

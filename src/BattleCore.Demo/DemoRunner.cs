@@ -2,6 +2,7 @@ using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Scene;
+using BattleCore.Engine.UI;
 
 namespace BattleCore.Demo;
 
@@ -40,6 +41,7 @@ internal static class DemoRunner
     public static int Window(BattleScene scene, DemoOptions options, float fixedFrameSeconds = 0f)
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
+        var insets = options.SafeArea is { } text ? SafeAreaInsets.Parse(text) : default;
         var window = new WindowSettings
         {
             Title = "BattleCore",
@@ -47,6 +49,10 @@ internal static class DemoRunner
             Height = options.Height,
             VSync = options.Screenshot is null,
             SmoothTextures = true,
+
+            // A window dragged smaller than this would squeeze the HUD past reading.
+            MinWidth = Math.Max(DemoOptions.MinWidth, insets.left + insets.right + HudLayout.MinSafeWidth),
+            MinHeight = Math.Max(DemoOptions.MinHeight, insets.top + insets.bottom + HudLayout.MinSafeHeight),
         };
         if (!DesktopBackend.TryOpen(window, out var backend, out var reason))
         {
@@ -93,7 +99,8 @@ internal static class DemoRunner
             scene.Dispose();
         }
 
-        if (options.Screenshot is { } shot && ScreenshotPath.Written(shot, started) is { } failure)
+        if (options.Screenshot is { } shot
+            && (opened.ScreenshotError ?? ScreenshotPath.Written(shot, started, opened.Width, opened.Height)) is { } failure)
         {
             Console.Error.WriteLine($"Screenshot '{shot}' was not written: {failure}");
             return 1;

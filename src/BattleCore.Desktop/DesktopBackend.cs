@@ -126,6 +126,11 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         try
         {
             Raylib.SetTargetFPS(settings.TargetFps);
+            if (settings.Resizable && (settings.MinWidth > 0 || settings.MinHeight > 0))
+            {
+                Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
+            }
+
             backend = new DesktopBackend(settings);
         }
         catch (Exception e)

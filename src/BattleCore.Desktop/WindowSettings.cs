@@ -13,6 +13,11 @@ public sealed record WindowSettings
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest size the user may drag a resizable window to; 0 leaves that side free.</summary>
+    public int MinWidth { get; init; }
+
+    public int MinHeight { get; init; }
+
     /// <summary>Waits for the display's refresh on every frame.</summary>
     public bool VSync { get; init; } = true;
 

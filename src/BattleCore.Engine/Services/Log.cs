@@ -28,6 +28,9 @@ public static class Log
     public static void Configure(LogSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+
+        // Settings given by the program replace what the environment said, and its complaint with it.
+        Volatile.Write(ref _startWarning, null);
         MinimumLevel = settings.MinimumLevel;
     }
 
