@@ -80,7 +80,7 @@ internal static class ScreenshotPath
 
         try
         {
-            var texture = PngDecoder.Decode(File.ReadAllBytes(path), path, new ContentSettings { MaxTextureSize = Math.Max(width, height), MaxDecodeBytes = bound * 2 });
+            var texture = PngDecoder.Decode(File.ReadAllBytes(path), path, new ContentSettings { MaxTextureSize = Math.Max(8192, Math.Max(width, height)) });
             if (texture.width != width || texture.height != height)
             {
                 return FormattableString.Invariant($"the file holds a {texture.width} x {texture.height} picture, not the {width} x {height} window");
