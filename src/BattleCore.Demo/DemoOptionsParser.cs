@@ -38,7 +38,6 @@ internal static class DemoOptionsParser
         // "-h" is the short spelling of the parser's own "--help".
         args = Array.ConvertAll(args, a => a == "-h" ? "--help" : a);
         RefuseMissingValues(args);
-        RefuseStrayWords(args);
         var result = parser.ParseArguments<DemoOptions>(args);
         if (result is NotParsed<DemoOptions> failed)
         {
@@ -53,6 +52,8 @@ internal static class DemoOptionsParser
             throw new DemoOptionException(Describe(failed.Errors.First(), args));
         }
 
+        // After the parser's own errors, so an unknown option is named rather than the value after it.
+        RefuseStrayWords(args);
         var o = ((Parsed<DemoOptions>)result).Value;
         Check(o);
         return o;

@@ -38,6 +38,16 @@ public class BattleTests
         Assert.NotEqual(Hash(first), Hash(other));
     }
 
+    // The help says so: the generator starts alike for seeds 0 and 1, the wave plans do not.
+    [Fact]
+    public void SeedZero_IsABattleOfItsOwn()
+    {
+        var zero = Headless("--headless", "--frames", "900", "--seed", "0", "--fixed-step", "60");
+        var one = Headless("--headless", "--frames", "900", "--seed", "1", "--fixed-step", "60");
+
+        Assert.NotEqual(Hash(zero), Hash(one));
+    }
+
     [Fact]
     public void AStressRun_KeepsItsCrowd_AndPrintsFrameTimePercentiles()
     {
