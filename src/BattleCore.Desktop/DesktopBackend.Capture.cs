@@ -99,6 +99,9 @@ public sealed unsafe partial class DesktopBackend
     private void Fail(string path, string reason)
     {
         ScreenshotError = reason;
-        Log.Warning($"Screenshot '{path}' could not be written: {reason}");
+        if (_logScreenshotFailure)
+        {
+            Log.Warning($"Screenshot '{path}' could not be written: {reason}");
+        }
     }
 }

@@ -24,6 +24,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
     private readonly Camera _defaultCamera = new("Default");
     private RenderStats _stats;
     private string? _screenshotPath;
+    private bool _logScreenshotFailure = true;
     private bool _inFrame;
     private bool _disposed;
 
@@ -225,10 +226,17 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         framesPresented++;
     }
 
-    public void RequestScreenshot(string path)
+    public void RequestScreenshot(string path) => RequestScreenshot(path, logFailure: true);
+
+    /// <summary>
+    /// Saves the frame being drawn to <paramref name="path"/> at its end. A caller that reads
+    /// <see cref="ScreenshotError"/> and reports it itself passes false, so the failure is said once.
+    /// </summary>
+    public void RequestScreenshot(string path, bool logFailure)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _screenshotPath = path;
+        _logScreenshotFailure = logFailure;
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Tests.Fixtures;
+using BattleCore.Engine.Content;
 using BattleCore.Engine.Services;
 
 namespace BattleCore.Demo.Tests;
@@ -154,8 +155,20 @@ public class DemoOptionsTests
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
         File.Delete(Path.Combine(content, "Frame", "GroundTiles.asset"));
 
-        var (code, output, error) = DemoRun.Program("--headless", "--frames", "30", "--content", content);
-        var quiet = DemoRun.Program("--headless", "--frames", "30", "--content", content, "--log-level", "warning");
+        (int Code, string Out, string Error) run, quiet;
+        try
+        {
+            run = DemoRun.Program("--headless", "--frames", "30", "--content", content);
+            quiet = DemoRun.Program("--headless", "--frames", "30", "--content", content, "--log-level", "warning");
+        }
+        finally
+        {
+            // --content installs its loader for the process; the tests after this one read the program's content.
+            ResourceLoader.Current = null;
+            Log.MinimumLevel = LogLevel.Information;
+        }
+
+        var (code, output, error) = run;
 
         Assert.True(code == 0, error);
         var line = $"Content 'Frame/GroundTiles.asset' is not in the content root '{content}'; not loaded.";
