@@ -6,27 +6,40 @@ using BattleCore.WindowBench;
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench/BattleCore.WindowBench -c Release
 //   ... -- --sprites 20000 --frames 300 --flush 0,2048,4096,8192
 // --flush lists the mid-frame flush intervals of our path to compare (instances; 0 is none).
+const string Usage = "usage: BattleCore.WindowBench [--sprites N] [--frames N] [--flush N,N,...]";
+
+// Past these the run would exhaust memory or take hours (200,000 sprites hold about 380 MB); say so rather
+// than abort on the allocation.
+const int MaxSprites = 1_000_000;
+const int MaxFrames = 100_000;
 var sprites = 20000;
 var frames = 300;
 int[] flushes = [0, 2048, 4096, 8192];
 for (var i = 0; i < args.Length; i++)
 {
+    var value = i + 1 < args.Length ? args[i + 1] : null;
     switch (args[i])
     {
-        case "--sprites" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0:
+        case "--sprites" when Whole(value, 1, MaxSprites) is { } s:
             sprites = s;
             i++;
             break;
-        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0:
+        case "--frames" when Whole(value, 1, MaxFrames) is { } f:
             frames = f;
             i++;
             break;
-        case "--flush" when i + 1 < args.Length:
-            flushes = Array.ConvertAll(args[++i].Split(','), v => int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        case "--flush" when value is not null && Array.ConvertAll(value.Split(','), v => Whole(v, 0, MaxSprites)) is var list && Array.TrueForAll(list, v => v is not null):
+            flushes = Array.ConvertAll(list, v => v!.Value);
+            i++;
             break;
+        case "--sprites":
+            return Refuse($"Option '--sprites' takes a whole number from 1 to {MaxSprites}; got '{value}'.");
+        case "--frames":
+            return Refuse($"Option '--frames' takes a whole number from 1 to {MaxFrames}; got '{value}'.");
+        case "--flush":
+            return Refuse($"Option '--flush' takes whole numbers from 0 to {MaxSprites} separated by commas; got '{value}'.");
         default:
-            Console.Error.WriteLine($"Unknown option or bad value at '{args[i]}'.\nusage: BattleCore.WindowBench [--sprites N] [--frames N] [--flush N,N,...]");
-            return 2;
+            return Refuse($"Unknown option '{args[i]}'.");
     }
 }
 
@@ -44,3 +57,12 @@ using (backend)
 }
 
 return 0;
+
+static int? Whole(string? text, int min, int max) =>
+    int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max ? v : null;
+
+static int Refuse(string message)
+{
+    Console.Error.WriteLine($"{message} {Usage}");
+    return 2;
+}

@@ -13,13 +13,17 @@ internal sealed class DemoOptions
     public const int MaxFrames = 10_000_000;
     public const int MaxBattles = 100_000;
 
-    [Option("width", Default = 1280, HelpText = "Window width in pixels, 320 to 7680. Default: the saved window size, 1280 at first.")]
+    // Below this the HUD's text would have to shrink past reading.
+    public const int MinWidth = 960;
+    public const int MinHeight = 540;
+
+    [Option("width", Default = 1280, HelpText = "Window width in pixels, 960 to 7680. Default: the saved window size, 1280 at first.")]
     public int Width { get; set; } = 1280;
 
-    [Option("height", Default = 720, HelpText = "Window height in pixels, 240 to 4320. Default: the saved window size, 720 at first.")]
+    [Option("height", Default = 720, HelpText = "Window height in pixels, 540 to 4320. Default: the saved window size, 720 at first.")]
     public int Height { get; set; } = 720;
 
-    [Option("seed", Default = 1u, HelpText = "Battle seed, 0 to 4294967295. The generator cannot hold 0, so seed 0 plays the battle of seed 1.")]
+    [Option("seed", Default = 1u, HelpText = "Battle seed, 0 to 4294967295. The battle's generator cannot hold 0 and starts for seed 0 as for seed 1, but the wave plans follow the seed as given, so seed 0 is a battle of its own.")]
     public uint Seed { get; set; } = 1;
 
     [Option("content", HelpText = "Content root folder. Default: the folder \"content\" beside the program.")]
@@ -49,7 +53,7 @@ internal sealed class DemoOptions
     [Option("fixed-step", HelpText = "Run the battle's systems at this fixed rate in Hz (10 to 1000), drawing at the display's rate. Default: one step per displayed frame.")]
     public int? FixedStep { get; set; }
 
-    [Option("safe-area", HelpText = "Screen insets (a notch, system bars) the HUD and panels keep clear of, as edge=pixels pairs, e.g. top=80,bottom=40. Default: none.")]
+    [Option("safe-area", HelpText = "Screen insets (a notch, system bars) the HUD and panels keep clear of, as edge=pixels pairs of top, bottom, left and right, e.g. top=80,bottom=40; they must leave the HUD at least 810 x 405 pixels of the window. Default: none.")]
     public string? SafeArea { get; set; }
 
     [Option("autopilot", Default = false, HelpText = "The hero plays itself (always on headless).")]
@@ -79,6 +83,11 @@ internal sealed class DemoOptions
 
     /// <summary>The options written on the command line, by their long names with dashes, so a given value can be told from a default.</summary>
     public IReadOnlySet<string> Given { get; set; } = new HashSet<string>();
+    [Option("log-level", HelpText = "Least level of the log lines written: info, warning or error. Default: the environment variable BATTLECORE_LOG_LEVEL when set, else info.")]
+    public string? LogLevel { get; set; }
+
+    [Option("version", Default = false, HelpText = "Print the battle core's version and exit.")]
+    public bool Version { get; set; }
 
     /// <summary>Set when <c>--help</c> was asked for: the text to print, and nothing to run.</summary>
     public string? Help { get; set; }

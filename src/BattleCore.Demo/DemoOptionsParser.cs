@@ -1,4 +1,6 @@
 using System.Globalization;
+using BattleCore.Demo.Scenes;
+using BattleCore.Engine.Services;
 using BattleCore.Engine.UI;
 using CommandLine;
 
@@ -13,9 +15,9 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] " +
+        "[--no-overlap] [--log-level LEVEL] " +
         "[--fullscreen on|off] [--vsync on|off] [--frame-cap N] [--effects-volume N] [--music-volume N] [--mute on|off] " +
-        "[--help]";
+        "[--version] [--help|-h]";
 
     // Every option that is not a switch, from the options' own declarations.
     private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
@@ -35,6 +37,8 @@ internal static class DemoOptionsParser
             s.AutoVersion = false;
             s.ParsingCulture = CultureInfo.InvariantCulture;
         });
+        // "-h" is the short spelling of the parser's own "--help".
+        args = Array.ConvertAll(args, a => a == "-h" ? "--help" : a);
         RefuseMissingValues(args);
         var result = parser.ParseArguments<DemoOptions>(args);
         if (result is NotParsed<DemoOptions> failed)
@@ -50,6 +54,8 @@ internal static class DemoOptionsParser
             throw new DemoOptionException(Describe(failed.Errors.First(), args));
         }
 
+        // After the parser's own errors, so an unknown option is named rather than the value after it.
+        RefuseStrayWords(args);
         var o = ((Parsed<DemoOptions>)result).Value;
         o.Given = GivenOptions(args);
         Check(o);
@@ -64,6 +70,23 @@ internal static class DemoOptionsParser
             if (ValueOptions.Contains(args[i]) && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
             {
                 throw new DemoOptionException($"Option '{args[i]}' needs a value. {Usage}");
+            }
+        }
+    }
+
+    // The parser drops words that belong to no option; a typo such as "--headless --frames 5 foo" must not run.
+    private static void RefuseStrayWords(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (ValueOptions.Contains(a))
+            {
+                i++;
+            }
+            else if (!a.StartsWith('-'))
+            {
+                throw new DemoOptionException($"Unexpected word '{a}': every value follows its option. {Usage}");
             }
         }
     }
@@ -102,8 +125,8 @@ internal static class DemoOptionsParser
 
     private static void Check(DemoOptions o)
     {
-        Range("--width", o.Width, 320, 7680);
-        Range("--height", o.Height, 240, 4320);
+        Range("--width", o.Width, DemoOptions.MinWidth, 7680);
+        Range("--height", o.Height, DemoOptions.MinHeight, 4320);
         Range("--enemies", o.Enemies, 1, DemoOptions.MaxEnemies);
         if (o.Frames is { } frames)
         {
@@ -130,16 +153,30 @@ internal static class DemoOptionsParser
         NotEmpty("--data", o.DataFolder);
         NotEmpty("--screenshot", o.Screenshot);
         NotEmpty("--safe-area", o.SafeArea);
-        if (o.SafeArea is { } insets)
+        NotEmpty("--log-level", o.LogLevel);
+        if (o.SafeArea is { } text)
         {
+            SafeAreaInsets insets;
             try
             {
-                SafeAreaInsets.Parse(insets);
+                insets = SafeAreaInsets.Parse(text);
             }
             catch (FormatException e)
             {
                 throw new DemoOptionException($"Option '--safe-area': {e.Message} {Usage}");
             }
+
+            if (!HudLayout.Fits(o.Width, o.Height, insets))
+            {
+                var safe = insets.Apply(o.Width, o.Height);
+                throw new DemoOptionException(string.Create(CultureInfo.InvariantCulture,
+                    $"Option '--safe-area': insets {insets} leave {safe.width} x {safe.height} of the {o.Width} x {o.Height} window; the HUD needs at least {HudLayout.MinSafeWidth} x {HudLayout.MinSafeHeight}. {Usage}"));
+            }
+        }
+
+        if (o.LogLevel is { } level && !LogSettings.TryParseLevel(level, out _))
+        {
+            throw new DemoOptionException($"Option '--log-level' takes {LogSettings.LevelNames}; got '{level}'. {Usage}");
         }
 
         Settings.SettingsOverrides.Check(o);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Settings;
@@ -25,6 +26,13 @@ internal static class DemoProgram
                 return 0;
             }
 
+            if (options.Version)
+            {
+                output.WriteLine(CoreVersion());
+                return 0;
+            }
+
+            Log.Configure(LogLevelOf(options));
             DemoOptionsParser.CheckPaths(options);
         }
         catch (DemoOptionException e)
@@ -67,5 +75,37 @@ internal static class DemoProgram
         var player = store?.Load() ?? new GameSettings();
         SettingsOverrides.Apply(options, player);
         return DemoRunner.Window(new BattleScene(settings, scene), options, player, store);
+    }
+
+    /// <summary>"BattleCore " and the battle core's version, as its assembly states it.</summary>
+    internal static string CoreVersion()
+    {
+        var core = typeof(GameSystems.GameStatus).Assembly;
+        var version = core.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? core.GetName().Version?.ToString()
+            ?? "unknown";
+
+        // The build appends the commit after a '+'; the version alone is what a user compares.
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return "BattleCore " + (plus > 0 ? version[..plus] : version);
+    }
+
+    // The option wins over the environment; a bad value in either is refused like any other setting.
+    private static LogSettings LogLevelOf(DemoOptions options)
+    {
+        if (options.LogLevel is { } text)
+        {
+            LogSettings.TryParseLevel(text, out var level);
+            return new LogSettings { MinimumLevel = level };
+        }
+
+        try
+        {
+            return LogSettings.FromEnvironment();
+        }
+        catch (FormatException e)
+        {
+            throw new DemoOptionException($"{e.Message} Set it right, or give --log-level.");
+        }
     }
 }

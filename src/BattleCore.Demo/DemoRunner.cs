@@ -5,6 +5,7 @@ using BattleCore.Desktop;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Input;
 using BattleCore.Engine.Scene;
+using BattleCore.Engine.UI;
 
 namespace BattleCore.Demo;
 
@@ -74,6 +75,7 @@ internal static class DemoRunner
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
         settings ??= new GameSettings { WindowWidth = options.Width, WindowHeight = options.Height };
+        var insets = options.SafeArea is { } text ? SafeAreaInsets.Parse(text) : default;
         var window = new WindowSettings
         {
             Title = "BattleCore",
@@ -83,6 +85,10 @@ internal static class DemoRunner
             VSync = options.Screenshot is null && settings.VSync,
             TargetFps = settings.FrameCap,
             SmoothTextures = true,
+
+            // A window dragged smaller than this would squeeze the HUD past reading.
+            MinWidth = Math.Max(DemoOptions.MinWidth, insets.left + insets.right + HudLayout.MinSafeWidth),
+            MinHeight = Math.Max(DemoOptions.MinHeight, insets.top + insets.bottom + HudLayout.MinSafeHeight),
         };
         if (!DesktopBackend.TryOpen(window, out var backend, out var reason))
         {
@@ -139,7 +145,8 @@ internal static class DemoRunner
             scene.Dispose();
         }
 
-        if (options.Screenshot is { } shot && ScreenshotPath.Written(shot, started) is { } failure)
+        if (options.Screenshot is { } shot
+            && (opened.ScreenshotError ?? ScreenshotPath.Written(shot, started, opened.Width, opened.Height)) is { } failure)
         {
             Console.Error.WriteLine($"Screenshot '{shot}' was not written: {failure}");
             return 1;

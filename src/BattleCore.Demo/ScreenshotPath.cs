@@ -1,3 +1,5 @@
+using BattleCore.Engine.Content;
+
 namespace BattleCore.Demo;
 
 /// <summary>
@@ -50,8 +52,12 @@ internal static class ScreenshotPath
         }
     }
 
-    /// <summary>Null when <paramref name="path"/> holds a picture written at or after <paramref name="sinceUtc"/>; else why not.</summary>
-    public static string? Written(string path, DateTime sinceUtc)
+    /// <summary>
+    /// Null when <paramref name="path"/> holds a whole PNG of <paramref name="width"/> x <paramref name="height"/>
+    /// written at or after <paramref name="sinceUtc"/>; else why not. The file is read back and decoded, so a
+    /// write that stopped part-way (a full disk) is caught even when the writer did not notice.
+    /// </summary>
+    public static string? Written(string path, DateTime sinceUtc, int width, int height)
     {
         var file = new FileInfo(path);
         if (!file.Exists)
@@ -63,6 +69,30 @@ internal static class ScreenshotPath
         if (file.LastWriteTimeUtc < sinceUtc.AddSeconds(-1) || file.Length == 0)
         {
             return Reason(path) ?? "the file was not updated";
+        }
+
+        // A PNG is never larger than its raw pixels plus a little per row and chunk; past that it is not ours.
+        var bound = ((long)width * height * 4) + ((long)height * 8) + (1 << 20);
+        if (file.Length > bound)
+        {
+            return FormattableString.Invariant($"the file holds {file.Length} bytes, more than a {width} x {height} picture needs");
+        }
+
+        try
+        {
+            var texture = PngDecoder.Decode(File.ReadAllBytes(path), path, new ContentSettings { MaxTextureSize = Math.Max(8192, Math.Max(width, height)) });
+            if (texture.width != width || texture.height != height)
+            {
+                return FormattableString.Invariant($"the file holds a {texture.width} x {texture.height} picture, not the {width} x {height} window");
+            }
+        }
+        catch (ContentException e)
+        {
+            return FormattableString.Invariant($"the file of {file.Length} bytes {e.Message}; the write stopped part-way (is the disk full?)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the file cannot be read back: " + e.Message;
         }
 
         return null;

@@ -32,19 +32,21 @@ public sealed unsafe partial class DesktopBackend
         }
     }
 
-    // Written here rather than by the native screenshot call, which drops the directory of the path.
+    /// <summary>
+    /// Why the last screenshot asked for was not written whole, or null when it was (or none was asked for).
+    /// A screenshot is written only when the whole file reached the disk.
+    /// </summary>
+    public string? ScreenshotError { get; private set; }
+
+    // Encoded in memory and written here rather than by the native screenshot call, which drops the
+    // directory of the path and reports neither a short write nor its reason.
     private void SaveScreenshot(string path)
     {
         int w = Width, h = Height;
         var pixels = Rlgl.ReadScreenPixels(w, h);
+        byte* png = null;
         try
         {
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(directory))
-            {
-                Directory.CreateDirectory(directory);
-            }
-
             var image = new Image
             {
                 Data = pixels,
@@ -53,18 +55,53 @@ public sealed unsafe partial class DesktopBackend
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            if (!Raylib.ExportImage(image, path))
+            var size = 0;
+            var extension = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            png = Raylib.ExportImageToMemory(image, extension, &size);
+            if (png == null || size <= 0)
             {
-                Log.Warning($"Screenshot '{path}' could not be written.");
+                Fail(path, "the picture could not be encoded as PNG");
+                return;
             }
-            else
+
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory))
             {
-                Log.Info($"Screenshot saved to '{path}' ({w} x {h}).");
+                Directory.CreateDirectory(directory);
             }
+
+            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(new ReadOnlySpan<byte>(png, size));
+
+                // A full disk may only show when the data leaves the cache.
+                file.Flush(flushToDisk: true);
+            }
+
+            ScreenshotError = null;
+            Log.Info($"Screenshot saved to '{path}' ({w} x {h}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Fail(path, e.Message);
         }
         finally
         {
+            if (png != null)
+            {
+                Raylib.MemFree(png);
+            }
+
             Raylib.MemFree(pixels);
+        }
+    }
+
+    private void Fail(string path, string reason)
+    {
+        ScreenshotError = reason;
+        if (_logScreenshotFailure)
+        {
+            Log.Warning($"Screenshot '{path}' could not be written: {reason}");
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
     private readonly Camera _defaultCamera = new("Default");
     private RenderStats _stats;
     private string? _screenshotPath;
+    private bool _logScreenshotFailure = true;
     private bool _inFrame;
     private bool _disposed;
 
@@ -125,6 +126,11 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         _open = true;
         try
         {
+            if (settings.Resizable && (settings.MinWidth > 0 || settings.MinHeight > 0))
+            {
+                Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
+            }
+
             backend = new DesktopBackend(settings) { FrameCap = Math.Max(0, settings.TargetFps), Fullscreen = settings.Fullscreen };
         }
         catch (Exception e)
@@ -219,10 +225,17 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         framesPresented++;
     }
 
-    public void RequestScreenshot(string path)
+    public void RequestScreenshot(string path) => RequestScreenshot(path, logFailure: true);
+
+    /// <summary>
+    /// Saves the frame being drawn to <paramref name="path"/> at its end. A caller that reads
+    /// <see cref="ScreenshotError"/> and reports it itself passes false, so the failure is said once.
+    /// </summary>
+    public void RequestScreenshot(string path, bool logFailure)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _screenshotPath = path;
+        _logScreenshotFailure = logFailure;
     }
 
     public void Dispose()

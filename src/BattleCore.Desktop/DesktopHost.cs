@@ -103,7 +103,8 @@ public sealed class DesktopHost : IDisposable
         FrameCount++;
         if (Settings.FrameLimit > 0 && FrameCount == Settings.FrameLimit && Settings.FinalScreenshotPath is { } final)
         {
-            Backend.RequestScreenshot(final);
+            // The program that asked for it reads the outcome from the backend and reports it.
+            Backend.RequestScreenshot(final, logFailure: false);
         }
 
         if (Settings.ScreenshotKey is { } key && Raylib.IsKeyPressed(key))

@@ -22,7 +22,7 @@ public sealed record HostSettings
     /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
     public int FrameLimit { get; init; }
 
-    /// <summary>When set, the last frame of a limited run is saved here as a PNG.</summary>
+    /// <summary>When set, the last frame of a limited run is saved here as a PNG; a failure is left in <see cref="DesktopBackend.ScreenshotError"/> for the caller to report.</summary>
     public string? FinalScreenshotPath { get; init; }
 
     /// <summary>Key that saves a screenshot into <see cref="ScreenshotFolder"/>; null disables it.</summary>

@@ -15,6 +15,10 @@ public sealed record WindowSettings
 
     /// <summary>Opens covering the monitor (see <see cref="DesktopBackend.Fullscreen"/>); <see cref="Width"/> x <see cref="Height"/> is the size on leaving.</summary>
     public bool Fullscreen { get; init; }
+    /// <summary>The smallest size the user may drag a resizable window to; 0 leaves that side free.</summary>
+    public int MinWidth { get; init; }
+
+    public int MinHeight { get; init; }
 
     /// <summary>Waits for the display's refresh on every frame.</summary>
     public bool VSync { get; init; } = true;

@@ -38,6 +38,16 @@ public class BattleTests
         Assert.NotEqual(Hash(first), Hash(other));
     }
 
+    // The help says so: the generator starts alike for seeds 0 and 1, the wave plans do not.
+    [Fact]
+    public void SeedZero_IsABattleOfItsOwn()
+    {
+        var zero = Headless("--headless", "--frames", "900", "--seed", "0", "--fixed-step", "60");
+        var one = Headless("--headless", "--frames", "900", "--seed", "1", "--fixed-step", "60");
+
+        Assert.NotEqual(Hash(zero), Hash(one));
+    }
+
     [Fact]
     public void AStressRun_KeepsItsCrowd_AndPrintsFrameTimePercentiles()
     {
@@ -107,6 +117,37 @@ public class BattleTests
             DemoRun.Frames(scene, backend, 200);
             Assert.False(scene.Battle.HeroState.dead);
             Assert.Contains("battles 2, ", scene.Summary());
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    // Short waves with the golem on the second, so that without the stop a late wave, its groups and the golem
+    // would all come within the few seconds watched.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1500)]
+    public void AfterTheHeroFalls_NothingMoreIsSpawned(int stress)
+    {
+        using var backend = new HeadlessBackend();
+        var settings = new BattleSettings { Seed = 5, WaveTime = 1f, WaveRest = 0.1f, GroupInterval = 0.3f, BossEvery = 2, Stress = stress, SpawnPerFrame = 5 };
+        var scene = new BattleScene(settings, new SceneOptions());
+        scene.Setup();
+        try
+        {
+            // Wave 1 under way, some of its groups still on their way.
+            DemoRun.Frames(scene, backend, 50);
+            Assert.True(stress > 0 || scene.Battle.Score.Wave == 1, scene.Summary());
+            scene.EndBattle();
+            var (wave, spawned) = (scene.Battle.Score.Wave, scene.Battle.Waves.Spawned);
+
+            DemoRun.Frames(scene, backend, 600);
+
+            Assert.True(scene.Over);
+            Assert.Equal((wave, spawned), (scene.Battle.Score.Wave, scene.Battle.Waves.Spawned));
+            Assert.False(scene.Battle.BossHealth(out _, out _), "a golem came after the game was over");
         }
         finally
         {

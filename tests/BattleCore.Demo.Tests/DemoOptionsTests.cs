@@ -1,4 +1,8 @@
+using BattleCore.Demo.Battle;
+using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Tests.Fixtures;
+using BattleCore.Engine.Content;
+using BattleCore.Engine.Services;
 
 namespace BattleCore.Demo.Tests;
 
@@ -21,6 +25,14 @@ public class DemoOptionsTests
     [InlineData("--bench")]
     [InlineData("--fixed-step", "5")]
     [InlineData("--width", "10")]
+    [InlineData("--width", "959")]
+    [InlineData("--height", "539")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--log-level", "")]
+    [InlineData("--safe-area", "top=400,bottom=400")]
+    [InlineData("--safe-area", "left=2147483647,right=2147483647")]
+    [InlineData("--width", "960", "--safe-area", "left=151")]
+    [InlineData("--height", "540", "--safe-area", "top=100,bottom=36")]
     [InlineData("--screenshot", "")]
     [InlineData("--content", "")]
     [InlineData("--data", " ")]
@@ -54,7 +66,126 @@ public class DemoOptionsTests
     [InlineData("--stress", "50000")]
     public void TheStatedMaximum_IsAccepted(string option, string value)
     {
-        DemoOptionsParser.Parse(new[] { option, value });
+        var o = DemoOptionsParser.Parse(new[] { option, value });
+        Assert.Equal(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), option == "--enemies" ? o.Enemies : o.Stress);
+    }
+
+    [Theory]
+    [InlineData("foo", "--headless", "--frames", "5", "foo")]
+    [InlineData("5", "--headless", "5")]
+    [InlineData("extra", "--seed", "3", "extra", "--headless")]
+    [InlineData("x.png", "x.png")]
+    public void AStrayWord_IsRefusedNamingIt(string word, params string[] args)
+    {
+        var (code, output, error) = DemoRun.Program(args);
+
+        Assert.Equal((2, string.Empty), (code, output));
+        Assert.StartsWith($"Unexpected word '{word}': every value follows its option. usage: BattleCore.Demo", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void InsetsThatLeaveTheHudTooLittle_AreRefusedSayingWhatIsLeftAndNeeded()
+    {
+        var (code, _, error) = DemoRun.Program("--width", "960", "--safe-area", "left=100,right=60");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("Option '--safe-area': insets top=0,bottom=0,left=100,right=60 leave 800 x 720 of the 960 x 720 window; the HUD needs at least 810 x 405.", error);
+        Assert.Equal(810, DemoOptionsParser.Parse(new[] { "--width", "960", "--safe-area", "left=100,right=50" }).Width - 150);
+    }
+
+    [Fact]
+    public void ShortHelp_IsTheHelp_AndVersionPrintsTheCoresVersion()
+    {
+        Assert.Equal(DemoRun.Program("--help"), DemoRun.Program("-h"));
+
+        var (code, output, error) = DemoRun.Program("--version");
+        var core = typeof(GameSystems.GameStatus).Assembly.GetName().Version!;
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Matches($"^BattleCore {core.Major}\\.{core.Minor}\\.{core.Build}\\S*$", output);
+    }
+
+    [Theory]
+    [InlineData(null, null, LogLevel.Information)]
+    [InlineData("warning", null, LogLevel.Warning)]
+    [InlineData("error", "info", LogLevel.Information)]
+    [InlineData("nonsense", "error", LogLevel.Error)]
+    public void TheLogLevel_ComesFromTheOptionElseTheEnvironment(string? variable, string? option, LogLevel expected)
+    {
+        var before = (Environment.GetEnvironmentVariable(LogSettings.LevelVariable), Log.MinimumLevel);
+        Environment.SetEnvironmentVariable(LogSettings.LevelVariable, variable);
+        try
+        {
+            var args = option is null ? new[] { "--headless", "--frames", "2" } : new[] { "--headless", "--frames", "2", "--log-level", option };
+            var (code, _, error) = DemoRun.Program(args);
+
+            Assert.True(code == 0, error);
+            Assert.Equal(expected, Log.MinimumLevel);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(LogSettings.LevelVariable, before.Item1);
+            Log.MinimumLevel = before.MinimumLevel;
+        }
+    }
+
+    [Fact]
+    public void ABadLogLevelInTheEnvironment_IsOneLineNamingIt_AndExitCode2()
+    {
+        var before = Environment.GetEnvironmentVariable(LogSettings.LevelVariable);
+        Environment.SetEnvironmentVariable(LogSettings.LevelVariable, "chatty");
+        try
+        {
+            var (code, _, error) = DemoRun.Program("--headless", "--frames", "2");
+
+            Assert.Equal(2, code);
+            Assert.Equal("Environment variable BATTLECORE_LOG_LEVEL='chatty' is not a log level; use info, warning or error. Set it right, or give --log-level.", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(LogSettings.LevelVariable, before);
+        }
+    }
+
+    [Fact]
+    public void AMissingContentFile_IsNamedOnceAsInformation_AndTheBattlePlaysOn()
+    {
+        using var temp = new DemoRun.TempFolder();
+        var content = Path.Combine(temp.Path, "content");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.Delete(Path.Combine(content, "Frame", "GroundTiles.asset"));
+
+        (int Code, string Out, string Error) run, quiet;
+        try
+        {
+            run = DemoRun.Program("--headless", "--frames", "30", "--content", content);
+            quiet = DemoRun.Program("--headless", "--frames", "30", "--content", content, "--log-level", "warning");
+        }
+        finally
+        {
+            // --content installs its loader for the process; the tests after this one read the program's content.
+            ResourceLoader.Current = null;
+            Log.MinimumLevel = LogLevel.Information;
+        }
+
+        var (code, output, error) = run;
+
+        Assert.True(code == 0, error);
+        var line = $"Content 'Frame/GroundTiles.asset' is not in the content root '{content}'; not loaded.";
+        Assert.Single(output.Split('\n'), l => l == line);
+        Assert.DoesNotContain("GroundTiles", error);
+        Assert.Equal(0, quiet.Code);
+        Assert.DoesNotContain("GroundTiles", quiet.Out + quiet.Error);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     [Fact]
@@ -69,19 +200,22 @@ public class DemoOptionsTests
     }
 
     [Fact]
-    public void Help_ListsEveryOptionWithItsDefault_AndSaysWhatSeedZeroPlays()
+    public void Help_ListsEveryOptionWithItsDefault_AndTellsTheLimitsTrue()
     {
         var (code, output, error) = DemoRun.Program("--help");
 
         Assert.Equal(0, code);
         Assert.Equal(string.Empty, error);
-        foreach (var option in new[] { "--width", "--height", "--seed", "--content", "--data", "--headless", "--frames", "--screenshot", "--stress", "--fixed-step", "--safe-area", "--autopilot", "--enemies" })
+        foreach (var option in new[] { "--width", "--height", "--seed", "--content", "--data", "--headless", "--frames", "--screenshot", "--stress", "--fixed-step", "--safe-area", "--autopilot", "--enemies", "--log-level", "--version", "-h" })
         {
             Assert.Contains(option, output);
         }
 
         Assert.Contains("(Default: 1280)", output);
-        Assert.Contains("seed 0 plays the battle of seed 1", output);
+        Assert.Contains("the wave plans follow the seed as given, so seed 0 is a battle of its own", output);
+        Assert.Contains($"at least {HudLayout.MinSafeWidth} x {HudLayout.MinSafeHeight} pixels", output);
+        Assert.Contains($"Window width in pixels, {DemoOptions.MinWidth} to", output);
+        Assert.Contains($"Window height in pixels, {DemoOptions.MinHeight} to", output);
         Assert.Contains("Default: until the window closes", output);
     }
 }

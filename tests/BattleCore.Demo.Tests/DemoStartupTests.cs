@@ -76,18 +76,45 @@ public class DemoStartupTests
         Assert.Contains("is not writable", error);
     }
 
+    private static byte[] Png(int width, int height)
+    {
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[width * height * 4], width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
     [Fact]
-    public void AWrittenScreenshot_IsConfirmed_AndAStaleOrMissingOneIsNot()
+    public void AWholeFreshScreenshot_IsConfirmed_AndAStaleOrMissingOneIsNot()
     {
         using var temp = new DemoRun.TempFolder();
         var path = temp.File("shot.png");
         var before = DateTime.UtcNow;
-        Assert.NotNull(ScreenshotPath.Written(path, before));
+        Assert.NotNull(ScreenshotPath.Written(path, before, 64, 32));
         Assert.False(File.Exists(path), "checking must not leave a file behind");
 
-        File.WriteAllBytes(path, new byte[] { 1 });
-        Assert.Null(ScreenshotPath.Written(path, before));
-        Assert.NotNull(ScreenshotPath.Written(path, DateTime.UtcNow.AddMinutes(1)));
+        File.WriteAllBytes(path, Png(64, 32));
+        Assert.Null(ScreenshotPath.Written(path, before, 64, 32));
+        Assert.Equal("the file was not updated", ScreenshotPath.Written(path, DateTime.UtcNow.AddMinutes(1), 64, 32));
+        Assert.Equal("the file holds a 64 x 32 picture, not the 64 x 33 window", ScreenshotPath.Written(path, before, 64, 33));
+    }
+
+    // What a full disk leaves: the start of the file, often all but its end chunk.
+    [Theory]
+    [InlineData(12)]
+    [InlineData(1)]
+    [InlineData(-100)]
+    public void AScreenshotCutShort_IsNotConfirmed(int cut)
+    {
+        using var temp = new DemoRun.TempFolder();
+        var path = temp.File("shot.png");
+        var png = Png(64, 32);
+        File.WriteAllBytes(path, cut > 0 ? png[..^cut] : png[..(-cut)]);
+
+        var reason = ScreenshotPath.Written(path, DateTime.UtcNow.AddSeconds(-5), 64, 32);
+
+        Assert.NotNull(reason);
+        Assert.Contains("is cut short", reason);
+        Assert.EndsWith("the write stopped part-way (is the disk full?)", reason);
     }
 
     [SkippableFact]

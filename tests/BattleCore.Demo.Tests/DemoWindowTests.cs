@@ -130,6 +130,49 @@ public class DemoWindowTests
         Assert.DoesNotContain('\n', error);
     }
 
+    [SkippableFact]
+    public void AScreenshotOnAFullDisk_ExitsWith1AndTheSystemsReason()
+    {
+        NeedDisplay();
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess, "A small disk of our own needs root to mount it.");
+        using var temp = new DemoRun.TempFolder();
+
+        // 64 KiB holds the start of a 1280 x 720 picture and not its end.
+        var mounted = Run("mount", $"-t tmpfs -o size=64k tmpfs {temp.Path}") == 0;
+        Skip.IfNot(mounted, "tmpfs cannot be mounted here.");
+        try
+        {
+            var path = temp.File("shot.png");
+            var options = DemoOptionsParser.Parse(new[] { "--screenshot", path, "--frames", "2" });
+            var error = new StringWriter();
+            var consoleError = Console.Error;
+            Console.SetError(error);
+            int code;
+            try
+            {
+                code = DemoRunner.Window(new BattleScene(new BattleSettings()), options);
+            }
+            finally
+            {
+                Console.SetError(consoleError);
+            }
+
+            Assert.Equal(1, code);
+            Assert.Equal($"Screenshot '{path}' was not written: No space left on device : '{path}'", error.ToString().Trim());
+        }
+        finally
+        {
+            Run("umount", temp.Path);
+        }
+    }
+
+    private static int Run(string program, string arguments)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true })!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     // The board's title colour shows in the middle of the screen, over the darkened battle.
     private static void AssertBoard(ImageResult shot, string title)
     {

@@ -9,7 +9,7 @@ namespace BattleCore.Demo.Battle;
 /// Brings the monsters. In a wave battle: when the field is clear, the next wave starts; its groups arrive
 /// through delayed calls, from a ring just outside the view around the hero, while the plan of the wave after
 /// it is made in the background. In a stress battle: the crowd is kept at its size, the fallen replaced at
-/// the rim. Main thread only.
+/// the rim. Once the hero has fallen nothing more comes: no wave, no group on its way, no golem. Main thread only.
 /// </summary>
 internal sealed class WaveSystem : IInitSystem, IRunSystem
 {
@@ -27,6 +27,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     private EntityFilter _heroes = null!;
     private ComponentPool<TransformComponent> _transforms = null!;
     private ComponentPool<EnemyComponent> _enemy = null!;
+    private ComponentPool<HeroComponent> _hero = null!;
 
     public WaveSystem(BattleSpawner spawn, BattleSettings settings, BattleScore score, BattleNews news)
     {
@@ -50,6 +51,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
         _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().Build();
         _transforms = world.GetPool<TransformComponent>();
         _enemy = world.GetPool<EnemyComponent>();
+        _hero = world.GetPool<HeroComponent>();
         if (_settings.Stress == 0)
         {
             RequestPlan(1);
@@ -61,6 +63,11 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
 
     public void Run(SystemGroup systems)
     {
+        if (HeroDown())
+        {
+            return;
+        }
+
         if (_settings.Stress > 0)
         {
             var missing = Math.Min(_settings.Stress - _living.Count, _settings.SpawnPerFrame);
@@ -125,7 +132,7 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
     // A group waits while the field is full, so the crowd never passes the stated maximum.
     private void Arrive(WavePlan.Group group)
     {
-        if (_stopped)
+        if (_stopped || HeroDown())
         {
             return;
         }
@@ -152,6 +159,8 @@ internal sealed class WaveSystem : IInitSystem, IRunSystem
             Spawned++;
         }
     }
+
+    private bool HeroDown() => _heroes.Count > 0 && _hero.Get(_heroes.RawEntities[0]).dead;
 
     private Float2 HeroPosition() => _heroes.Count > 0 ? _transforms.Get(_heroes.RawEntities[0]).position : default;
 }

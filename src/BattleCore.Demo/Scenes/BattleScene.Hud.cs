@@ -22,55 +22,64 @@ internal sealed partial class BattleScene
     private void DrawHud(in RenderStats s, int screenHeight)
     {
         var fps = _frameMs > 0 ? 1000.0 / _frameMs : 0;
-        var top = _panels.Top;
+        var hud = new HudLayout(Screen.width, screenHeight, _options.SafeArea);
+        var gap = hud.Px(8);
         var inv = CultureInfo.InvariantCulture;
         Span<char> b = _line;
-        Hud.DrawPanel(0, top, 660, 150, Panel);
-        var y = top + 10;
+
+        // The figures at the top left, the player's own at the top right, side by side at every allowed size.
+        var x = hud.Left + hud.Px(12);
+        Hud.DrawPanel(hud.Left, hud.Top, hud.Px(660), hud.Px(150), Panel);
+        var y = hud.Top + hud.Px(10);
         b.TryWrite(inv, $"{fps:F0} fps  {_frameMs:F1} ms: update {_updateMs - _battle.PhysicsClock.LastMs:F1}, physics {_battle.PhysicsClock.LastMs:F1}, draw {_drawMs:F1}", out var n);
-        Text(b[..n], 12, ref y, 22, Accent);
+        Text(b[..n], x, ref y, hud.Font(22), gap, Accent);
         b.TryWrite(inv, $"entities {_battle.Entities.AliveCount}   bodies {_battle.Bodies.Count}   pairs {_battle.Physics.LastPairCount}   enemies {_battle.Waves.Living}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
+        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
         b.TryWrite(inv, $"draw calls {s.drawCalls}   instanced batches {s.instancedCalls} ({s.instances} sprites)   single {s.drawCalls - s.instancedCalls}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
+        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
         b.TryWrite(inv, $"allocated last frame {_lastFrameBytes} B   GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}   time x{GameStatus.TimeScale:F2}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
+        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
         b.TryWrite(inv, $"{(_autopilot ? "autopilot" : "you steer")}{(_colliders ? "   colliders" : string.Empty)}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
+        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
 
         ref readonly var hero = ref _battle.HeroState;
         var score = _battle.Score;
-        Hud.DrawPanel(Screen.width - 400, top, 400, 108, Panel);
-        y = top + 10;
+        x = hud.Right - hud.Px(388);
+        var bar = hud.Px(370);
+        Hud.DrawPanel(hud.Right - hud.Px(400), hud.Top, hud.Px(400), hud.Px(108), Panel);
+        y = hud.Top + hud.Px(10);
         b.TryWrite(inv, $"wave {score.Wave}   score {score.Score}   best {Math.Max(BestScore.Best, score.Score)}", out n);
-        Text(b[..n], Screen.width - 388, ref y, 20, Accent);
-        Hud.DrawPanel(Screen.width - 388, y, 370, 16, Shade);
-        Hud.DrawPanel(Screen.width - 388, y, 370 * Math.Max(0, hero.hp) / Math.Max(1, hero.maxHp), 16, Health);
-        y += 24;
+        Text(b[..n], x, ref y, hud.Font(20), gap, Accent);
+        Hud.DrawPanel(x, y, bar, hud.Px(16), Shade);
+        Hud.DrawPanel(x, y, bar * Math.Max(0, hero.hp) / Math.Max(1, hero.maxHp), hud.Px(16), Health);
+        y += hud.Px(24);
         b.TryWrite(inv, $"hp {hero.hp}/{hero.maxHp}   kills {score.Kills}   items {score.ItemsTaken}", out n);
-        Text(b[..n], Screen.width - 388, ref y, 18, Ink);
+        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
+
+        var middle = (hud.Left + hud.Right) / 2;
         if (_battle.BossHealth(out var bossHp, out var bossMax))
         {
             // Above the controls line, where nothing else is.
-            var bar = screenHeight - _panels.Bottom - 64;
-            y = bar - 4;
-            Text("GOLEM", Screen.width / 2 - 330, ref y, 20, BossHealth);
-            Hud.DrawPanel(Screen.width / 2 - 250, bar, 500, 18, Shade);
-            Hud.DrawPanel(Screen.width / 2 - 250, bar, 500 * Math.Max(0, bossHp) / Math.Max(1, bossMax), 18, BossHealth);
+            var top = hud.Bottom - hud.Px(64);
+            var width = hud.Px(500);
+            y = top - hud.Px(4);
+            Text("GOLEM", middle - hud.Px(330), ref y, hud.Font(20), gap, BossHealth);
+            Hud.DrawPanel(middle - (width / 2), top, width, hud.Px(18), Shade);
+            Hud.DrawPanel(middle - (width / 2), top, width * Math.Max(0, bossHp) / Math.Max(1, bossMax), hud.Px(18), BossHealth);
         }
 
         if (_battle.News.Latest(out var news, out var age))
         {
-            DrawNews(news, age);
+            DrawNews(news, age, hud, middle);
         }
 
-        Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 900, 36, Panel);
-        y = screenHeight - 27 - _panels.Bottom;
-        Text("WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", 12, ref y, 18, Ink);
+        Hud.DrawPanel(hud.Left, hud.Bottom - hud.Px(36), Math.Min(hud.Width, hud.Px(1004)), hud.Px(36), Panel);
+        y = hud.Bottom - hud.Px(27);
+        Text("WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", hud.Left + hud.Px(12), ref y, hud.Font(18), gap, Ink);
     }
 
     // The latest news across the middle of the top, fading out over its last second.
-    private void DrawNews(in NewsComponent news, float age)
+    private void DrawNews(in NewsComponent news, float age, in HudLayout hud, int middle)
     {
         var inv = CultureInfo.InvariantCulture;
         Span<char> b = _line;
@@ -95,17 +104,18 @@ internal sealed partial class BattleScene
         }
 
         var fade = Math.Clamp(BattleNews.Life - age, 0f, 1f);
-        var y = _panels.Top + 172;
-        var x = Screen.width / 2 - n * 11;
-        Hud.DrawText(b[..n], x + 2, y + 2, 36, new Color(0f, 0f, 0f, Shade.a * fade));
-        Hud.DrawText(b[..n], x, y, 36, new Color(Accent.r, Accent.g, Accent.b, fade));
+        var y = hud.Top + hud.Px(172);
+        var x = middle - (n * hud.Px(11));
+        var size = hud.Font(36);
+        Hud.DrawText(b[..n], x + 2, y + 2, size, new Color(0f, 0f, 0f, Shade.a * fade));
+        Hud.DrawText(b[..n], x, y, size, new Color(Accent.r, Accent.g, Accent.b, fade));
     }
 
     // A dark copy two pixels down and right keeps the text readable on any ground.
-    private static void Text(ReadOnlySpan<char> text, int x, ref int y, int size, Color color)
+    private static void Text(ReadOnlySpan<char> text, int x, ref int y, int size, int gap, Color color)
     {
         Hud.DrawText(text, x + 2, y + 2, size, Shade);
         Hud.DrawText(text, x, y, size, color);
-        y += size + 8;
+        y += size + gap;
     }
 }

@@ -11,7 +11,7 @@ namespace BattleCore.Demo.Scenes;
 /// The pause and game-over panels: UI canvases above the battle, each a veil over the screen and a board in
 /// the middle (the game-over board with an effect of sparks). <see cref="UIEffectDepth"/> on each panel hands
 /// its parts their sorting orders from the panel's base order, so the effect draws above its board, and
-/// <see cref="UINotchAdapter"/> keeps the board under the screen's safe area.
+/// the board stays inside the screen's safe area on every edge (<see cref="UINotchAdapter"/> for the top).
 /// Main thread only.
 /// </summary>
 internal sealed class GamePanels : IDisposable
@@ -35,11 +35,11 @@ internal sealed class GamePanels : IDisposable
     public GamePanels(SafeAreaInsets insets)
     {
         Insets = insets;
-        _pause = Panel("PausePanel", 520, 200, out var pauseBoard);
+        _pause = Panel("PausePanel", insets, 520, 200, out var pauseBoard);
         Label(pauseBoard, "PAUSED", 44, Title, 180, 30);
         Label(pauseBoard, "P resume   R restart   Esc quit", 22, Ink, 88, 110);
         Label(pauseBoard, "Enter settings", 22, Ink, 180, 150);
-        _over = Panel("GameOverPanel", 560, 240, out var overBoard);
+        _over = Panel("GameOverPanel", insets, 560, 240, out var overBoard);
         Label(overBoard, "GAME OVER", 44, Title, 150, 28);
         _overScore = Label(overBoard, string.Empty, 24, Ink, 120, 110);
         Label(overBoard, "R play again   Esc quit", 22, Ink, 150, 170);
@@ -83,7 +83,10 @@ internal sealed class GamePanels : IDisposable
         }
     }
 
-    internal static SceneObject Panel(string name, int width, int height, out SceneObject board)
+    /// <summary>A centred panel on a full-screen canvas, clear of no insets (the settings board sits over the pause board).</summary>
+    internal static SceneObject Panel(string name, int width, int height, out SceneObject board) => Panel(name, default, width, height, out board);
+
+    internal static SceneObject Panel(string name, SafeAreaInsets insets, int width, int height, out SceneObject board)
     {
         var root = new SceneObject(name);
         root.AddComponent<Canvas>().sortingOrder = PanelOrder;
@@ -96,9 +99,14 @@ internal sealed class GamePanels : IDisposable
         Fill(veil.AddComponent<RectTransform>());
         veil.AddComponent<Image>().color = Veil;
 
-        // The safe area: the whole screen, its top edge moved down by the insets once the panel starts.
+        // The safe area: the screen less every inset. The notch adapter takes the height the insets take off
+        // (top and bottom) from the top edge when the panel starts, so the top edge starts that much higher
+        // and ends the top inset down; the other edges are set here.
         var safe = Child(root, "SafeArea");
-        Fill(safe.AddComponent<RectTransform>());
+        var safeRect = safe.AddComponent<RectTransform>();
+        Fill(safeRect);
+        safeRect.offsetMin = new Float2(Math.Max(0, insets.left), Math.Max(0, insets.bottom));
+        safeRect.offsetMax = new Float2(-Math.Max(0, insets.right), Math.Max(0, insets.bottom));
         safe.AddComponent<UINotchAdapter>();
 
         board = Child(safe, "Board");

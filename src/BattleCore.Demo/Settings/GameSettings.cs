@@ -9,9 +9,9 @@ namespace BattleCore.Demo.Settings;
 /// </summary>
 internal sealed class GameSettings
 {
-    public const int MinWidth = 320;
+    public const int MinWidth = DemoOptions.MinWidth;
     public const int MaxWidth = 7680;
-    public const int MinHeight = 240;
+    public const int MinHeight = DemoOptions.MinHeight;
     public const int MaxHeight = 4320;
     public const int MaxFrameCap = 1000;
 

@@ -17,4 +17,7 @@ public sealed class ContentSettings
     /// admits an 8-bit RGBA image of <see cref="MaxTextureSize"/> squared (about 0.8 GiB).
     /// </summary>
     public long MaxDecodeBytes { get; init; } = 1L << 30;
+
+    /// <summary>Largest content file read, in bytes (64 MiB by default); a larger file is refused before any of it is read.</summary>
+    public long MaxFileBytes { get; init; } = 64L << 20;
 }

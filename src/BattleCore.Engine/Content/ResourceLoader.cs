@@ -7,9 +7,11 @@ namespace BattleCore.Engine.Content;
 /// <summary>
 /// Loads assets by content path from a content root: JSON asset files with a "type" key, and PNG
 /// textures, which are cached by path so that every asset naming a file shares one texture.
-/// Content it cannot read is logged once at error level and reported as not loaded (null); a file that
-/// does not exist is reported as not loaded without a log line. Symbolic links are followed only while
-/// they stay inside the root. Main thread only.
+/// Content it cannot read is logged once at error level and reported as not loaded (null); a file asked
+/// for that does not exist is reported as not loaded with one information line per path, since a game may
+/// ask for content it can do without. Only regular files within <see cref="ContentSettings.MaxFileBytes"/>
+/// are read: pipes and devices are never opened. Symbolic links are followed only while they stay inside
+/// the root. Main thread only.
 /// </summary>
 public sealed class ResourceLoader
 {
@@ -25,6 +27,7 @@ public sealed class ResourceLoader
     private const int MaxLinkHops = 40;
 
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _toldMissing = new(StringComparer.Ordinal);
     private readonly ContentSettings _settings;
     private readonly string _rootFull;
     private readonly string _rootReal;
@@ -87,7 +90,7 @@ public sealed class ResourceLoader
         var normalized = ContentPath.Normalize(path);
         try
         {
-            return normalized != null && File.Exists(FullPath(normalized));
+            return normalized != null && ContentFile.Probe(FullPath(normalized), out _) == ContentFileKind.Regular;
         }
         catch (ContentException)
         {
@@ -173,8 +176,13 @@ public sealed class ResourceLoader
 
         try
         {
-            if (!File.Exists(FullPath(normalized)))
+            if (ContentFile.Probe(FullPath(normalized), out _) == ContentFileKind.Missing)
             {
+                if (_toldMissing.Add(normalized))
+                {
+                    Log.Info(Printable($"Content '{normalized}' is not in the content root '{Root}'; not loaded."));
+                }
+
                 return null;
             }
 
@@ -222,12 +230,23 @@ public sealed class ResourceLoader
     private byte[] ReadBytes(string normalized)
     {
         var full = FullPath(normalized);
-        if (!File.Exists(full))
+        var kind = ContentFile.Probe(full, out var size);
+        if (kind == ContentFileKind.Missing)
         {
             throw new ContentException("file not found");
         }
 
-        return File.ReadAllBytes(full);
+        if (kind != ContentFileKind.Regular)
+        {
+            throw new ContentException(ContentFile.Describe(kind));
+        }
+
+        if (size > _settings.MaxFileBytes)
+        {
+            throw new ContentException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"holds {size} bytes, ") + ContentFile.TooLarge(_settings.MaxFileBytes));
+        }
+
+        return ContentFile.ReadAll(full, size, _settings.MaxFileBytes);
     }
 
     private string FullPath(string normalized)

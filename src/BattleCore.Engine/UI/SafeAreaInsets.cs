@@ -83,16 +83,21 @@ public readonly record struct SafeAreaInsets(int top, int bottom, int left, int 
     }
 
     /// <summary>
-    /// The safe area of a screen of this size, in pixels with y from the bottom. Insets larger than the
-    /// screen leave an empty area at the edge rather than a negative size.
+    /// The safe area of a screen of this size, in pixels with y from the bottom. Each inset counts from 0 up
+    /// to the screen's size, so insets larger than the screen, together or alone, leave an empty area at the
+    /// edge rather than a negative or wrapped-around size.
     /// </summary>
     public Rect Apply(int width, int height)
     {
-        var x = Math.Min(left, width);
-        var y = Math.Min(bottom, height);
-        var w = Math.Max(0, width - left - right);
-        var h = Math.Max(0, height - top - bottom);
-        return new Rect(x, y, w, h);
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        var l = Math.Clamp(left, 0, width);
+        var b = Math.Clamp(bottom, 0, height);
+
+        // In long, so two insets near int.MaxValue cannot wrap round to a positive size.
+        var w = Math.Max(0L, (long)width - l - Math.Clamp(right, 0, width));
+        var h = Math.Max(0L, (long)height - b - Math.Clamp(top, 0, height));
+        return new Rect(l, b, w, h);
     }
 
     public override string ToString() => FormattableString.Invariant($"top={top},bottom={bottom},left={left},right={right}");

@@ -35,10 +35,68 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
-    public void MissingFile_IsNotLoadedAndNotLogged()
+    public void MissingFile_IsNotLoaded_AndNamedOnceAtInformationLevel()
     {
         Assert.Null(_content.Loader.Load<Material>("Materials/None.asset"));
+        Assert.Null(_content.Loader.Load<Material>("Materials/../Materials/None.asset"));
         Assert.Null(_content.Loader.LoadTexture("Textures/None.png"));
+
+        Assert.Equal(
+            [
+                (Services.LogLevel.Information, $"Content 'Materials/None.asset' is not in the content root '{_content.Root}'; not loaded."),
+                (Services.LogLevel.Information, $"Content 'Textures/None.png' is not in the content root '{_content.Root}'; not loaded."),
+            ],
+            _content.LogSink.Lines);
+    }
+
+    [Fact]
+    public async Task NamedPipe_IsNeverOpened_AndIsOneErrorLine()
+    {
+        Directory.CreateDirectory(Path.Combine(_content.Root, "Materials"));
+        var fifo = Path.Combine(_content.Root, "Materials", "Pipe.asset");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        // Opening a pipe with no writer blocks for ever; a load that returns at all did not open it.
+        var load = Task.Run(() => (_content.Loader.Load<Material>("Materials/Pipe.asset"), _content.Loader.Exists("Materials/Pipe.asset")));
+        var result = await load.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal((null, false), result);
+        var line = Assert.Single(_content.Errors);
+        Assert.Equal("Content 'Materials/Pipe.asset': is a named pipe (FIFO), not a regular file; not opened", line);
+    }
+
+    [Theory]
+    [InlineData("Textures/Huge.png")]
+    [InlineData("Materials/Huge.asset")]
+    public void FileOverTheSizeLimit_IsRefusedUnread(string path)
+    {
+        var loader = new ResourceLoader(new ContentSettings { Root = _content.Root, MaxFileBytes = 4096 });
+        var full = Path.Combine(_content.Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+        // Sparse: 1.5 GB on paper, nothing on disk; read whole it would cost that in memory.
+        using (var f = File.Create(full))
+        {
+            f.SetLength(1_500_000_000);
+        }
+
+        Assert.Null(path.EndsWith(".png", StringComparison.Ordinal) ? loader.LoadTexture(path) : loader.Load<Material>(path));
+
+        var line = Assert.Single(_content.Errors);
+        Assert.Equal($"Content '{path}': holds 1500000000 bytes, is larger than the content file limit of 4096 bytes (ContentSettings.MaxFileBytes); refused unread", line);
+    }
+
+    [Fact]
+    public void FileAtTheSizeLimit_Loads()
+    {
+        var json = "{ \"type\": \"Material\", \"shader\": \"S\" }";
+        _content.Json("Materials/Edge.asset", json);
+        var loader = new ResourceLoader(new ContentSettings { Root = _content.Root, MaxFileBytes = json.Length });
+
+        Assert.Equal("S", loader.Load<Material>("Materials/Edge.asset")?.shaderName);
         Assert.Empty(_content.LogSink.Lines);
     }
 

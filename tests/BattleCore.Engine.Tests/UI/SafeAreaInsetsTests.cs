@@ -27,12 +27,16 @@ public class SafeAreaInsetsTests
         Assert.Contains(named, e.Message);
     }
 
-    [Fact]
-    public void Apply_TakesEachEdgeOff_AndNeverGoesNegative()
-    {
-        Assert.Equal(new Rect(20, 10, 1280 - 20 - 5, 720 - 100 - 10), new SafeAreaInsets(100, 10, 20, 5).Apply(1280, 720));
-        Assert.Equal(new Rect(0, 300, 1280, 0), new SafeAreaInsets(500, 300, 0, 0).Apply(1280, 720));
-    }
+    [Theory]
+    [InlineData(100, 10, 20, 5, 20, 10, 1255, 610)]
+    [InlineData(500, 300, 0, 0, 0, 300, 1280, 0)]
+    [InlineData(0, 0, 700, 700, 700, 0, 0, 720)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, 1280, 720, 0, 0)]
+    [InlineData(0, 0, int.MaxValue, 0, 1280, 0, 0, 720)]
+    [InlineData(0, 0, 0, int.MaxValue, 0, 0, 0, 720)]
+    [InlineData(-50, 0, int.MinValue, 0, 0, 0, 1280, 720)]
+    public void Apply_TakesEachEdgeOff_AndSaturatesInsteadOfGoingNegativeOrWrapping(int top, int bottom, int left, int right, int x, int y, int w, int h) =>
+        Assert.Equal(new Rect(x, y, w, h), new SafeAreaInsets(top, bottom, left, right).Apply(1280, 720));
 
     [Fact]
     public void Screen_SafeArea_FollowsSizeAndInsets()

@@ -6,7 +6,7 @@ namespace GameSystems;
 /// <summary>What a game sets for one battle of a <see cref="BattleSession"/>; every setting has a default.</summary>
 public sealed record BattleOptions
 {
-    /// <summary>Seed of <see cref="MathHelper.random"/>; the generator cannot hold 0, so 0 plays the battle of seed 1.</summary>
+    /// <summary>Seed of <see cref="MathHelper.random"/>; the generator cannot hold 0, so seed 0 starts it as seed 1 does.</summary>
     public uint Seed { get; init; } = 1;
 
     /// <summary>Lower corner of <see cref="BroadPhasePhysic2D.BroadphaseHelper.WorldBounds"/>, in world units.</summary>
