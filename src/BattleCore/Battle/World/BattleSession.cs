@@ -41,6 +41,7 @@ public sealed class BattleSession : IDisposable
     private readonly Prior _prior;
     private GameStatus? _status;
     private BattleRoutines? _routines;
+    private int _initialized;
     private bool _disposed;
 
     public BattleSession(BattleOptions options, IBattleRules rules)
@@ -66,7 +67,15 @@ public sealed class BattleSession : IDisposable
         }
         catch
         {
-            Dispose();
+            // The start-up's own error is the one to report; tear-down errors after it would hide it.
+            try
+            {
+                Dispose();
+            }
+            catch (Exception)
+            {
+            }
+
             throw;
         }
     }
@@ -221,6 +230,7 @@ public sealed class BattleSession : IDisposable
         foreach (var g in _owned)
         {
             g.Init();
+            _initialized++;
         }
 
         _status = new GameStatus();
@@ -240,10 +250,10 @@ public sealed class BattleSession : IDisposable
                 IsPaused = false;
             }
         });
-        for (var i = _owned.Count - 1; i >= 0; i--)
+        // Only groups whose init step ran have anything for their destroy step to undo.
+        for (var i = _initialized - 1; i >= 0; i--)
         {
-            var g = _owned[i];
-            Try(errors, g.Destroy);
+            Try(errors, _owned[i].Destroy);
         }
 
         if (_status is { } status)
