@@ -16,36 +16,39 @@ public class ManyBattlesTests
     private static string[] Hashes(string output) =>
         Regex.Matches(output, "hash=([0-9a-f]{16}),").Select(m => m.Groups[1].Value).ToArray();
 
-    private static string[] Play(uint seed, int battles, Action<int>? afterBattle = null)
+    private static string[] Play(uint seed, int battles, Action<int, StringWriter>? afterBattle = null)
     {
         var output = new StringWriter();
         var settings = new BattleSettings { Seed = seed, Autopilot = true };
-        Assert.Equal(0, DemoRunner.Battles(settings, Headless, battles, Frames, 1f / 60, output, afterBattle));
+        Assert.Equal(0, DemoRunner.Battles(settings, Headless, battles, Frames, 1f / 60, output, i => afterBattle?.Invoke(i, output)));
         return Hashes(output.ToString());
     }
+
+    // The managed heap after a full collection, less the summary lines the writer keeps (two bytes a character).
+    private static long Heap(StringWriter output) => GC.GetTotalMemory(forceFullCollection: true) - (output.GetStringBuilder().Capacity * 2L);
 
     [Fact]
     public void HundredBattlesInOneProcess_KeepTheHeapFlat_AndEachPlaysAsItWouldAlone_InEitherOrder()
     {
         long settled = 0;
         long last = 0;
-        var hashes = Play(FirstSeed, Battles, i =>
+        var hashes = Play(FirstSeed, Battles, (i, output) =>
         {
             if (i == 19)
             {
-                settled = GC.GetTotalMemory(forceFullCollection: true);
+                settled = Heap(output);
             }
             else if (i == Battles - 1)
             {
-                last = GC.GetTotalMemory(forceFullCollection: true);
+                last = Heap(output);
             }
         });
 
         Assert.Equal(Battles, hashes.Length);
         Assert.Equal(Battles, hashes.Distinct().Count());
 
-        // Eighty more battles leave the heap where twenty left it, give or take a battle's own garbage.
-        Assert.True(last - settled < 1_000_000, $"The heap grew by {last - settled:N0} bytes from battle 20 to battle {Battles}.");
+        // Eighty more battles leave the heap where twenty left it: a kilobyte a battle kept would be 80 KB.
+        Assert.True(Math.Abs(last - settled) < 64_000, $"The heap grew by {last - settled:N0} bytes from battle 20 to battle {Battles}.");
 
         // The same seeds again, one at a time and backwards: every battle plays as in the long run.
         foreach (var k in new[] { 99, 37, 0 })

@@ -19,7 +19,8 @@ namespace GameSystems;
 /// listeners, the seeded generator, the platform services (once per process); then the two worlds, the
 /// game's systems and opening entities, the groups' init steps, the battle status and the start event.
 /// The process-wide names (<see cref="GameStatus"/>, <see cref="GameCollision.Instance"/>,
-/// <see cref="BroadphaseHelper.WorldBounds"/>, <see cref="MathHelper.random"/>, <see cref="Camera.main"/>) are
+/// <see cref="BroadphaseHelper.WorldBounds"/>, <see cref="MathHelper.random"/>, <see cref="Camera.main"/>,
+/// the cell-id scratch array <see cref="BroadphaseHelper.ChunkCached"/>) are
 /// what the current battle set. <see cref="Dispose"/> takes it all down in reverse and leaves nothing behind:
 /// each of those is back at the value it had before, the registries are released, and the pools and buffers
 /// a battle fills (scene objects, bounding boxes, chunk lists, canvas elements, the dispatcher's queue) are
@@ -40,6 +41,7 @@ public sealed class BattleSession : IDisposable
     private readonly Prior _prior;
     private GameStatus? _status;
     private BattleRoutines? _routines;
+    private int _initialized;
     private bool _disposed;
 
     public BattleSession(BattleOptions options, IBattleRules rules)
@@ -65,7 +67,15 @@ public sealed class BattleSession : IDisposable
         }
         catch
         {
-            Dispose();
+            // The start-up's own error is the one to report; tear-down errors after it would hide it.
+            try
+            {
+                Dispose();
+            }
+            catch (Exception)
+            {
+            }
+
             throw;
         }
     }
@@ -220,6 +230,7 @@ public sealed class BattleSession : IDisposable
         foreach (var g in _owned)
         {
             g.Init();
+            _initialized++;
         }
 
         _status = new GameStatus();
@@ -239,10 +250,10 @@ public sealed class BattleSession : IDisposable
                 IsPaused = false;
             }
         });
-        for (var i = _owned.Count - 1; i >= 0; i--)
+        // Only groups whose init step ran have anything for their destroy step to undo.
+        for (var i = _initialized - 1; i >= 0; i--)
         {
-            var g = _owned[i];
-            Try(errors, g.Destroy);
+            Try(errors, _owned[i].Destroy);
         }
 
         if (_status is { } status)
@@ -328,9 +339,11 @@ public sealed class BattleSession : IDisposable
         private readonly AABB? _bounds;
         private readonly XorShift32 _random;
         private readonly Camera? _camera;
+        private readonly int[] _chunkIds;
 
-        private Prior(bool isRunning, bool isOver, bool isStart, float timeScale, float clockScale, GameCollision? collision, AABB? bounds, XorShift32 random, Camera? camera)
+        private Prior(bool isRunning, bool isOver, bool isStart, float timeScale, float clockScale, GameCollision? collision, AABB? bounds, XorShift32 random, Camera? camera, int[] chunkIds)
         {
+            _chunkIds = chunkIds;
             _isRunning = isRunning;
             _isOver = isOver;
             _isStart = isStart;
@@ -347,7 +360,7 @@ public sealed class BattleSession : IDisposable
             // The scale as written, not as a hold makes it read, so a hold on before the battle stays harmless.
             var scale = FrameTime.runScale;
             return new Prior(GameStatus.IsRunning, GameStatus.IsOver, GameStatus.IsStart, GameStatus._timeScale, scale,
-                GameCollision.Instance, BroadphaseHelper.WorldBounds, MathHelper.random, Camera.main);
+                GameCollision.Instance, BroadphaseHelper.WorldBounds, MathHelper.random, Camera.main, BroadphaseHelper.ChunkCached);
         }
 
         public void Restore()
@@ -361,6 +374,9 @@ public sealed class BattleSession : IDisposable
             BroadphaseHelper.WorldBounds = _bounds;
             MathHelper.random = _random;
             Camera.main = _camera;
+
+            // A big body grows the shared cell-id scratch array; the next battle starts with the one before.
+            BroadphaseHelper.ChunkCached = _chunkIds;
         }
     }
 }

@@ -44,13 +44,13 @@ public sealed class BattleSessionTests : FreshScene
     // Every process-wide value a battle touches, as a value that compares whole.
     private readonly record struct Statics(
         bool Running, bool Over, bool Start, float StoredScale, float ClockScale, int Holds,
-        GameCollision? Collision, AABB? Bounds, uint Random, Camera? Camera,
+        GameCollision? Collision, AABB? Bounds, uint Random, Camera? Camera, int[] ChunkIds,
         int Contents, int Materials, int PooledObjects, int PooledBoxes, int ChunkLists, int CanvasCapacity,
         int Queued, int Roots, int Routines, int PauseHandlers)
     {
         public static Statics Take() => new(
             GameStatus.IsRunning, GameStatus.IsOver, GameStatus.IsStart, GameStatus._timeScale, FrameTime.timeScale, FrameTime.holdCount,
-            GameCollision.Instance, BroadphaseHelper.WorldBounds, MathHelper.random.state, Camera.main,
+            GameCollision.Instance, BroadphaseHelper.WorldBounds, MathHelper.random.state, Camera.main, BroadphaseHelper.ChunkCached,
             FrameContentMgr.Instance.ContentCount, FrameContentMgr.Instance.MaterialCount, SceneObjectPool.Shared.Count,
             ObjectPool<AABB>.Shared.Count, ChunkListPool.Kept.Lists, CanvasPass.capacity,
             Scene.FindObjectOfType<ThreadManager>()?.QueuedCount ?? 0, Scene.rootCount, FrameLoop.routineCount,
@@ -86,6 +86,14 @@ public sealed class BattleSessionTests : FreshScene
                 so.sceneObject = SceneObjectPool.Shared.Pop("Unit");
                 so.usePool = true;
             }
+
+            // A wall over more cells than the cell-id scratch array starts with.
+            var wall = world.NewEntity();
+            world.GetPool<TransformComponent>().Add(wall);
+            ref var w = ref world.GetPool<ColliderComponent>().Add(wall);
+            w.ColliderType = ColliderType.Rect;
+            w.Size = new Float2(5f, 5f);
+            world.GetPool<RigBodyComponent>().Add(wall).Mass = 0f;
 
             Camera.main = new Camera("Battle");
             AfterBuild?.Invoke(battle);
@@ -146,6 +154,7 @@ public sealed class BattleSessionTests : FreshScene
         battle.Pause(true);
         var during = Statics.Take();
         Assert.True(during.PooledObjects > 0 && during.PooledBoxes > 0 && during.ChunkLists > 0 && during.Queued > 0, during.ToString());
+        Assert.True(during.ChunkIds.Length > before.ChunkIds.Length);
         Assert.NotEqual(before, during);
 
         battle.Dispose();
