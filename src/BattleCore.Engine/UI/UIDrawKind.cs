@@ -1,5 +1,6 @@
 namespace BattleCore.Engine.UI;
 
+/// <summary>What one element a canvas emits draws.</summary>
 public enum UIDrawKind
 {
     /// <summary>A rectangle filled with a colour, or with part of a texture tinted by it.</summary>

@@ -24,6 +24,7 @@ public class UIEffectDepth : Behaviour
     private int currentOrder;
     private readonly Dictionary<Transform, DepthCache> depthCaches = new();
 
+    /// <summary>What the depth pass numbers under this object.</summary>
     public enum Mode
     {
         /// <summary>UI images get a sorting scope of their own and are numbered too.</summary>

@@ -1,11 +1,13 @@
 namespace BattleCore.Engine.Services.Attribution;
 
+/// <summary>Which of the attribution service's environments events go to; test builds use the sandbox.</summary>
 public enum AttributionEnvironment
 {
     Sandbox,
     Production,
 }
 
+/// <summary>How much the attribution client logs, from everything to nothing.</summary>
 public enum AttributionLogLevel
 {
     Verbose,

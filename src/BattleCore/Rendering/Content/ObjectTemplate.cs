@@ -138,7 +138,9 @@ public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
         public Node[] children = Array.Empty<Node>();
     }
 
+    /// <summary>A box collider of a template node: its size and its offset from the node, in world units.</summary>
     public readonly record struct BoxShape(Float2 size, Float2 offset);
 
+    /// <summary>A particle system of a template node: its main duration in seconds and whether it loops.</summary>
     public readonly record struct ParticleSettings(float duration, bool loop);
 }

@@ -2,6 +2,7 @@ using BattleCore.Engine.Mathematics;
 
 namespace GameComponents.Common;
 
+/// <summary>Where an entity is heading: the move-direction job turns its position and <c>targetPosition</c> into a unit direction.</summary>
 public struct MoveDirectionComponent
 {
     /// <summary>Unit direction towards the aim point, or (0, 0) at it.</summary>
