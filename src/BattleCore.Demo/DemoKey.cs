@@ -9,4 +9,5 @@ internal enum DemoKey
     SpeedUp,
     Colliders,
     Autopilot,
+    Stats,
 }

@@ -13,7 +13,7 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] [--help]";
+        "[--no-overlap] [--no-sound] [--no-hot-reload] [--stats panel|graph|off] [--help]";
 
     // Every option that is not a switch, from the options' own declarations.
     private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
@@ -133,9 +133,26 @@ internal static class DemoOptionsParser
             }
         }
 
+        CheckStats(o);
         if (o.Screenshot is not null && o.Headless)
         {
             throw new DemoOptionException($"Option '--screenshot' needs the window; drop --headless. {Usage}");
+        }
+    }
+
+    /// <summary>The figures corner's start: one of the names of <see cref="Scenes.StatsMode"/>, in lower case.</summary>
+    public static Scenes.StatsMode StatsMode(DemoOptions o) => o.Stats switch
+    {
+        "graph" => Scenes.StatsMode.Graph,
+        "off" => Scenes.StatsMode.Off,
+        _ => Scenes.StatsMode.Panel,
+    };
+
+    private static void CheckStats(DemoOptions o)
+    {
+        if (o.Stats is not ("panel" or "graph" or "off"))
+        {
+            throw new DemoOptionException($"Option '--stats' takes panel, graph or off; got '{o.Stats}'. {Usage}");
         }
     }
 

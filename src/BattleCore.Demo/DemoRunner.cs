@@ -1,5 +1,7 @@
+using BattleCore.Demo.Audio;
 using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
+using BattleCore.Engine.Content;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Scene;
 
@@ -68,12 +70,16 @@ internal static class DemoRunner
         using var desktop = new DesktopHost(opened, host);
         var input = new WindowInput();
         var started = DateTime.UtcNow;
+        using var audio = new GameAudio(options.NoSound ? SoundPlayer.Silent() : SoundPlayer.Open(), ResourceLoader.Current.Root);
+        var sounds = new BattleSounds(audio);
         scene.Setup();
         try
         {
             desktop.Run(() =>
             {
                 scene.Update(input);
+                sounds.Listen(scene.Battle);
+                audio.Update();
                 scene.Draw(opened.lastFrameStats, opened.Height);
             });
 

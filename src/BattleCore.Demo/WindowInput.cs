@@ -6,7 +6,7 @@ namespace BattleCore.Demo;
 /// <summary>
 /// The window's keyboard and the first gamepad, if one is plugged in: arrows, WASD or the left stick walk;
 /// P or Start pauses; R or Y restarts; [ and ] or the shoulders change the time scale; F1 shows colliders;
-/// Tab or Select hands the hero to the autopilot.
+/// F3 steps the stats panel through panel, panel with frame graph, and hidden; Tab or Select hands the hero to the autopilot.
 /// </summary>
 internal sealed class WindowInput : IDemoInput
 {
@@ -39,6 +39,7 @@ internal sealed class WindowInput : IDemoInput
         DemoKey.SpeedUp => Raylib.IsKeyPressed(KeyboardKey.RightBracket) || Button(GamepadButton.RightTrigger1),
         DemoKey.Colliders => Raylib.IsKeyPressed(KeyboardKey.F1),
         DemoKey.Autopilot => Raylib.IsKeyPressed(KeyboardKey.Tab) || Button(GamepadButton.MiddleLeft),
+        DemoKey.Stats => Raylib.IsKeyPressed(KeyboardKey.F3),
         _ => false,
     };
 

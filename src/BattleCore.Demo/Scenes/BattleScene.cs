@@ -31,6 +31,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
     private BattleWorld _battle = null!;
     private GamePanels _panels = null!;
     private FrameTimes _times = null!;
+    private StatsView _stats = null!;
     private bool _colliders;
     private bool _autopilot;
     private long _lastTicks;
@@ -62,6 +63,9 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
     public bool Over => _battle.HeroState.dead && _overFor >= GamePanels.GameOverDelay;
 
+    /// <summary>The stats panel and frame graph (F3).</summary>
+    internal StatsView Stats => _stats;
+
     /// <summary>Starts the first battle.</summary>
     public void Setup()
     {
@@ -70,6 +74,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         Screen.safeAreaInsets = _options.SafeArea;
         _panels = new GamePanels(_options.SafeArea);
         _times = new FrameTimes(_options.ExpectedFrames);
+        _stats = new StatsView(_options.Stats);
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
         _allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
@@ -78,6 +83,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
     /// <summary>Plays one frame: input, then the battle's systems (several fixed steps when the wall clock owes them).</summary>
     public void Update(IDemoInput input)
     {
+        var began = _clock.ElapsedTicks;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _lastFrameBytes = bytes - _allocatedAtFrameStart;
         _allocatedAtFrameStart = bytes;
@@ -118,6 +124,11 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
             _autopilot = !_autopilot;
         }
 
+        if (input.Pressed(DemoKey.Stats))
+        {
+            _stats.Next();
+        }
+
         _battle.Hero.Steering = input.Move;
         _battle.Hero.Autopilot = _autopilot;
         var start = _clock.ElapsedTicks;
@@ -142,6 +153,7 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
         _updateMs = Smooth(_updateMs, ms);
         _updateTotalMs += ms;
         _physicsTotalMs += physics;
+        _stats.Updated(Ms(start - began), ms - physics, physics);
     }
 
     /// <summary>Queues the frame's draws, overlay, HUD and panels; <paramref name="lastFrame"/> is what the backend presented last.</summary>
@@ -164,6 +176,8 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
             _frameTotalMs += frame;
             _times.Add(frame);
         }
+
+        _stats.Drawn(Ms(now - start), frame, _lastFrameBytes);
 
         _lastTicks = now;
         _frames++;
@@ -258,22 +272,17 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
 
     private void DrawHud(in RenderStats s, int screenHeight)
     {
-        var fps = _frameMs > 0 ? 1000.0 / _frameMs : 0;
         var top = _panels.Top;
         var inv = CultureInfo.InvariantCulture;
         Span<char> b = _line;
-        Hud.DrawPanel(0, top, 660, 150, Panel);
+        if (_stats.ShowsPanel)
+        {
+            DrawStats(s, top);
+            _stats.Show(0, top + 154);
+        }
+
         var y = top + 10;
-        b.TryWrite(inv, $"{fps:F0} fps  {_frameMs:F1} ms: update {_updateMs - _battle.PhysicsClock.LastMs:F1}, physics {_battle.PhysicsClock.LastMs:F1}, draw {_drawMs:F1}", out var n);
-        Text(b[..n], 12, ref y, 22, Accent);
-        b.TryWrite(inv, $"entities {_battle.Entities.AliveCount}   bodies {_battle.Bodies.Count}   pairs {_battle.Physics.LastPairCount}   enemies {_battle.Waves.Living}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
-        b.TryWrite(inv, $"draw calls {s.drawCalls}   instanced batches {s.instancedCalls} ({s.instances} sprites)   single {s.drawCalls - s.instancedCalls}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
-        b.TryWrite(inv, $"allocated last frame {_lastFrameBytes} B   GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}   time x{GameStatus.TimeScale:F2}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
-        b.TryWrite(inv, $"{(_autopilot ? "autopilot" : "you steer")}{(_colliders ? "   colliders" : string.Empty)}", out n);
-        Text(b[..n], 12, ref y, 18, Ink);
+        int n;
 
         ref readonly var hero = ref _battle.HeroState;
         var score = _battle.Score;
@@ -301,9 +310,29 @@ internal sealed class BattleScene(BattleSettings settings, SceneOptions? options
             DrawNews(news, age);
         }
 
-        Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 900, 36, Panel);
+        Hud.DrawPanel(0, screenHeight - 36 - _panels.Bottom, 990, 36, Panel);
         y = screenHeight - 27 - _panels.Bottom;
-        Text("WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", 12, ref y, 18, Ink);
+        Text("WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F3 stats   F12 screenshot   Esc quit", 12, ref y, 18, Ink);
+    }
+
+    // The figures at the top left, which F3 hides.
+    private void DrawStats(in RenderStats s, int top)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Span<char> b = _line;
+        var fps = _frameMs > 0 ? 1000.0 / _frameMs : 0;
+        Hud.DrawPanel(0, top, 660, 150, Panel);
+        var y = top + 10;
+        b.TryWrite(inv, $"{fps:F0} fps  {_frameMs:F1} ms: update {_updateMs - _battle.PhysicsClock.LastMs:F1}, physics {_battle.PhysicsClock.LastMs:F1}, draw {_drawMs:F1}", out var n);
+        Text(b[..n], 12, ref y, 22, Accent);
+        b.TryWrite(inv, $"entities {_battle.Entities.AliveCount}   bodies {_battle.Bodies.Count}   pairs {_battle.Physics.LastPairCount}   enemies {_battle.Waves.Living}", out n);
+        Text(b[..n], 12, ref y, 18, Ink);
+        b.TryWrite(inv, $"draw calls {s.drawCalls}   instanced batches {s.instancedCalls} ({s.instances} sprites)   single {s.drawCalls - s.instancedCalls}", out n);
+        Text(b[..n], 12, ref y, 18, Ink);
+        b.TryWrite(inv, $"allocated last frame {_lastFrameBytes} B   GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}   time x{GameStatus.TimeScale:F2}", out n);
+        Text(b[..n], 12, ref y, 18, Ink);
+        b.TryWrite(inv, $"{(_autopilot ? "autopilot" : "you steer")}{(_colliders ? "   colliders" : string.Empty)}", out n);
+        Text(b[..n], 12, ref y, 18, Ink);
     }
 
     // The latest news across the middle of the top, fading out over its last second.
