@@ -1,4 +1,5 @@
 using BattleCore.Demo.Audio;
+using BattleCore.Demo.Content;
 using BattleCore.Demo.Scenes;
 using BattleCore.Desktop;
 using BattleCore.Engine.Content;
@@ -72,11 +73,13 @@ internal static class DemoRunner
         var started = DateTime.UtcNow;
         using var audio = new GameAudio(options.NoSound ? SoundPlayer.Silent() : SoundPlayer.Open(), ResourceLoader.Current.Root);
         var sounds = new BattleSounds(audio);
+        using var reload = options.NoHotReload ? null : ContentReloader.TryStart(ResourceLoader.Current.Root);
         scene.Setup();
         try
         {
             desktop.Run(() =>
             {
+                reload?.Apply(scene.Battle);
                 scene.Update(input);
                 sounds.Listen(scene.Battle);
                 audio.Update();
