@@ -15,6 +15,11 @@ internal static class DemoOptionsParser
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
         "[--no-overlap] [--no-sound] [--no-hot-reload] [--stats panel|graph|off] [--help]";
 
+    /// <summary>The window's keys, as the README's key table lists them.</summary>
+    public const string Keys =
+        "Keys: WASD or arrows (left stick) walk; P (Start) pause; R (Y) restart; Tab (Select) autopilot; [ and ] (shoulders) battle time; " +
+        "F1 collider outlines; F3 stats: panel, panel with a graph of the last 240 frames, hidden; F12 screenshot; Esc quit.";
+
     // Every option that is not a switch, from the options' own declarations.
     private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
         .Where(p => p.PropertyType != typeof(bool))
@@ -222,6 +227,7 @@ internal static class DemoOptionsParser
             h.MaximumDisplayWidth = 400;
             h.AutoVersion = false;
             h.AddPreOptionsLine(Usage);
+            h.AddPostOptionsLine(Keys);
             h.AddPostOptionsLine("Exit codes: 0 done, 1 a failure while running (window, screenshot), 2 a bad option or value.");
             return h;
         }, e => e);

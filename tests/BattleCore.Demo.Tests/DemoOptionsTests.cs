@@ -1,3 +1,4 @@
+using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Tests.Fixtures;
 
 namespace BattleCore.Demo.Tests;
@@ -26,6 +27,8 @@ public class DemoOptionsTests
     [InlineData("--data", " ")]
     [InlineData("--safe-area", "top=x")]
     [InlineData("--safe-area", "middle=4")]
+    [InlineData("--stats", "loud")]
+    [InlineData("--stats")]
     public void BadOptions_AreOneLineWithTheUsage_AndExitCode2(params string[] args)
     {
         var (code, output, error) = DemoRun.Program(args);
@@ -68,6 +71,16 @@ public class DemoOptionsTests
         Assert.Equal(new BattleCore.Engine.UI.SafeAreaInsets(80, 40, 0, 0), BattleCore.Engine.UI.SafeAreaInsets.Parse(o.SafeArea!));
     }
 
+    [Theory]
+    [InlineData(new string[0], false, false, "Panel")]
+    [InlineData(new[] { "--no-sound", "--stats", "graph" }, true, false, "Graph")]
+    [InlineData(new[] { "--no-hot-reload", "--stats", "off" }, false, true, "Off")]
+    public void SoundReloadAndStats_AreOnAndShownUnlessAskedOtherwise(string[] args, bool noSound, bool noReload, string stats)
+    {
+        var o = DemoOptionsParser.Parse(args);
+        Assert.Equal((noSound, noReload, Enum.Parse<StatsMode>(stats)), (o.NoSound, o.NoHotReload, DemoOptionsParser.StatsMode(o)));
+    }
+
     [Fact]
     public void Help_ListsEveryOptionWithItsDefault_AndSaysWhatSeedZeroPlays()
     {
@@ -83,5 +96,9 @@ public class DemoOptionsTests
         Assert.Contains("(Default: 1280)", output);
         Assert.Contains("seed 0 plays the battle of seed 1", output);
         Assert.Contains("Default: until the window closes", output);
+        foreach (var key in new[] { "--no-sound", "--no-hot-reload", "--stats", "F3 ", "F1 ", "F12 " })
+        {
+            Assert.Contains(key, output);
+        }
     }
 }
