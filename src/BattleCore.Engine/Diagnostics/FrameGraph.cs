@@ -25,6 +25,11 @@ public sealed class FrameGraph
     private readonly Color[] _colors;
     private readonly char[] _line = new char[160];
 
+    // Per lane, the run of columns drawn as one rectangle: where it starts, its top and its height.
+    private readonly int[] _runX;
+    private readonly int[] _runY;
+    private readonly int[] _runH;
+
     public FrameGraph(FrameProfile profile, string[] laneNames, Color[] laneColors)
     {
         ArgumentNullException.ThrowIfNull(profile);
@@ -36,6 +41,11 @@ public sealed class FrameGraph
         _profile = profile;
         _names = laneNames;
         _colors = laneColors;
+
+        // One more slot for the allocation strip, which merges its runs the same way.
+        _runX = new int[profile.Lanes + 1];
+        _runY = new int[profile.Lanes + 1];
+        _runH = new int[profile.Lanes + 1];
     }
 
     /// <summary>Milliseconds one frame may take; the graph's full height is twice this.</summary>
@@ -64,8 +74,11 @@ public sealed class FrameGraph
         var collections = 0;
         var count = _profile.Count;
 
-        // Columns are right-aligned, so the latest frame is always at the right edge.
+        // Columns are right-aligned, so the latest frame is always at the right edge. Neighbouring columns
+        // whose segment of a lane has the same top and height are drawn as one rectangle: a steady stretch of
+        // frames costs a few rectangles, not five per frame, and every spike still stands alone.
         var first = left + ((_profile.Capacity - count) * ColumnWidth);
+        Array.Clear(_runH);
         for (var f = 0; f < count; f++)
         {
             var cx = first + (f * ColumnWidth);
@@ -73,21 +86,15 @@ public sealed class FrameGraph
             for (var lane = 0; lane < _profile.Lanes; lane++)
             {
                 var h = (int)((_profile.Ms(f, lane) * pxPerMs) + 0.5f);
-                h = Math.Min(h, GraphHeight - stacked);
-                if (h > 0)
-                {
-                    Hud.DrawPanel(cx, bottom - stacked - h, ColumnWidth, h, _colors[lane]);
-                    stacked += h;
-                }
+                h = Math.Max(0, Math.Min(h, GraphHeight - stacked));
+                Extend(lane, cx, bottom - stacked - h, h, _colors[lane]);
+                stacked += h;
             }
 
             worst = MathF.Max(worst, _profile.Total(f));
             var bytes = _profile.Bytes(f);
-            if (bytes > 0)
-            {
-                var bar = Math.Max(1, (BitOperations.Log2((ulong)bytes) + 1) * StripHeight / 25);
-                Hud.DrawPanel(cx, strip + StripHeight - Math.Min(bar, StripHeight), ColumnWidth, Math.Min(bar, StripHeight), Alloc);
-            }
+            var bar = bytes > 0 ? Math.Min(StripHeight, Math.Max(1, (BitOperations.Log2((ulong)bytes) + 1) * StripHeight / 25)) : 0;
+            Extend(_profile.Lanes, cx, strip + StripHeight - bar, bar, Alloc);
 
             if (_profile.Collected(f))
             {
@@ -96,6 +103,13 @@ public sealed class FrameGraph
             }
         }
 
+        var end = first + (count * ColumnWidth);
+        for (var lane = 0; lane < _profile.Lanes; lane++)
+        {
+            Flush(lane, end, _colors[lane]);
+        }
+
+        Flush(_profile.Lanes, end, Alloc);
         Hud.DrawPanel(left, bottom - (int)((BudgetMs * pxPerMs) + 0.5f), _profile.Capacity * ColumnWidth, 1, Budget);
 
         var inv = CultureInfo.InvariantCulture;
@@ -112,5 +126,29 @@ public sealed class FrameGraph
         var last = count > 0 ? _profile.Bytes(count - 1) : 0;
         b.TryWrite(inv, $"budget {BudgetMs:F1} ms   worst {worst:F1} ms   allocated {last} B last frame   GC {collections} in {count} frames", out var n);
         Hud.DrawText(b[..n], left, ty + 22, 16, Ink);
+    }
+
+    // Grows the lane's run by the column at x, or draws the run and starts a new one when the segment differs.
+    private void Extend(int lane, int x, int y, int h, Color color)
+    {
+        if (_runH[lane] == h && _runY[lane] == y && h > 0)
+        {
+            return;
+        }
+
+        Flush(lane, x, color);
+        _runX[lane] = x;
+        _runY[lane] = y;
+        _runH[lane] = h;
+    }
+
+    private void Flush(int lane, int endX, Color color)
+    {
+        if (_runH[lane] > 0 && endX > _runX[lane])
+        {
+            Hud.DrawPanel(_runX[lane], _runY[lane], endX - _runX[lane], _runH[lane], color);
+        }
+
+        _runH[lane] = 0;
     }
 }

@@ -53,6 +53,23 @@ public sealed class FrameGraphTests : IDisposable
     }
 
     [Fact]
+    public void AStretchOfEqualFrames_IsOneRectanglePerLane_AndASpikeInItStandsAlone()
+    {
+        var profile = new FrameProfile(2, capacity: 10);
+        for (var f = 0; f < 10; f++)
+        {
+            profile.Record(f == 6 ? [9f, 1f] : [3f, 1f], bytes: 0, collections: 0);
+        }
+
+        new FrameGraph(profile, Names, Colors) { BudgetMs = 10f, GraphHeight = 100, ColumnWidth = 2 }.Draw(0, 0);
+
+        var lane0 = Frame.hudText.panels.ToArray().Where(p => p.color.Equals(Colors[0]) && p.height != 10).Select(p => (p.x, p.width, p.height));
+        Assert.Equal([(8, 12, 15), (20, 2, 45), (22, 6, 15)], lane0);
+        var lane1 = Frame.hudText.panels.ToArray().Where(p => p.color.Equals(Colors[1]) && p.height != 10).Select(p => (p.x, p.width, p.y));
+        Assert.Equal([(8, 12, 114 - 20), (20, 2, 114 - 50), (22, 6, 114 - 20)], lane1);
+    }
+
+    [Fact]
     public void DrawingAFullGraph_AllocatesNothingOnceWarm()
     {
         var profile = new FrameProfile(2);
