@@ -1,4 +1,5 @@
 using BattleCore.Desktop;
+using BattleCore.Engine.Services;
 
 namespace BattleCore.Demo.Audio;
 
@@ -17,6 +18,14 @@ internal sealed class GameAudio : ICueSink, IDisposable
     public GameAudio(SoundPlayer player, string contentRoot)
     {
         _player = player;
+        if (player.Ready && !Directory.Exists(Path.Combine(contentRoot, "Sounds")))
+        {
+            // A content root made for other things (a test's, a mod's): one line, not one per sound.
+            Log.Info($"Sound: the content root '{contentRoot}' has no Sounds folder; the game plays on without sound.");
+            Array.Fill(_sounds, -1);
+            return;
+        }
+
         foreach (var cue in Enum.GetValues<SoundCue>())
         {
             _sounds[(int)cue] = player.Load(Path.Combine(contentRoot, PathOf(cue)), Voices(cue));
