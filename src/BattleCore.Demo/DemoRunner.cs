@@ -71,7 +71,7 @@ internal static class DemoRunner
         using var desktop = new DesktopHost(opened, host);
         var input = new WindowInput();
         var started = DateTime.UtcNow;
-        using var audio = new GameAudio(options.NoSound ? SoundPlayer.Silent() : SoundPlayer.Open(), ResourceLoader.Current.Root);
+        using var audio = new GameAudio(options.NoSound ? SoundPlayer.Silent() : SoundPlayer.Open(window.VerboseNativeLog), ResourceLoader.Current.Root);
         var sounds = new BattleSounds(audio);
         using var reload = options.NoHotReload ? null : ContentReloader.TryStart(ResourceLoader.Current.Root);
         scene.Setup();
