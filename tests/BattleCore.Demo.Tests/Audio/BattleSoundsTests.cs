@@ -73,6 +73,38 @@ public sealed partial class BattleSoundsTests
         Assert.Contains(sink.Cues, c => c.Frame > restartedAt && c.Cue == SoundCue.Shot);
     }
 
+    [Fact]
+    public void TheGolem_IsHeardArrivingOnce_AndEachSlamOnceWhenItsFistsLand_AndAPickupIsHeard()
+    {
+        using var battle = new BattleWorld(new BattleSettings { Seed = 3, Autopilot = true });
+        var sink = new RecordingSink();
+        var sounds = new BattleSounds(sink);
+        sounds.Listen(battle);
+
+        var golem = battle.Spawn.Boss(new BattleCore.Engine.Mathematics.Float2(3f, 0f));
+        sounds.Listen(battle);
+        sounds.Listen(battle);
+        Assert.Equal([SoundCue.GolemArrive], sink.Cues.Select(c => c.Cue));
+
+        ref var boss = ref battle.Entities.GetPool<BossComponent>().Get(golem);
+        boss.attackLeft = 0.5f;
+        sounds.Listen(battle);
+        boss.slammed = true;
+        sounds.Listen(battle);
+        sounds.Listen(battle);
+        boss.attackLeft = 0f;
+        sounds.Listen(battle);
+        boss.attackLeft = 0.5f;
+        sounds.Listen(battle);
+        battle.Score.ItemsTaken += 3;
+        sounds.Listen(battle);
+
+        Assert.Equal([SoundCue.GolemArrive, SoundCue.GolemSlam, SoundCue.GolemSlam, SoundCue.Pickup], sink.Cues.Select(c => c.Cue));
+
+        // Three items in one frame: one cue, louder than one item's.
+        Assert.True(sink.Cues[^1].Volume > 0.7f);
+    }
+
     private static string Play(RecordingSink? sink, int frames, Action<BattleScene, int> script, bool restartWhenOver = false, Action<BattleScene, int>? after = null)
     {
         using var backend = new HeadlessBackend();
