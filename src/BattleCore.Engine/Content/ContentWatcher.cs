@@ -7,7 +7,7 @@ namespace BattleCore.Engine.Content;
 /// Watches a content root for saved .asset, .json and .png files and hands each one over once it is
 /// complete: no change event for <see cref="Quiet"/>, and the same size and write time on two looks that
 /// far apart, so a file written in several pieces (or by an editor that writes, then renames) is read once,
-/// whole. Change events arrive on a pool thread; <see cref="TakeReady"/> runs on the main thread, and
+/// whole; an event arriving late for a file already handed over, unchanged since, hands nothing over. Change events arrive on a pool thread; <see cref="TakeReady"/> runs on the main thread, and
 /// allocates nothing while nothing changed.
 /// </summary>
 public sealed class ContentWatcher : IDisposable
@@ -22,6 +22,9 @@ public sealed class ContentWatcher : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<string, Pending> _pending = new(StringComparer.Ordinal);
     private readonly List<string> _done = new();
+
+    // Size and write time of each file as last handed over: a late event for a save already taken is no save.
+    private readonly Dictionary<string, (long Size, long Written)> _taken = new(StringComparer.Ordinal);
     private bool _overflowTold;
 
     /// <summary>Starts watching <paramref name="root"/> and every folder below it.</summary>
@@ -100,6 +103,12 @@ public sealed class ContentWatcher : IDisposable
                 if (Stopwatch.GetElapsedTime(p.Event, now) >= Quiet && Stopwatch.GetElapsedTime(p.Seen, now) >= Quiet)
                 {
                     _done.Add(path);
+                    if (_taken.TryGetValue(path, out var taken) && taken == (size, written))
+                    {
+                        continue;
+                    }
+
+                    _taken[path] = (size, written);
                     into.Add(path);
                     added++;
                 }

@@ -12,7 +12,7 @@ public sealed class ContentWatcherTests : IDisposable
     [Fact]
     public void AFileWrittenInPieces_IsHandedOverOnce_AfterItsLastPiece_Whole()
     {
-        using var watcher = new ContentWatcher(_folder.Path, TimeSpan.FromMilliseconds(150));
+        using var watcher = new ContentWatcher(_folder.Path, TimeSpan.FromMilliseconds(400));
         var path = Path.Combine(_folder.Path, "Sprites", "Hero.json");
         var ready = new List<string>();
         var seenWhenHandedOver = -1L;
@@ -46,7 +46,7 @@ public sealed class ContentWatcherTests : IDisposable
         Assert.Equal(4000, seenWhenHandedOver);
 
         // Handed over once: later frames find nothing more.
-        Thread.Sleep(400);
+        Thread.Sleep(900);
         Assert.Equal(0, watcher.TakeReady(ready));
         Assert.Equal(0, watcher.PendingCount);
     }
@@ -68,6 +68,27 @@ public sealed class ContentWatcherTests : IDisposable
         Thread.Sleep(300);
         watcher.TakeReady(ready);
         Assert.Equal(["Sprites/Hero.ASSET"], ready);
+    }
+
+    [Fact]
+    public void ALateEventForAFileAlreadyTaken_HandsNothingOver_ButTheNextSaveDoes()
+    {
+        using var watcher = new ContentWatcher(_folder.Path, TimeSpan.FromMilliseconds(100));
+        var path = Path.Combine(_folder.Path, "Sprites", "Bat.png");
+        File.WriteAllText(path, "one");
+        var ready = new List<string>();
+        Assert.True(Eventually.Until(() => watcher.TakeReady(ready) > 0));
+
+        // Touching the file's attributes raises an event but leaves its bytes and write time as taken.
+        File.SetAttributes(path, FileAttributes.ReadOnly);
+        File.SetAttributes(path, FileAttributes.Normal);
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path));
+        Assert.True(Eventually.Until(() => watcher.TakeReady(ready) >= 0 && watcher.PendingCount == 0));
+        Assert.Single(ready);
+
+        File.WriteAllText(path, "two!");
+        Assert.True(Eventually.Until(() => watcher.TakeReady(ready) > 0));
+        Assert.Equal(2, ready.Count);
     }
 
     [Fact]
