@@ -6,7 +6,8 @@ using BattleCore.WindowBench;
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench/BattleCore.WindowBench -c Release
 //   ... -- --sprites 20000 --frames 300 --flush 0,2048,4096,8192
 // --flush lists the mid-frame flush intervals of our path to compare (instances; 0 is none).
-const string Usage = "usage: BattleCore.WindowBench [--sprites N] [--frames N] [--flush N,N,...]";
+// --frame-graph measures the profiler's frame graph instead: a window frame with it against one without.
+const string Usage = "usage: BattleCore.WindowBench [--sprites N] [--frames N] [--flush N,N,...] [--frame-graph]";
 
 // Past these the run would exhaust memory or take hours (200,000 sprites hold about 380 MB); say so rather
 // than abort on the allocation.
@@ -15,6 +16,7 @@ const int MaxFrames = 100_000;
 var sprites = 20000;
 var frames = 300;
 int[] flushes = [0, 2048, 4096, 8192];
+var frameGraph = false;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -27,6 +29,9 @@ for (var i = 0; i < args.Length; i++)
         case "--frames" when Whole(value, 1, MaxFrames) is { } f:
             frames = f;
             i++;
+            break;
+        case "--frame-graph":
+            frameGraph = true;
             break;
         case "--flush" when value is not null && Array.ConvertAll(value.Split(','), v => Whole(v, 0, MaxSprites)) is var list && Array.TrueForAll(list, v => v is not null):
             flushes = Array.ConvertAll(list, v => v!.Value);
@@ -51,6 +56,12 @@ if (!DesktopBackend.TryOpen(new WindowSettings { Title = "BattleCore sprite benc
 
 using (backend)
 {
+    if (frameGraph)
+    {
+        Console.Write(FrameGraphBench.Run(backend!, frames));
+        return 0;
+    }
+
     using var scene = new SpriteBenchScene(sprites, frames);
     scene.Setup();
     Console.Write(scene.Run(backend!, flushes));

@@ -88,6 +88,14 @@ internal sealed class DemoOptions
 
     [Option("version", Default = false, HelpText = "Print the battle core's version and exit.")]
     public bool Version { get; set; }
+    [Option("no-sound", Default = false, HelpText = "Play without sound (a window run without an audio device is silent by itself).")]
+    public bool NoSound { get; set; }
+
+    [Option("no-hot-reload", Default = false, HelpText = "Do not watch the content folder for changed .asset, .json and .png files (always off headless).")]
+    public bool NoHotReload { get; set; }
+
+    [Option("stats", Default = "panel", HelpText = "What the figures corner shows at start: panel, graph (the panel with a graph of the last 240 frames) or off; F3 steps on.")]
+    public string Stats { get; set; } = "panel";
 
     /// <summary>Set when <c>--help</c> was asked for: the text to print, and nothing to run.</summary>
     public string? Help { get; set; }

@@ -15,7 +15,7 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] [--log-level LEVEL] " +
+        "[--no-overlap] [--log-level LEVEL] [--no-sound] [--no-hot-reload] [--stats panel|graph|off] " +
         "[--fullscreen on|off] [--vsync on|off] [--frame-cap N] [--effects-volume N] [--music-volume N] [--mute on|off] " +
         "[--version] [--help|-h]";
 
@@ -180,6 +180,7 @@ internal static class DemoOptionsParser
         }
 
         Settings.SettingsOverrides.Check(o);
+        CheckStats(o);
         if (o.Screenshot is not null && o.Headless)
         {
             throw new DemoOptionException($"Option '--screenshot' needs the window; drop --headless. {Usage}");
@@ -199,6 +200,22 @@ internal static class DemoOptionsParser
         }
 
         return given;
+    }
+
+    /// <summary>The figures corner's start: one of the names of <see cref="Scenes.StatsMode"/>, in lower case.</summary>
+    public static Scenes.StatsMode StatsMode(DemoOptions o) => o.Stats switch
+    {
+        "graph" => Scenes.StatsMode.Graph,
+        "off" => Scenes.StatsMode.Off,
+        _ => Scenes.StatsMode.Panel,
+    };
+
+    private static void CheckStats(DemoOptions o)
+    {
+        if (o.Stats is not ("panel" or "graph" or "off"))
+        {
+            throw new DemoOptionException($"Option '--stats' takes panel, graph or off; got '{o.Stats}'. {Usage}");
+        }
     }
 
     internal static void Range(string option, int value, int min, int max)

@@ -63,6 +63,7 @@ internal static class DemoProgram
             SafeArea = options.SafeArea is { } insets ? SafeAreaInsets.Parse(insets) : default,
             RestartWhenOver = options.Headless,
             ExpectedFrames = options.Frames ?? (options.Headless ? 600 : 100_000),
+            Stats = DemoOptionsParser.StatsMode(options),
         };
 
         if (options.Headless)

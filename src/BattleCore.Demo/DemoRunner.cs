@@ -1,7 +1,10 @@
+using BattleCore.Demo.Audio;
 using BattleCore.Demo.Battle;
+using BattleCore.Demo.Content;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Settings;
 using BattleCore.Desktop;
+using BattleCore.Engine.Content;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Input;
 using BattleCore.Engine.Scene;
@@ -114,15 +117,22 @@ internal static class DemoRunner
         var menu = new SettingsMenu(settings, store, input, display);
         var size = display.WindowedSize;
         var started = DateTime.UtcNow;
+        using var audio = new GameAudio(options.NoSound ? SoundPlayer.Silent() : SoundPlayer.Open(window.VerboseNativeLog), ResourceLoader.Current.Root);
+        var sounds = new BattleSounds(audio);
+        using var reload = options.NoHotReload ? null : ContentReloader.TryStart(ResourceLoader.Current.Root);
         scene.Setup();
         using var panel = new SettingsPanel(menu);
         try
         {
             desktop.Run(() =>
             {
+                reload?.Apply(scene.Battle);
                 input.Update();
                 var menuHadInput = menu.Update(scene.Paused);
+                audio.SetVolumes(settings.EffectsVolume, settings.MusicVolume, settings.Muted);
                 scene.Update(menuHadInput ? NoInput.Instance : input);
+                sounds.Listen(scene.Battle);
+                audio.Update();
                 scene.Draw(opened.lastFrameStats, opened.Height);
                 panel.Show();
             });

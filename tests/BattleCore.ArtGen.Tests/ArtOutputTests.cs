@@ -167,7 +167,7 @@ public sealed class ArtOutputTests(GeneratedContent content) : IClassFixture<Gen
         return false;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BattleCore.sln")))

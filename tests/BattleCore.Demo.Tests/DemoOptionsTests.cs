@@ -38,6 +38,8 @@ public class DemoOptionsTests
     [InlineData("--data", " ")]
     [InlineData("--safe-area", "top=x")]
     [InlineData("--safe-area", "middle=4")]
+    [InlineData("--stats", "loud")]
+    [InlineData("--stats")]
     public void BadOptions_AreOneLineWithTheUsage_AndExitCode2(params string[] args)
     {
         var (code, output, error) = DemoRun.Program(args);
@@ -199,6 +201,16 @@ public class DemoOptionsTests
         Assert.Equal(new BattleCore.Engine.UI.SafeAreaInsets(80, 40, 0, 0), BattleCore.Engine.UI.SafeAreaInsets.Parse(o.SafeArea!));
     }
 
+    [Theory]
+    [InlineData(new string[0], false, false, "Panel")]
+    [InlineData(new[] { "--no-sound", "--stats", "graph" }, true, false, "Graph")]
+    [InlineData(new[] { "--no-hot-reload", "--stats", "off" }, false, true, "Off")]
+    public void SoundReloadAndStats_AreOnAndShownUnlessAskedOtherwise(string[] args, bool noSound, bool noReload, string stats)
+    {
+        var o = DemoOptionsParser.Parse(args);
+        Assert.Equal((noSound, noReload, Enum.Parse<StatsMode>(stats)), (o.NoSound, o.NoHotReload, DemoOptionsParser.StatsMode(o)));
+    }
+
     [Fact]
     public void Help_ListsEveryOptionWithItsDefault_AndTellsTheLimitsTrue()
     {
@@ -217,5 +229,9 @@ public class DemoOptionsTests
         Assert.Contains($"Window width in pixels, {DemoOptions.MinWidth} to", output);
         Assert.Contains($"Window height in pixels, {DemoOptions.MinHeight} to", output);
         Assert.Contains("Default: until the window closes", output);
+        foreach (var key in new[] { "--no-sound", "--no-hot-reload", "--stats", "F3 ", "F1 ", "F12 " })
+        {
+            Assert.Contains(key, output);
+        }
     }
 }

@@ -1,7 +1,8 @@
 using BattleCore.ArtGen;
 using BattleCore.ArtGen.Sheets;
+using BattleCore.ArtGen.Sound;
 
-// Draws the demo battle's sprite sheets into a content folder:
+// Draws the demo battle's sprite sheets and makes its sounds into a content folder:
 //   dotnet run --project tools/BattleCore.ArtGen -- content
 // and, to judge them by eye, enlarged copies over the battle ground:
 //   dotnet run --project tools/BattleCore.ArtGen -- content --preview <folder>
@@ -15,6 +16,14 @@ foreach (var art in sheets)
 }
 
 Console.WriteLine($"{sheets.Count} sheets, {written.Count} files written to {Path.GetFullPath(root)}");
+var clips = SoundCatalog.All();
+var sounds = SoundWriter.WriteAll(root, clips);
+foreach (var clip in clips)
+{
+    Console.WriteLine($"{clip.Name,-14} {clip.Seconds:F2} s{(clip.Loops ? " loop" : string.Empty)}");
+}
+
+Console.WriteLine($"{sounds.Count} sounds written to {Path.GetFullPath(Path.Combine(root, "Sounds"))}");
 if (previewAt >= 0 && previewAt + 1 < args.Length)
 {
     PreviewWriter.WriteAll(args[previewAt + 1], sheets);

@@ -22,4 +22,7 @@ internal enum DemoAction
     MenuRight,
     MenuConfirm,
     MenuBack,
+
+    /// <summary>Steps the stats through panel, panel with the frame graph, and hidden.</summary>
+    Stats,
 }

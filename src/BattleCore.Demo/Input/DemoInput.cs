@@ -43,6 +43,7 @@ internal sealed class DemoInput : IDemoInput
         Add(DemoAction.MenuRight, Key.Right, Key.D, InputBinding.Of(GamepadAxis.LeftX, 1), GamepadButton.DPadRight);
         Add(DemoAction.MenuConfirm, Key.Enter, Key.KeypadEnter, Key.Space, GamepadButton.FaceDown);
         Add(DemoAction.MenuBack, Key.Backspace, GamepadButton.FaceRight);
+        Add(DemoAction.Stats, Key.F3);
         _walkX = Map.AddAxis("WalkX", Button(DemoAction.WalkLeft), Button(DemoAction.WalkRight));
         _walkY = Map.AddAxis("WalkY", Button(DemoAction.WalkDown), Button(DemoAction.WalkUp));
     }

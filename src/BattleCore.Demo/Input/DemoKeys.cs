@@ -5,7 +5,8 @@ internal static class DemoKeys
 {
     public const string Help =
         "Keys (gamepad): WASD or arrows (left stick, d-pad) walk; P (Start) pause; R (Y) restart; Tab (Select) autopilot; " +
-        "[ and ] (shoulders) slower or faster; F1 colliders; F11 or Alt+Enter fullscreen; F12 screenshot; Esc quit. " +
+        "[ and ] (shoulders) slower or faster; F1 colliders; F3 stats: panel, panel with a graph of the last 240 frames, hidden; " +
+        "F11 or Alt+Enter fullscreen; F12 screenshot; Esc quit. " +
         "Paused: Enter, Space (A) opens the settings; in them, arrows (d-pad) choose and change, Enter (A) picks a row or rebinds a key, " +
         "Backspace (B) goes back, and Backspace while rebinding restores that action's default keys.";
 }

@@ -25,6 +25,8 @@ internal sealed partial class BattleScene
     private long _lastFrameBytes;
     private long _warmStartBytes;
     private int _warmStartGen0;
+    private long _frameBegan;
+    private StatsView _stats = null!;
 
     /// <summary>The one line a headless run prints: the battle's figures and hash, then the timings and the frame-time percentiles.</summary>
     public string Summary()
@@ -52,12 +54,14 @@ internal sealed partial class BattleScene
     private void StartFigures()
     {
         _times = new FrameTimes(_options.ExpectedFrames);
+        _stats = new StatsView(_options.Stats);
         _lastTicks = Stopwatch.GetTimestamp();
         _allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void BeginFrameFigures()
     {
+        _frameBegan = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _lastFrameBytes = bytes - _allocatedAtFrameStart;
         _allocatedAtFrameStart = bytes;
@@ -74,6 +78,7 @@ internal sealed partial class BattleScene
         _updateMs = Smooth(_updateMs, ms);
         _updateTotalMs += ms;
         _physicsTotalMs += physicsMs;
+        _stats.Updated(Ms(start - _frameBegan), ms - physicsMs, physicsMs);
     }
 
     private void EndDrawFigures(long start, in RenderStats lastFrame)
@@ -89,6 +94,7 @@ internal sealed partial class BattleScene
             _times.Add(frame);
         }
 
+        _stats.Drawn(Ms(now - start), frame, _lastFrameBytes);
         _lastTicks = now;
         _frames++;
         _totals.drawCalls += lastFrame.drawCalls;

@@ -27,20 +27,27 @@ internal sealed partial class BattleScene
         var inv = CultureInfo.InvariantCulture;
         Span<char> b = _line;
 
-        // The figures at the top left, the player's own at the top right, side by side at every allowed size.
+        // The figures at the top left (F3 steps them through panel, panel with graph, hidden), the player's
+        // own at the top right, side by side at every allowed size.
         var x = hud.Left + hud.Px(12);
-        Hud.DrawPanel(hud.Left, hud.Top, hud.Px(660), hud.Px(150), Panel);
-        var y = hud.Top + hud.Px(10);
-        b.TryWrite(inv, $"{fps:F0} fps  {_frameMs:F1} ms: update {_updateMs - _battle.PhysicsClock.LastMs:F1}, physics {_battle.PhysicsClock.LastMs:F1}, draw {_drawMs:F1}", out var n);
-        Text(b[..n], x, ref y, hud.Font(22), gap, Accent);
-        b.TryWrite(inv, $"entities {_battle.Entities.AliveCount}   bodies {_battle.Bodies.Count}   pairs {_battle.Physics.LastPairCount}   enemies {_battle.Waves.Living}", out n);
-        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
-        b.TryWrite(inv, $"draw calls {s.drawCalls}   instanced batches {s.instancedCalls} ({s.instances} sprites)   single {s.drawCalls - s.instancedCalls}", out n);
-        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
-        b.TryWrite(inv, $"allocated last frame {_lastFrameBytes} B   GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}   time x{GameStatus.TimeScale:F2}", out n);
-        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
-        b.TryWrite(inv, $"{(_autopilot ? "autopilot" : "you steer")}{(_colliders ? "   colliders" : string.Empty)}", out n);
-        Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
+        int y;
+        int n;
+        if (_stats.ShowsPanel)
+        {
+            Hud.DrawPanel(hud.Left, hud.Top, hud.Px(660), hud.Px(150), Panel);
+            y = hud.Top + hud.Px(10);
+            b.TryWrite(inv, $"{fps:F0} fps  {_frameMs:F1} ms: update {_updateMs - _battle.PhysicsClock.LastMs:F1}, physics {_battle.PhysicsClock.LastMs:F1}, draw {_drawMs:F1}", out n);
+            Text(b[..n], x, ref y, hud.Font(22), gap, Accent);
+            b.TryWrite(inv, $"entities {_battle.Entities.AliveCount}   bodies {_battle.Bodies.Count}   pairs {_battle.Physics.LastPairCount}   enemies {_battle.Waves.Living}", out n);
+            Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
+            b.TryWrite(inv, $"draw calls {s.drawCalls}   instanced batches {s.instancedCalls} ({s.instances} sprites)   single {s.drawCalls - s.instancedCalls}", out n);
+            Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
+            b.TryWrite(inv, $"allocated last frame {_lastFrameBytes} B   GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}   time x{GameStatus.TimeScale:F2}", out n);
+            Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
+            b.TryWrite(inv, $"{(_autopilot ? "autopilot" : "you steer")}{(_colliders ? "   colliders" : string.Empty)}", out n);
+            Text(b[..n], x, ref y, hud.Font(18), gap, Ink);
+            _stats.Show(hud.Left, hud.Top + hud.Px(154));
+        }
 
         ref readonly var hero = ref _battle.HeroState;
         var score = _battle.Score;
@@ -75,7 +82,7 @@ internal sealed partial class BattleScene
 
         Hud.DrawPanel(hud.Left, hud.Bottom - hud.Px(36), Math.Min(hud.Width, hud.Px(1004)), hud.Px(36), Panel);
         y = hud.Bottom - hud.Px(27);
-        Text("WASD/arrows/stick walk   P pause   R restart   [ ] time   Tab autopilot   F1 colliders   F12 screenshot   Esc quit", hud.Left + hud.Px(12), ref y, hud.Font(18), gap, Ink);
+        Text("WASD/stick walk  P pause  R restart  [ ] time  Tab autopilot  F1 colliders  F3 stats  F11 fullscreen  F12 shot  Esc quit", hud.Left + hud.Px(12), ref y, hud.Font(18), gap, Ink);
     }
 
     // The latest news across the middle of the top, fading out over its last second.

@@ -33,6 +33,9 @@ internal sealed partial class BattleScene(BattleSettings settings, SceneOptions?
 
     public bool Over => _battle.HeroState.dead && _overFor >= GamePanels.GameOverDelay;
 
+    /// <summary>The stats panel and frame graph (F3).</summary>
+    internal StatsView Stats => _stats;
+
     /// <summary>Starts the first battle.</summary>
     public void Setup()
     {
@@ -79,6 +82,11 @@ internal sealed partial class BattleScene(BattleSettings settings, SceneOptions?
         if (input.Pressed(DemoAction.Autopilot))
         {
             _autopilot = !_autopilot;
+        }
+
+        if (input.Pressed(DemoAction.Stats))
+        {
+            _stats.Next();
         }
 
         _battle.Hero.Steering = input.Move;

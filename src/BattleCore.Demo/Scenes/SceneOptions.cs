@@ -22,4 +22,7 @@ internal sealed record SceneOptions
 
     /// <summary>Frames the run is expected to last, to size the frame-time record of a stress run.</summary>
     public int ExpectedFrames { get; init; } = 100_000;
+
+    /// <summary>What the figures corner shows at start; F3 steps on from there.</summary>
+    public StatsMode Stats { get; init; } = StatsMode.Panel;
 }

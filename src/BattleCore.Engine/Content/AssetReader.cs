@@ -10,12 +10,21 @@ namespace BattleCore.Engine.Content;
 /// </summary>
 public sealed class AssetReader
 {
+    private readonly List<string> _sources;
+
     internal AssetReader(ResourceLoader loader, string path, AssetNode root)
     {
         Loader = loader;
         Path = path;
         Root = root;
+        _sources = [path];
     }
+
+    /// <summary>
+    /// Normalised content paths of the files read so far for this asset: the file itself, then each texture,
+    /// sheet and referenced asset in the order first asked for. What a watcher of the content must follow.
+    /// </summary>
+    public IReadOnlyList<string> Sources => _sources;
 
     public ResourceLoader Loader { get; }
 
@@ -35,6 +44,7 @@ public sealed class AssetReader
     {
         try
         {
+            Note(contentPath);
             return Loader.ReadTexture(contentPath);
         }
         catch (ContentException e)
@@ -49,6 +59,7 @@ public sealed class AssetReader
         var path = pathField.AsString();
         try
         {
+            Note(path);
             return Loader.ReadAsset<T>(path);
         }
         catch (ContentException e)
@@ -97,11 +108,20 @@ public sealed class AssetReader
     {
         try
         {
+            Note(contentPath);
             return Loader.ReadJson(contentPath);
         }
         catch (ContentException e)
         {
             throw at.Wrap($"'{contentPath}': {e.Message}");
+        }
+    }
+
+    private void Note(string contentPath)
+    {
+        if (ContentPath.Normalize(contentPath) is { } normalized && !_sources.Contains(normalized))
+        {
+            _sources.Add(normalized);
         }
     }
 }

@@ -101,6 +101,9 @@ public sealed class ResourceLoader
     /// <summary>Forgets the cached textures; later loads decode their files again.</summary>
     public void ClearCache() => _textures.Clear();
 
+    /// <summary>Forgets the cached texture of one file (a file changed on disk); true when one was cached.</summary>
+    public bool Forget(string path) => ContentPath.Normalize(path) is { } normalized && _textures.Remove(normalized);
+
     internal T ReadAsset<T>(string path) where T : class, IContentAsset<T>
     {
         var normalized = Refuse(path);

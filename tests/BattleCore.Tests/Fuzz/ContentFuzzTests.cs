@@ -58,6 +58,9 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 
         var files = Directory.GetFiles(_root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(_root, f).Replace('\\', '/'))
+
+            // Sounds go to the audio device, never through the content loader.
+            .Where(f => !f.StartsWith("Sounds/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
         foreach (var file in files)

@@ -39,6 +39,9 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
     private FrameClipInfo? _fallbackClip;
     private HashSet<long>? _reported;
 
+    /// <summary>Content paths of the files this content was read from: its asset, its sheet, its textures.</summary>
+    public IReadOnlyList<string> sources { get; internal set; } = Array.Empty<string>();
+
     /// <summary>The name the content was loaded by, for messages; set by the registry.</summary>
     public string name { get; internal set; } = string.Empty;
 

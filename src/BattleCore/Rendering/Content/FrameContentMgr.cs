@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using BattleCore.Engine.Content;
 using BattleCore.Engine.Framework;
+using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Services;
 using static GameContent.FrameContent;
 
@@ -39,6 +40,9 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
 
     /// <summary>Number of material instances (indices 0 .. MaterialCount - 1); it may exceed 128.</summary>
     public int MaterialCount => _materialLength;
+
+    /// <summary>Counts the contents replaced by <see cref="Reload"/>; draw systems that cache frames drop their caches when it moves.</summary>
+    public int Version { get; private set; }
 
     public override void Active()
     {
@@ -100,6 +104,39 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         Add(content);
     }
 
+    /// <summary>
+    /// Reads "Frame/" + name + ".asset" again and puts it in place of the content of that name, at the same
+    /// index, so entities that show it show its new frames. A texture file read again takes over the material
+    /// instance of its path. When the file cannot be read (one error line, from the loader) or is gone, the
+    /// content in place stays and the answer is false. A name never loaded is loaded as by <see cref="LoadSpriteContent(string)"/>.
+    /// </summary>
+    public bool Reload(string name)
+    {
+        var content = ResourceLoader.Current.Load<FrameContent>("Frame/" + name + ".asset");
+        if (content == null)
+        {
+            return false;
+        }
+
+        content.name = name;
+        if (!_spriteContentKeyIndex.TryGetValue(name, out var index) || (index == 0 && name != DefaultContentName))
+        {
+            _spriteContentKeyIndex[name] = _spriteContentLength;
+            Add(content);
+            Version++;
+            return true;
+        }
+
+        TakeOverTextures(content);
+        content.Init(ref _materialCollection, ref _materialLength, _setting);
+        _collections[index] = content;
+        Version++;
+        return true;
+    }
+
+    /// <summary>The registry index of a name loaded so far; false for a name never asked for.</summary>
+    public bool TryGetIndex(string name, out int index) => _spriteContentKeyIndex.TryGetValue(name, out index);
+
     public void LoadSpriteContent(string[] names)
     {
         foreach (var name in names)
@@ -151,6 +188,31 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         Log.Error(_reported.Count > MaxReported
             ? $"Frame contents: more than {MaxReported} missing content indices asked for; the rest are not reported."
             : $"Frame contents: no content has index {index} ({_spriteContentLength} are loaded); '{_collections[0].name}' at index 0 is shown.");
+    }
+
+    // A texture decoded again from the same path replaces the old one in its material instance, so the
+    // instance (and every frame pointing at it) stays, and reloads do not pile up instances.
+    private void TakeOverTextures(FrameContent content)
+    {
+        foreach (var clip in content.clips)
+        {
+            foreach (var sprite in clip.sprites ?? Array.Empty<Sprite>())
+            {
+                var texture = sprite.texture;
+                for (var i = 0; i < _materialLength; i++)
+                {
+                    ref var instance = ref _materialCollection[i];
+                    if (!ReferenceEquals(instance.texture, texture) && instance.texture?.name == texture.name && texture.name.Length > 0)
+                    {
+                        instance.texture = texture;
+                        if (instance.material != null)
+                        {
+                            instance.material.mainTexture = texture;
+                        }
+                    }
+                }
+            }
+        }
     }
 
     private void Add(FrameContent content)

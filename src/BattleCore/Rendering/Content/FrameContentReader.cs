@@ -26,6 +26,7 @@ internal static class FrameContentReader
         }
 
         content.clips = hasSheet ? ReadSheetClips(reader, root, sheet) : ReadClips(reader, root.Field("clips"));
+        content.sources = [.. reader.Sources];
         return content;
     }
 

@@ -11,7 +11,8 @@ namespace GameSystems.Rendering;
 /// Draws every visible entity with a transform, a sprite instance and a sprite index through instanced
 /// draws: one batch per material instance (that is, per texture), batches in the order their material was
 /// first met since init, each batch in calls of up to 1023 instances in filter order. Each entity caches
-/// its matrix and rectangle and reuses them while its transform and frame stay the same.
+/// its matrix and rectangle and reuses them while its transform and frame stay the same, and while no content
+/// was reloaded.
 /// <see cref="FrameContentMgr"/> must be active. Main thread only.
 /// </summary>
 public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, IDestroySystem
@@ -25,6 +26,7 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
     private ComponentPool<TransformComponent> _transforms = null!;
     private ComponentPool<SpriteInstanceComponent> _instances = null!;
     private ComponentPool<SpriteIndexComponent> _indices = null!;
+    private int _contentVersion;
 
     public void Init(SystemGroup systems)
     {
@@ -46,6 +48,10 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         var registry = FrameContentMgr.Instance;
         var mesh = registry.Setting.quadMesh;
 
+        // A reloaded content may have moved its frames: no cached rectangle holds for this one frame.
+        var cacheHolds = registry.Version == _contentVersion;
+        _contentVersion = registry.Version;
+
         // Views hold each pool's tables in locals for the loop, with the checks of Get.
         var transforms = _transforms.View();
         var instances = _instances.View();
@@ -57,7 +63,7 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
             ref readonly var s = ref indices.Get(e);
 
             // Exact float equality: a NaN never matches, so it always takes the full path.
-            if (!t.useMatrix
+            if (cacheHolds && !t.useMatrix
                 && c.isFlipX == t.isFlipX && c.isFlipY == t.isFlipY
                 && c.position.x == t.position.x && c.position.y == t.position.y
                 && c.rotation == t.rotation
