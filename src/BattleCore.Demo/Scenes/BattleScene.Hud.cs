@@ -82,7 +82,7 @@ internal sealed partial class BattleScene
 
         Hud.DrawPanel(hud.Left, hud.Bottom - hud.Px(36), Math.Min(hud.Width, hud.Px(1004)), hud.Px(36), Panel);
         y = hud.Bottom - hud.Px(27);
-        Text("WASD/stick walk  P pause  R restart  [ ] time  Tab autopilot  F1 colliders  F3 stats  F11 fullscreen  F12 shot  Esc quit", hud.Left + hud.Px(12), ref y, hud.Font(18), gap, Ink);
+        Text("WASD walk  P pause  R restart  [ ] speed  Tab autopilot  F1 colliders  F3 stats  F11 fullscreen  Esc quit", hud.Left + hud.Px(12), ref y, hud.Font(18), gap, Ink);
     }
 
     // The latest news across the middle of the top, fading out over its last second.
