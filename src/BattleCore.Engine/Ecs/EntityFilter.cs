@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -180,11 +181,22 @@ public sealed partial class EntityFilter
             _index = -1;
         }
 
+        /// <summary>The entity MoveNext moved to; before the first MoveNext and after the last one it fails.</summary>
         public readonly int Current
         {
-            // MoveNext keeps the index below the count, which never exceeds the list it was read with.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => Unsafe.Add(ref _entities, (nint)(uint)_index);
+            get
+            {
+                // The count never exceeds the list it was read with, so an index below it is a safe read;
+                // one compare keeps a read before the start or past the end from touching foreign memory.
+                var index = _index;
+                if ((uint)index >= (uint)_count)
+                {
+                    ThrowNoCurrent();
+                }
+
+                return Unsafe.Add(ref _entities, (nint)(uint)index);
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -210,5 +222,10 @@ public sealed partial class EntityFilter
         }
 
         public readonly void Dispose() => _filter.Unlock();
+
+        [DoesNotReturn]
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void ThrowNoCurrent() =>
+            throw new InvalidOperationException("The filter walk has no current entity: call MoveNext first, and read Current only while it returns true.");
     }
 }

@@ -201,9 +201,14 @@ public sealed class EntityWorld
         return new FilterBuilder(this);
     }
 
+    /// <summary>Passes <see cref="Destroy"/> makes over the entities before it gives up on callbacks that keep creating.</summary>
+    public const int MaxDestroyPasses = 32;
+
     /// <summary>
     /// Deletes every entity that still has components, from the highest id down to 0 (reset hooks run),
-    /// then empties all pools and filters. The world cannot be used afterwards.
+    /// then empties all pools and filters. The world cannot be used afterwards. Entities that removal callbacks
+    /// make meanwhile (loot of a dying enemy) are deleted in further passes, so their hooks run too; when they
+    /// still come after <see cref="MaxDestroyPasses"/> passes the world is emptied anyway and the error says so.
     /// </summary>
     public void Destroy()
     {
@@ -212,14 +217,21 @@ public sealed class EntityWorld
             return;
         }
 
-        for (var e = _entityCount - 1; e >= 0; e--)
+        var passes = 0;
+        var left = -1;
+        while ((left = FirstWithComponents()) >= 0 && passes < MaxDestroyPasses)
         {
-            if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+            passes++;
+            for (var e = _entityCount - 1; e >= 0; e--)
             {
-                DelEntity(e);
+                if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+                {
+                    DelEntity(e);
+                }
             }
         }
 
+        var stillLive = left >= 0 ? CountWithComponents() : 0;
         foreach (var pool in _pools)
         {
             pool.Clear();
@@ -231,6 +243,36 @@ public sealed class EntityWorld
         }
 
         IsAlive = false;
+        if (left >= 0)
+        {
+            throw new InvalidOperationException(
+                $"Destroying the entity world did not finish: after {MaxDestroyPasses} passes removal callbacks were still creating entities " +
+                $"({stillLive} left, the first is entity {left}); they were wiped without their reset hooks. A removal callback must not make a new entity each time it runs.");
+        }
+    }
+
+    private int FirstWithComponents()
+    {
+        for (var e = 0; e < _entityCount; e++)
+        {
+            if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+            {
+                return e;
+            }
+        }
+
+        return -1;
+    }
+
+    private int CountWithComponents()
+    {
+        var n = 0;
+        for (var e = 0; e < _entityCount; e++)
+        {
+            n += _entities[e].Alive && _entities[e].ComponentCount > 0 ? 1 : 0;
+        }
+
+        return n;
     }
 
     /// <summary>A walk of one of this world's filters began.</summary>

@@ -121,17 +121,20 @@ public static class FrameLoop
 
     internal static void Start(Routine r)
     {
+        // Listed before its first step, so a stop of its owner during that step finds it.
+        Routines.Add(r);
         r.Step(_endOfFrame);
-        if (!r.IsDone)
+        if (r.IsDone && Routines[^1] == r)
         {
-            Routines.Add(r);
+            Routines.RemoveAt(Routines.Count - 1);
         }
     }
 
     internal static void StopAll(Behaviour owner)
     {
-        foreach (var r in Routines)
+        for (var i = 0; i < Routines.Count && owner.routinesRunning > 0; i++)
         {
+            var r = Routines[i];
             if (r.owner == owner)
             {
                 r.Stop();

@@ -27,6 +27,43 @@ public class EntityFilterTests
         return seen.ToArray();
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 4)]
+    [InlineData(3, 9)]
+    public void Current_BeforeTheFirstMoveOrPastTheEnd_FailsWithoutReadingOutsideTheList(int entities, int moves)
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        for (var i = 0; i < entities; i++)
+        {
+            _plain.Add(_world.NewEntity());
+        }
+
+        var error = Assert.Throws<InvalidOperationException>(() => CurrentAfter(filter, moves));
+
+        Assert.Contains("no current entity", error.Message, StringComparison.Ordinal);
+        Assert.False(filter.IsLocked);
+    }
+
+    private static int CurrentAfter(EntityFilter filter, int moves)
+    {
+        var walk = filter.GetEnumerator();
+        try
+        {
+            for (var i = 0; i < moves; i++)
+            {
+                walk.MoveNext();
+            }
+
+            return walk.Current;
+        }
+        finally
+        {
+            walk.Dispose();
+        }
+    }
+
     [Fact]
     public void Filter_HoldsEntitiesWithIncludedAndWithoutExcluded()
     {
