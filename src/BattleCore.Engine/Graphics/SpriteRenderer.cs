@@ -11,7 +11,6 @@ namespace BattleCore.Engine.Graphics;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private static readonly List<SpriteRenderer> Live = new(64);
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<SpriteRenderer> ByOrder = CompareOrder;
     private static readonly int UvId = Shader.PropertyToID("_MainTex_UV");
@@ -33,9 +32,6 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Multiplies the sprite's colours; sent as "_MainColor".</summary>
     public Color color { get; set; } = Color.white;
 
-    /// <summary>Renderers attached and not destroyed, active or not.</summary>
-    public static int LiveCount => Live.Count;
-
     /// <summary>The matrix of the sprite's quad: the object's world matrix times the sprite's size and pivot offset.</summary>
     public Float4x4 GetDrawMatrix()
     {
@@ -53,9 +49,9 @@ public sealed class SpriteRenderer : Renderer
     public static void QueueAll(DrawList draws, Mesh quad)
     {
         var n = 0;
-        foreach (var r in Live)
+        for (var i = 0; i < liveSlotCount; i++)
         {
-            if (r.sprite is { IsDestroyed: false } && r.isActiveAndEnabled)
+            if (GetLiveSlot(i) is SpriteRenderer { sprite.IsDestroyed: false, isActiveAndEnabled: true } r)
             {
                 if (n == _sorted.Length)
                 {
@@ -100,13 +96,6 @@ public sealed class SpriteRenderer : Renderer
     {
         base.Awake();
         _sequence = _nextSequence++;
-        Live.Add(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Live.Remove(this);
     }
 
     private void Queue(DrawList draws, Mesh quad)
