@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using BattleCore.Engine.Framework;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -21,8 +22,7 @@ public sealed partial class EntityFilter
 
     // What membership should be once held-back changes are applied.
     private bool[] _member;
-    private int[] _pending;
-    private int _pendingCount;
+    private GrowableBuffer<int> _pending;
     private int _lockCount;
 
     internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, int entityCapacity)
@@ -33,7 +33,7 @@ public sealed partial class EntityFilter
         _dense = new int[Math.Max(1, capacity)];
         _sparse = new int[Math.Max(1, entityCapacity)];
         _member = new bool[_sparse.Length];
-        _pending = new int[16];
+        _pending = new GrowableBuffer<int>(16);
     }
 
     internal int[] Include { get; }
@@ -74,7 +74,7 @@ public sealed partial class EntityFilter
             throw new InvalidOperationException("Filter unlocked more often than locked.");
         }
 
-        if (--_lockCount == 0 && _pendingCount > 0)
+        if (--_lockCount == 0 && _pending.Count > 0)
         {
             ApplyPending();
         }
@@ -99,12 +99,7 @@ public sealed partial class EntityFilter
         _member[entity] = member;
         if (_lockCount > 0)
         {
-            if (_pendingCount == _pending.Length)
-            {
-                Array.Resize(ref _pending, _pending.Length * 2);
-            }
-
-            _pending[_pendingCount++] = entity;
+            _pending.Add(entity);
             return;
         }
 
@@ -116,18 +111,18 @@ public sealed partial class EntityFilter
         Array.Clear(_sparse);
         Array.Clear(_member);
         _count = 0;
-        _pendingCount = 0;
+        _pending.Clear();
     }
 
     private void ApplyPending()
     {
         // An entity may be listed more than once; each apply reconciles storage with the wanted state.
-        for (var i = 0; i < _pendingCount; i++)
+        for (var i = 0; i < _pending.Count; i++)
         {
             Apply(_pending[i]);
         }
 
-        _pendingCount = 0;
+        _pending.Clear();
     }
 
     private void Apply(int entity)
@@ -204,7 +199,7 @@ public sealed partial class EntityFilter
         {
             // A deleted entity leaves every filter, so while nothing is held back every stored entity is alive.
             var filter = _filter;
-            if (filter._pendingCount == 0)
+            if (filter._pending.Count == 0)
             {
                 return ++_index < _count;
             }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using BattleCore.Engine.Framework;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -22,12 +23,10 @@ public sealed class EntityWorld
 
     private EntityState[] _entities;
     private int _entityCount;
-    private int[] _recycled;
-    private int _recycledCount;
+    private GrowableBuffer<int> _recycled;
 
     // Ids freed while a walk was open; they join the recycled ids when the last walk ends.
-    private int[] _freedInWalk;
-    private int _freedInWalkCount;
+    private GrowableBuffer<int> _freedInWalk;
     private int _openWalks;
 
     public EntityWorld(in WorldConfig config)
@@ -40,8 +39,8 @@ public sealed class EntityWorld
         _includedBy = new List<EntityFilter>[_config.Pools];
         _excludedBy = new List<EntityFilter>[_config.Pools];
         _entities = new EntityState[_config.Entities];
-        _recycled = new int[_config.RecycledEntities];
-        _freedInWalk = new int[16];
+        _recycled = new GrowableBuffer<int>(_config.RecycledEntities);
+        _freedInWalk = new GrowableBuffer<int>(16);
         IsAlive = true;
     }
 
@@ -57,7 +56,7 @@ public sealed class EntityWorld
     public int EntityCapacity => _entityCount;
 
     /// <summary>Number of live entities.</summary>
-    public int AliveCount => _entityCount - _recycledCount - _freedInWalkCount;
+    public int AliveCount => _entityCount - _recycled.Count - _freedInWalk.Count;
 
     /// <summary>Number of pools created so far.</summary>
     public int PoolCount => _pools.Count;
@@ -71,9 +70,9 @@ public sealed class EntityWorld
     {
         ThrowIfDestroyed();
         int entity;
-        if (_recycledCount > 0)
+        if (_recycled.Count > 0)
         {
-            entity = _recycled[--_recycledCount];
+            entity = _recycled.Pop();
         }
         else
         {
@@ -155,16 +154,11 @@ public sealed class EntityWorld
         _entities[entity].ComponentCount = 0;
         if (_openWalks > 0)
         {
-            if (_freedInWalkCount == _freedInWalk.Length)
-            {
-                Array.Resize(ref _freedInWalk, _freedInWalk.Length * 2);
-            }
-
-            _freedInWalk[_freedInWalkCount++] = entity;
+            _freedInWalk.Add(entity);
         }
         else
         {
-            Recycle(entity);
+            _recycled.Add(entity);
         }
 
         if (failure is not null)
@@ -281,14 +275,14 @@ public sealed class EntityWorld
     /// <summary>A walk ended; after the last one, the ids freed meanwhile may be handed out again.</summary>
     internal void WalkEnded()
     {
-        if (--_openWalks == 0 && _freedInWalkCount > 0)
+        if (--_openWalks == 0 && _freedInWalk.Count > 0)
         {
-            for (var i = 0; i < _freedInWalkCount; i++)
+            for (var i = 0; i < _freedInWalk.Count; i++)
             {
-                Recycle(_freedInWalk[i]);
+                _recycled.Add(_freedInWalk[i]);
             }
 
-            _freedInWalkCount = 0;
+            _freedInWalk.Clear();
         }
     }
 
@@ -349,16 +343,6 @@ public sealed class EntityWorld
         {
             throw new InvalidOperationException("The entity world was destroyed; create a new one.");
         }
-    }
-
-    private void Recycle(int entity)
-    {
-        if (_recycledCount == _recycled.Length)
-        {
-            Array.Resize(ref _recycled, _recycled.Length * 2);
-        }
-
-        _recycled[_recycledCount++] = entity;
     }
 
     private void LeaveFilters(int entity)
