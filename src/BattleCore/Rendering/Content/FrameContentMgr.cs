@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using BattleCore.Engine.Content;
-using BattleCore.Engine.Framework;
 using BattleCore.Engine.Services;
+using GameThreading;
 using static GameContent.FrameContent;
 
 namespace GameContent;
@@ -12,7 +12,7 @@ namespace GameContent;
 /// content has answers the content at index 0 and logs one error line per index.
 /// <see cref="RenderLayerMgr"/> must be active first. Main thread only.
 /// </summary>
-public sealed class FrameContentMgr : Singleton<FrameContentMgr>
+public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
 {
     public const string SettingPath = "Setting/FrameSetting.asset";
     public const string DefaultContentName = "Default";
@@ -40,7 +40,7 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
     /// <summary>Number of material instances (indices 0 .. MaterialCount - 1); it may exceed 128.</summary>
     public int MaterialCount => _materialLength;
 
-    public override void Active()
+    public void Active()
     {
         _spriteContentKeyIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         _spriteContentLength = 0;
@@ -67,7 +67,7 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         }
     }
 
-    public override void Release()
+    public void Release()
     {
         _spriteContentKeyIndex.Clear();
         for (var i = 0; i < _materialLength; i++)
