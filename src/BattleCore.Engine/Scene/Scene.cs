@@ -1,3 +1,5 @@
+using BattleCore.Engine.Services;
+
 namespace BattleCore.Engine.Scene;
 
 /// <summary>
@@ -70,7 +72,8 @@ public static class Scene
     public static void Unload() => DestroyRoots(keepPersistent: true);
 
     /// <summary>
-    /// Destroys every object and stops every routine; for a new session and for tests. The calling thread
+    /// Destroys every object, stops every routine and drops the main-thread work queued for the objects it
+    /// destroyed; for a new session and for tests. The calling thread
     /// becomes the main thread (<see cref="HostMode.MainThreadId"/>). Called during a tick, the emptied slots
     /// are dropped at the tick's end.
     /// </summary>
@@ -79,6 +82,7 @@ public static class Scene
         HostMode.BindMainThread();
         DestroyRoots(keepPersistent: false);
         FrameLoop.ClearRoutines();
+        MainThreadCallbacks.DropOrphans();
         if (!FrameLoop.IsTicking)
         {
             Compact();

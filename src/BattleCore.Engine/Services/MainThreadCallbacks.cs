@@ -1,26 +1,34 @@
+using System.Collections;
 using BattleCore.Engine.Scene;
 
 namespace BattleCore.Engine.Services;
 
 /// <summary>
-/// Brings the answers of the host's client libraries back to the main thread: a client posts from any
-/// thread, and a pump behaviour on the persistent scene object "ServiceCallbacks" runs the posted
-/// callbacks in its late update, in posting order.
+/// The one queue of work for the main thread. Any thread posts to it: the host's client libraries their
+/// answers, the battle core's dispatcher its callables and routine starts. The main thread drains it once a
+/// frame, after the behaviours' per-frame updates: the dispatcher drains it at the end of its late step, after
+/// its per-frame callbacks, and the frame loop drains it after every late update when nothing did, so posted
+/// work never waits for a dispatcher to exist. Work posted for an owner runs only while the owner lives; a
+/// scene clear or the owner's destruction drops it with one log line. Items are taken one at a time under
+/// <see cref="SyncRoot"/> and run with it released, so running work may post more, which runs in the same
+/// drain. Posting allocates nothing once the queue has grown.
 /// </summary>
 public static class MainThreadCallbacks
 {
-    public const string PumpObjectName = "ServiceCallbacks";
+    /// <summary>The lock every access to the queue holds.</summary>
+    public static readonly object SyncRoot = new();
 
-    private static readonly object Gate = new();
-    private static readonly Queue<Action> Pending = new();
-    private static CallbackPump? _pump;
+    private static readonly Queue<Entry> Pending = new(256);
 
-    /// <summary>Callbacks posted and not yet run.</summary>
+    // Set by a drain or a claim, cleared as each tick begins: the frame loop drains only a frame nobody claimed.
+    private static bool _claimed;
+
+    /// <summary>Work posted and not yet run or dropped.</summary>
     public static int pendingCount
     {
         get
         {
-            lock (Gate)
+            lock (SyncRoot)
             {
                 return Pending.Count;
             }
@@ -31,56 +39,154 @@ public static class MainThreadCallbacks
     public static void Post(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        lock (Gate)
-        {
-            Pending.Enqueue(callback);
-        }
+        Enqueue(new Entry(callback, null, null));
     }
 
-    /// <summary>Makes sure the pump exists; main thread, before starting work that will post.</summary>
-    public static void EnsurePump()
+    /// <summary>Queues <paramref name="callback"/> to run on the main thread while <paramref name="owner"/> lives; any thread.</summary>
+    public static void Post(Action callback, SceneComponent owner)
     {
-        if (_pump is { IsAlive: true } && _pump.sceneObject.IsAlive)
-        {
-            return;
-        }
-
-        var host = new SceneObject(PumpObjectName);
-        host.DontDestroyOnLoad();
-        _pump = host.AddComponent<CallbackPump>();
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(owner);
+        Enqueue(new Entry(callback, null, owner));
     }
 
-    /// <summary>Runs every posted callback, also those posted meanwhile; main thread. Returns how many ran.</summary>
+    /// <summary>Queues a call of <paramref name="callback"/> with <paramref name="state"/> while <paramref name="owner"/> lives; any thread.</summary>
+    public static void Post(Action<object?> callback, object? state, SceneComponent owner)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(owner);
+        Enqueue(new Entry(callback, state, owner));
+    }
+
+    /// <summary>Queues the start of <paramref name="routine"/> on <paramref name="host"/>, which the drain runs while the host lives; any thread.</summary>
+    public static void StartOn(Behaviour host, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(routine);
+        Enqueue(new Entry(routine, null, host));
+    }
+
+    /// <summary>
+    /// Runs every posted item, also those posted meanwhile, in posting order; main thread. An error of an item
+    /// ends the drain and leaves the rest for the next one. Returns how many ran.
+    /// </summary>
     public static int Drain()
     {
+        _claimed = true;
         var ran = 0;
-        while (true)
+        var dropped = 0;
+        SceneComponent? droppedOwner = null;
+        try
         {
-            Action next;
-            lock (Gate)
+            while (true)
             {
-                if (!Pending.TryDequeue(out next!))
+                Entry next;
+                lock (SyncRoot)
                 {
-                    return ran;
+                    if (!Pending.TryDequeue(out next))
+                    {
+                        return ran;
+                    }
+                }
+
+                if (next.Owner is { IsAlive: false })
+                {
+                    dropped++;
+                    droppedOwner = next.Owner;
+                    continue;
+                }
+
+                ran++;
+                switch (next.Work)
+                {
+                    case Action action:
+                        action();
+                        break;
+                    case Action<object?> withState:
+                        withState(next.State);
+                        break;
+                    default:
+                        ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
+                        break;
                 }
             }
-
-            ran++;
-            next();
+        }
+        finally
+        {
+            if (dropped > 0)
+            {
+                ReportDropped(dropped, droppedOwner!, "was destroyed before they could run");
+            }
         }
     }
 
-    /// <summary>Drops every pending callback; for a new session and for tests.</summary>
+    /// <summary>
+    /// Tells the frame loop that the caller drains the queue in this frame's late step, so it leaves the queue
+    /// alone even when the caller fails before its drain; main thread.
+    /// </summary>
+    public static void ClaimThisFrame() => _claimed = true;
+
+    /// <summary>Drops every item; for a new session and for tests.</summary>
     public static void Clear()
     {
-        lock (Gate)
+        lock (SyncRoot)
         {
             Pending.Clear();
         }
     }
 
-    private sealed class CallbackPump : Behaviour
+    /// <summary>A tick begins: nobody has claimed its drain yet.</summary>
+    internal static void BeginFrame() => _claimed = false;
+
+    /// <summary>The frame loop's drain, after the late updates: only when nothing drained or claimed this frame.</summary>
+    internal static void DrainUnlessClaimed()
     {
-        protected override void LateUpdate() => Drain();
+        if (!_claimed)
+        {
+            Drain();
+        }
     }
+
+    /// <summary>Drops the items whose owners a scene clear destroyed, so the queue keeps none of them alive.</summary>
+    internal static void DropOrphans()
+    {
+        var dropped = 0;
+        SceneComponent? owner = null;
+        lock (SyncRoot)
+        {
+            var n = Pending.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var e = Pending.Dequeue();
+                if (e.Owner is { IsAlive: false })
+                {
+                    dropped++;
+                    owner = e.Owner;
+                }
+                else
+                {
+                    Pending.Enqueue(e);
+                }
+            }
+        }
+
+        if (dropped > 0)
+        {
+            ReportDropped(dropped, owner!, "went with the scene clear");
+        }
+    }
+
+    private static void Enqueue(in Entry entry)
+    {
+        lock (SyncRoot)
+        {
+            Pending.Enqueue(entry);
+        }
+    }
+
+    private static void ReportDropped(int count, SceneComponent owner, string why) =>
+        Log.Warning($"{count} main-thread callbacks queued for {owner.GetType().Name} on '{owner.sceneObject.name}' were dropped: it {why}.");
+
+    // Work is an Action, an Action<object?> with its State, or a routine started on Owner.
+    private readonly record struct Entry(object Work, object? State, SceneComponent? Owner);
 }
