@@ -9,16 +9,22 @@ namespace BattleCore.Engine.Services;
 /// frame, after the behaviours' per-frame updates: the dispatcher drains it at the end of its late step, after
 /// its per-frame callbacks, and the frame loop drains it after every late update when nothing did, so posted
 /// work never waits for a dispatcher to exist. Work posted for an owner runs only while the owner lives; a
-/// scene clear or the owner's destruction drops it with one log line. Items are taken one at a time under
-/// <see cref="SyncRoot"/> and run with it released, so running work may post more, which runs in the same
-/// drain. Posting allocates nothing once the queue has grown.
+/// scene clear or the owner's destruction drops it with one log line. The drain takes what is queued under
+/// <see cref="SyncRoot"/>, all at once, and runs it in order with the lock released, so running work may post
+/// more, which the same drain takes next; taking a batch instead of one item per lock leaves the lock free
+/// for the posting threads. Posting allocates nothing once the queue has grown.
 /// </summary>
 public static class MainThreadCallbacks
 {
     /// <summary>The lock every access to the queue holds.</summary>
     public static readonly object SyncRoot = new();
 
-    private static readonly Queue<Entry> Pending = new(256);
+    // Posted items, guarded by SyncRoot; swapped with the empty batch queue when a drain takes them.
+    private static Queue<Entry> _pending = new(256);
+
+    // The batch a drain is running; main thread only.
+    private static Queue<Entry> _taken = new(256);
+    private static bool _draining;
 
     // Set by a drain or a claim, cleared as each tick begins: the frame loop drains only a frame nobody claimed.
     private static bool _claimed;
@@ -30,7 +36,7 @@ public static class MainThreadCallbacks
         {
             lock (SyncRoot)
             {
-                return Pending.Count;
+                return _pending.Count + _taken.Count;
             }
         }
     }
@@ -72,7 +78,14 @@ public static class MainThreadCallbacks
     /// </summary>
     public static int Drain()
     {
+        // Called from inside a drained item it does nothing: the drain running takes what that item posts.
+        if (_draining)
+        {
+            return 0;
+        }
+
         _claimed = true;
+        _draining = true;
         var ran = 0;
         var dropped = 0;
         SceneComponent? droppedOwner = null;
@@ -80,39 +93,59 @@ public static class MainThreadCallbacks
         {
             while (true)
             {
-                Entry next;
                 lock (SyncRoot)
                 {
-                    if (!Pending.TryDequeue(out next))
+                    if (_pending.Count == 0)
                     {
                         return ran;
                     }
+
+                    (_pending, _taken) = (_taken, _pending);
                 }
 
-                if (next.Owner is { IsAlive: false })
+                while (_taken.TryDequeue(out var next))
                 {
-                    dropped++;
-                    droppedOwner = next.Owner;
-                    continue;
-                }
+                    if (next.Owner is { IsAlive: false })
+                    {
+                        dropped++;
+                        droppedOwner = next.Owner;
+                        continue;
+                    }
 
-                ran++;
-                switch (next.Work)
-                {
-                    case Action action:
-                        action();
-                        break;
-                    case Action<object?> withState:
-                        withState(next.State);
-                        break;
-                    default:
-                        ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
-                        break;
+                    ran++;
+                    switch (next.Work)
+                    {
+                        case Action action:
+                            action();
+                            break;
+                        case Action<object?> withState:
+                            withState(next.State);
+                            break;
+                        default:
+                            ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
+                            break;
+                    }
                 }
             }
         }
         finally
         {
+            _draining = false;
+
+            // After an error the rest of the batch goes back in front of what was posted meanwhile.
+            if (_taken.Count > 0)
+            {
+                lock (SyncRoot)
+                {
+                    while (_pending.TryDequeue(out var later))
+                    {
+                        _taken.Enqueue(later);
+                    }
+
+                    (_pending, _taken) = (_taken, _pending);
+                }
+            }
+
             if (dropped > 0)
             {
                 ReportDropped(dropped, droppedOwner!, "was destroyed before they could run");
@@ -131,7 +164,8 @@ public static class MainThreadCallbacks
     {
         lock (SyncRoot)
         {
-            Pending.Clear();
+            _pending.Clear();
+            _taken.Clear();
         }
     }
 
@@ -154,20 +188,8 @@ public static class MainThreadCallbacks
         SceneComponent? owner = null;
         lock (SyncRoot)
         {
-            var n = Pending.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var e = Pending.Dequeue();
-                if (e.Owner is { IsAlive: false })
-                {
-                    dropped++;
-                    owner = e.Owner;
-                }
-                else
-                {
-                    Pending.Enqueue(e);
-                }
-            }
+            DropOrphans(_taken, ref dropped, ref owner);
+            DropOrphans(_pending, ref dropped, ref owner);
         }
 
         if (dropped > 0)
@@ -176,11 +198,29 @@ public static class MainThreadCallbacks
         }
     }
 
+    private static void DropOrphans(Queue<Entry> queue, ref int dropped, ref SceneComponent? owner)
+    {
+        var n = queue.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var e = queue.Dequeue();
+            if (e.Owner is { IsAlive: false })
+            {
+                dropped++;
+                owner = e.Owner;
+            }
+            else
+            {
+                queue.Enqueue(e);
+            }
+        }
+    }
+
     private static void Enqueue(in Entry entry)
     {
         lock (SyncRoot)
         {
-            Pending.Enqueue(entry);
+            _pending.Enqueue(entry);
         }
     }
 

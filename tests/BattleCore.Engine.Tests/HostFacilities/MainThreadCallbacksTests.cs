@@ -103,9 +103,12 @@ public sealed class MainThreadCallbacksTests : SceneTestBase, IDisposable
         FrameLoop.Tick(0.016f);
         Assert.Empty(ran);
         Assert.Contains("bad answer", Assert.Single(_sink.Lines).Message, StringComparison.Ordinal);
+        Assert.Equal(1, MainThreadCallbacks.pendingCount);
 
+        // What waited keeps its place ahead of what comes later.
+        MainThreadCallbacks.Post(() => ran.Add("later"));
         FrameLoop.Tick(0.016f);
-        Assert.Equal(["next"], ran);
+        Assert.Equal(["next", "later"], ran);
     }
 
     [Fact]
