@@ -326,6 +326,30 @@ public sealed class ThreadManagerTests : FreshScene
     }
 
     [Fact]
+    public void DestroyingTheDispatcher_CancelsADownloadThatOneOfItsRoutinesHolds_AtOnce()
+    {
+        var tm = ThreadManager.Instance;
+        using var cancelled = new ManualResetEventSlim();
+        var download = new BattleCore.Engine.Services.Web.TextureDownload(new Uri("http://127.0.0.1/picture"), async (_, token) =>
+        {
+            using var wake = token.Register(cancelled.Set);
+            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+        });
+        tm.StartRoutine(Hold(download));
+        Tick();
+
+        tm.sceneObject.Destroy();
+
+        Assert.True(cancelled.Wait(Bound), "the download ran on");
+    }
+
+    private static System.Collections.IEnumerator Hold(BattleCore.Engine.Services.Web.TextureDownload download)
+    {
+        using var www = download;
+        yield return www.Send();
+    }
+
+    [Fact]
     public void AnIdleLateStep_AllocatesNothing()
     {
         var tm = ThreadManager.Instance;
