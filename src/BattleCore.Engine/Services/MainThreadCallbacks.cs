@@ -26,6 +26,10 @@ public static class MainThreadCallbacks
     private static Queue<Entry> _taken = new(256);
     private static bool _draining;
 
+    // _pending's count, written under the lock and read without it: a drain that finds nothing posted leaves
+    // the lock alone, so a main thread draining often never holds up the posting threads.
+    private static volatile int _posted;
+
     // Set by a drain or a claim, cleared as each tick begins: the frame loop drains only a frame nobody claimed.
     private static bool _claimed;
 
@@ -85,6 +89,11 @@ public static class MainThreadCallbacks
         }
 
         _claimed = true;
+        if (_posted == 0)
+        {
+            return 0;
+        }
+
         _draining = true;
         var ran = 0;
         var dropped = 0;
@@ -101,6 +110,7 @@ public static class MainThreadCallbacks
                     }
 
                     (_pending, _taken) = (_taken, _pending);
+                    _posted = 0;
                 }
 
                 while (_taken.TryDequeue(out var next))
@@ -143,6 +153,7 @@ public static class MainThreadCallbacks
                     }
 
                     (_pending, _taken) = (_taken, _pending);
+                    _posted = _pending.Count;
                 }
             }
 
@@ -166,6 +177,7 @@ public static class MainThreadCallbacks
         {
             _pending.Clear();
             _taken.Clear();
+            _posted = 0;
         }
     }
 
@@ -190,6 +202,7 @@ public static class MainThreadCallbacks
         {
             DropOrphans(_taken, ref dropped, ref owner);
             DropOrphans(_pending, ref dropped, ref owner);
+            _posted = _pending.Count;
         }
 
         if (dropped > 0)
@@ -221,6 +234,7 @@ public static class MainThreadCallbacks
         lock (SyncRoot)
         {
             _pending.Enqueue(entry);
+            _posted = _pending.Count;
         }
     }
 
