@@ -1,5 +1,3 @@
-using BattleCore.Engine.Services;
-
 namespace BattleCore.Engine.Scene;
 
 /// <summary>
@@ -72,8 +70,8 @@ public static class Scene
     public static void Unload() => DestroyRoots(keepPersistent: true);
 
     /// <summary>
-    /// Destroys every object, stops every routine and drops the main-thread work queued for the objects it
-    /// destroyed; for a new session and for tests. The calling thread
+    /// Destroys every object and stops every routine (main-thread work queued for the objects is dropped when
+    /// the queue next drains); for a new session and for tests. The calling thread
     /// becomes the main thread (<see cref="HostMode.MainThreadId"/>). Called during a tick, the emptied slots
     /// are dropped at the tick's end.
     /// </summary>
@@ -82,7 +80,6 @@ public static class Scene
         HostMode.BindMainThread();
         DestroyRoots(keepPersistent: false);
         FrameLoop.ClearRoutines();
-        MainThreadCallbacks.DropOrphans();
         if (!FrameLoop.IsTicking)
         {
             Compact();

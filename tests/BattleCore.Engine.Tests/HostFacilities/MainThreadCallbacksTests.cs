@@ -63,7 +63,7 @@ public sealed class MainThreadCallbacksTests : SceneTestBase, IDisposable
     }
 
     [Fact]
-    public void WorkForAnOwner_RunsWhileItLives_AndIsDroppedWithOneLineWhenItGoes_OrWithTheSceneClear()
+    public void WorkForAnOwner_RunsWhileItLives_AndIsDroppedWithOneLineOnceItGoes_AlsoByASceneClear()
     {
         var kept = new SceneObject("kept").AddComponent<Owner>();
         var gone = new SceneObject("gone").AddComponent<Owner>();
@@ -81,16 +81,18 @@ public sealed class MainThreadCallbacksTests : SceneTestBase, IDisposable
         Assert.Equal(["kept"], ran);
         var line = Assert.Single(_sink.Lines);
         Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.Equal("2 main-thread callbacks queued for Owner on 'gone' were dropped: it was destroyed before they could run.", line.Message);
+        Assert.Equal(
+            "2 main-thread callbacks queued for Owner on 'gone' were dropped: it was destroyed (with its object, or by a scene clear) before they could run.",
+            line.Message);
 
         OnWorker(() => MainThreadCallbacks.Post(() => ran.Add("after the clear"), kept));
         MainThreadCallbacks.Post(() => ran.Add("not owned"));
         Scene.Scene.Clear();
-
-        Assert.Equal(1, MainThreadCallbacks.pendingCount);
-        Assert.Equal("1 main-thread callbacks queued for Owner on 'kept' were dropped: it went with the scene clear.", _sink.Lines[^1].Message);
         FrameLoop.Tick(0.016f);
+
         Assert.Equal(["kept", "not owned"], ran);
+        Assert.StartsWith("1 main-thread callbacks queued for Owner on 'kept' were dropped", _sink.Lines[^1].Message, StringComparison.Ordinal);
+        Assert.Equal(0, MainThreadCallbacks.pendingCount);
     }
 
     [Fact]

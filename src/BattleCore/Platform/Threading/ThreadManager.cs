@@ -17,8 +17,8 @@ namespace GameThreading;
 /// </summary>
 public sealed class ThreadManager : SingleMono<ThreadManager>
 {
-    // The engine's queue holds the work and this lock guards it; every access to it takes the lock.
-    private readonly object mainThreadDispatcherQueueLocker = MainThreadCallbacks.SyncRoot;
+    // The queue is the engine's MainThreadCallbacks, lock-free: posting workers never wait for each other or
+    // for the drain, so the dispatcher keeps no queue or queue lock of its own.
 
     // Constructed by the singleton base, which refuses to do so off the main thread.
     private readonly int mainThreadId = Environment.CurrentManagedThreadId;
@@ -106,25 +106,15 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
     public void RemoveUpdate(IUpdate? updateObj) => listUpdate.Remove(updateObj);
 
     /// <summary>Work waiting in the main-thread queue; for tests and diagnostics.</summary>
-    internal int QueuedCount
-    {
-        get
-        {
-            lock (mainThreadDispatcherQueueLocker)
-            {
-                return MainThreadCallbacks.pendingCount;
-            }
-        }
-    }
+    internal int QueuedCount => MainThreadCallbacks.pendingCount;
 
     /// <summary>The one child task, once <see cref="ChildThread"/> started it; for tests.</summary>
     internal ITask? ChildThreadTask => childThreadTask;
 
     /// <summary>
     /// The late step: every registered <see cref="IUpdate"/>, the count read again before each, so one added
-    /// during the walk runs this frame; then the queue, one item at a time taken under the lock and run with
-    /// it released, so work queued meanwhile runs in the same drain. An error ends the step and leaves the
-    /// rest of the queue for the next frame.
+    /// during the walk runs this frame; then the queue, one item at a time, so work queued meanwhile runs in
+    /// the same drain. An error ends the step and leaves the rest of the queue for the next frame.
     /// </summary>
     protected override void LateUpdate()
     {
