@@ -17,10 +17,9 @@ namespace GameThreading;
 /// </summary>
 public sealed class ThreadManager : SingleMono<ThreadManager>
 {
-    // The queue is the engine's MainThreadCallbacks, lock-free: posting workers never wait for each other or
-    // for the drain, so the dispatcher keeps no queue or queue lock of its own.
-
-    // Constructed by the singleton base, which refuses to do so off the main thread.
+    // No queue or queue lock of its own: the work goes to the engine's lock-free MainThreadCallbacks, where
+    // posting workers never wait for each other or for the drain. Constructed by the singleton base, which
+    // refuses to do so off the main thread.
     private readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<IUpdate?> listUpdate = new();
     private ITask? childThreadTask;
