@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BattleCore.Engine.Framework;
@@ -176,21 +175,17 @@ public sealed partial class EntityFilter
             _index = -1;
         }
 
-        /// <summary>The entity MoveNext moved to; before the first MoveNext and after the last one it fails.</summary>
+        /// <summary>The entity MoveNext moved to; -1, which no entity has, before the first MoveNext and after the last.</summary>
         public readonly int Current
         {
+            // The count never exceeds the list it was read with, so an index below it is a safe read; outside it
+            // the answer is no entity instead of memory past the list. No throw here: a call in the loop body would
+            // keep the JIT from holding the enumerator in registers.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get
             {
-                // The count never exceeds the list it was read with, so an index below it is a safe read;
-                // one compare keeps a read before the start or past the end from touching foreign memory.
                 var index = _index;
-                if ((uint)index >= (uint)_count)
-                {
-                    ThrowNoCurrent();
-                }
-
-                return Unsafe.Add(ref _entities, (nint)(uint)index);
+                return (uint)index < (uint)_count ? Unsafe.Add(ref _entities, (nint)(uint)index) : -1;
             }
         }
 
@@ -217,10 +212,5 @@ public sealed partial class EntityFilter
         }
 
         public readonly void Dispose() => _filter.Unlock();
-
-        [DoesNotReturn]
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void ThrowNoCurrent() =>
-            throw new InvalidOperationException("The filter walk has no current entity: call MoveNext first, and read Current only while it returns true.");
     }
 }

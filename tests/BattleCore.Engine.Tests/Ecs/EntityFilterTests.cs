@@ -32,7 +32,7 @@ public class EntityFilterTests
     [InlineData(3, 0)]
     [InlineData(3, 4)]
     [InlineData(3, 9)]
-    public void Current_BeforeTheFirstMoveOrPastTheEnd_FailsWithoutReadingOutsideTheList(int entities, int moves)
+    public void Current_BeforeTheFirstMoveOrPastTheEnd_IsNoEntity_NotMemoryOutsideTheList(int entities, int moves)
     {
         var filter = _world.Filter().With<Plain>().Build();
         for (var i = 0; i < entities; i++)
@@ -40,10 +40,9 @@ public class EntityFilterTests
             _plain.Add(_world.NewEntity());
         }
 
-        var error = Assert.Throws<InvalidOperationException>(() => CurrentAfter(filter, moves));
-
-        Assert.Contains("no current entity", error.Message, StringComparison.Ordinal);
+        Assert.Equal(-1, CurrentAfter(filter, moves));
         Assert.False(filter.IsLocked);
+        Assert.Throws<InvalidOperationException>(() => _plain.Get(-1));
     }
 
     private static int CurrentAfter(EntityFilter filter, int moves)
