@@ -29,7 +29,7 @@ public static class MainThreadCallbacks
     public static void Post(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Pending.Enqueue(new Entry(callback, null, null));
+        Pending.Enqueue(new Entry(callback, null));
     }
 
     /// <summary>Queues <paramref name="callback"/> to run on the main thread while <paramref name="owner"/> lives; any thread.</summary>
@@ -37,15 +37,7 @@ public static class MainThreadCallbacks
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(owner);
-        Pending.Enqueue(new Entry(callback, null, owner));
-    }
-
-    /// <summary>Queues a call of <paramref name="callback"/> with <paramref name="state"/> while <paramref name="owner"/> lives; any thread.</summary>
-    public static void Post(Action<object?> callback, object? state, SceneComponent owner)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        ArgumentNullException.ThrowIfNull(owner);
-        Pending.Enqueue(new Entry(callback, state, owner));
+        Pending.Enqueue(new Entry(callback, owner));
     }
 
     /// <summary>Queues the start of <paramref name="routine"/> on <paramref name="host"/>, which the drain runs while the host lives; any thread.</summary>
@@ -53,7 +45,7 @@ public static class MainThreadCallbacks
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(routine);
-        Pending.Enqueue(new Entry(routine, null, host));
+        Pending.Enqueue(new Entry(routine, host));
     }
 
     /// <summary>
@@ -78,17 +70,13 @@ public static class MainThreadCallbacks
                 }
 
                 ran++;
-                switch (next.Work)
+                if (next.Work is Action action)
                 {
-                    case Action action:
-                        action();
-                        break;
-                    case Action<object?> withState:
-                        withState(next.State);
-                        break;
-                    default:
-                        ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
-                        break;
+                    action();
+                }
+                else
+                {
+                    ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
                 }
             }
 
@@ -126,6 +114,6 @@ public static class MainThreadCallbacks
         }
     }
 
-    // Work is an Action, an Action<object?> with its State, or a routine started on Owner.
-    private readonly record struct Entry(object Work, object? State, SceneComponent? Owner);
+    // Work is an Action or a routine started on Owner; two references, so a queue slot stays small.
+    private readonly record struct Entry(object Work, SceneComponent? Owner);
 }

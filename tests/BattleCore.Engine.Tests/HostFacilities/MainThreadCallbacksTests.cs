@@ -72,7 +72,7 @@ public sealed class MainThreadCallbacksTests : SceneTestBase, IDisposable
         {
             MainThreadCallbacks.Post(() => ran.Add("kept"), kept);
             MainThreadCallbacks.Post(() => ran.Add("gone"), gone);
-            MainThreadCallbacks.Post(v => ran.Add("gone " + v), 1, gone);
+            MainThreadCallbacks.Post(() => ran.Add("gone again"), gone);
         });
 
         gone.sceneObject.Destroy();

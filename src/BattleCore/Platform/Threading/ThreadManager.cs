@@ -62,18 +62,6 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
         MainThreadCallbacks.Post(action, this);
     }
 
-    /// <summary>The callable form with a value: <paramref name="action"/> is called with <paramref name="value"/>, without a closure.</summary>
-    internal void MainThread(Action<object?> action, object? value)
-    {
-        if (IsMainThread)
-        {
-            action(value);
-            return;
-        }
-
-        MainThreadCallbacks.Post(action, value, this);
-    }
-
     /// <summary>
     /// Calls <paramref name="action"/> once <paramref name="delayTime"/> seconds of scaled game time have passed,
     /// counted from now on the main thread, from the next late step on another thread.

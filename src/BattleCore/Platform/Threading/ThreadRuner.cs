@@ -180,11 +180,10 @@ public sealed class ThreadRuner : IThread
                 ThreadManager.Instance.MainThread(complete);
             }
 
-            // Handed over with its value, so a callback with a result costs no closure either.
             var completeWithResult = task.CompleteWithResult;
             if (completeWithResult != null)
             {
-                ThreadManager.Instance.MainThread(completeWithResult, result);
+                ThreadManager.Instance.MainThread(() => completeWithResult(result));
             }
 
             return;
