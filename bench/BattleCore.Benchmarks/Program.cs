@@ -10,6 +10,8 @@ public static class Program
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --filter '*'
     // Add --job short for a quick look (3 iterations, noisier). The filter walks taking turns in one process:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --walks-interleaved
+    // The dispatcher and task runner rows taking turns with their anchors in one process:
+    //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --threading-interleaved
     // The physics scale figures (bytes per body, linearity) come from their own runner:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --physics-scale
     public static void Main(string[] args)
@@ -17,6 +19,12 @@ public static class Program
         if (args.Contains("--physics-scale"))
         {
             PhysicsScaleReport.Run(args);
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == Threading.ThreadingInterleaved.Switch)
+        {
+            Threading.ThreadingInterleaved.Run();
             return;
         }
 

@@ -7,8 +7,8 @@ namespace BattleCore.Benchmarks.Threading;
 
 /// <summary>
 /// The main-thread round trip of one frame: four worker threads queue <see cref="Items"/> callables in all,
-/// then the next frame's late step runs them on the main thread. <see cref="ThreadManager"/> wraps each
-/// callable in a routine it starts in the drain (and steps to its end in the next frame's routine pass);
+/// then the next frame's late step runs them on the main thread. <see cref="ThreadManager"/> queues each
+/// callable with itself as the owner in the engine's one main-thread queue, which its late step drains;
 /// the anchor is a bare <see cref="ConcurrentQueue{T}"/> of actions drained by the main thread.
 /// </summary>
 [MemoryDiagnoser]

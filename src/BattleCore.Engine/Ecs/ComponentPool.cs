@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using BattleCore.Engine.Framework;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -16,8 +17,7 @@ public sealed class ComponentPool<T> : IComponentPool
     private T[] _dense;
     private int _denseCount = 1;
     private int[] _slots;
-    private int[] _recycled;
-    private int _recycledCount;
+    private GrowableBuffer<int> _recycled;
     private int _count;
 
     internal ComponentPool(EntityWorld world, int id, int denseSize, int recycledSize, int entityCapacity)
@@ -25,7 +25,7 @@ public sealed class ComponentPool<T> : IComponentPool
         _world = world;
         Id = id;
         _dense = new T[Math.Max(2, denseSize)];
-        _recycled = new int[Math.Max(1, recycledSize)];
+        _recycled = new GrowableBuffer<int>(Math.Max(1, recycledSize));
         _slots = new int[Math.Max(1, entityCapacity)];
     }
 
@@ -104,9 +104,9 @@ public sealed class ComponentPool<T> : IComponentPool
         }
 
         int slot;
-        if (_recycledCount > 0)
+        if (_recycled.Count > 0)
         {
-            slot = _recycled[--_recycledCount];
+            slot = _recycled.Pop();
         }
         else
         {
@@ -171,7 +171,7 @@ public sealed class ComponentPool<T> : IComponentPool
         if (hook is null)
         {
             _dense[slot] = default;
-            Recycle(slot);
+            _recycled.Add(slot);
             return;
         }
 
@@ -182,7 +182,7 @@ public sealed class ComponentPool<T> : IComponentPool
         }
         finally
         {
-            Recycle(slot);
+            _recycled.Add(slot);
         }
     }
 
@@ -196,16 +196,6 @@ public sealed class ComponentPool<T> : IComponentPool
         Array.Clear(old);
     }
 
-    private void Recycle(int slot)
-    {
-        if (_recycledCount == _recycled.Length)
-        {
-            Array.Resize(ref _recycled, _recycled.Length * 2);
-        }
-
-        _recycled[_recycledCount++] = slot;
-    }
-
     void IComponentPool.Clear()
     {
         // Empty tables send every lookup of a destroyed world down the failing path, at no cost to live ones;
@@ -214,7 +204,7 @@ public sealed class ComponentPool<T> : IComponentPool
         _dense = [];
         _slots = [];
         _denseCount = 1;
-        _recycledCount = 0;
+        _recycled.Clear();
         _count = 0;
     }
 

@@ -83,7 +83,7 @@ public sealed partial class EntityFilter
         var count = _count;
 
         // Changes held back by an outer walk leave dead entities (slot 0) in the list: check each then.
-        var trusted = _pendingCount == 0 ? count : 0;
+        var trusted = _pending.Count == 0 ? count : 0;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
@@ -120,7 +120,7 @@ public sealed partial class EntityFilter
         var count = _count;
 
         // Changes held back by an outer walk leave dead entities (slot 0) in the list: check each then.
-        var trusted = _pendingCount == 0 ? count : 0;
+        var trusted = _pending.Count == 0 ? count : 0;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
@@ -161,7 +161,7 @@ public sealed partial class EntityFilter
         var count = _count;
 
         // Changes held back by an outer walk leave dead entities (slot 0) in the list: check each then.
-        var trusted = _pendingCount == 0 ? count : 0;
+        var trusted = _pending.Count == 0 ? count : 0;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using BattleCore.Engine.Framework;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -20,8 +21,7 @@ public sealed partial class EntityFilter
 
     // What membership should be once held-back changes are applied.
     private bool[] _member;
-    private int[] _pending;
-    private int _pendingCount;
+    private GrowableBuffer<int> _pending;
     private int _lockCount;
 
     internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, int entityCapacity)
@@ -32,7 +32,7 @@ public sealed partial class EntityFilter
         _dense = new int[Math.Max(1, capacity)];
         _sparse = new int[Math.Max(1, entityCapacity)];
         _member = new bool[_sparse.Length];
-        _pending = new int[16];
+        _pending = new GrowableBuffer<int>(16);
     }
 
     internal int[] Include { get; }
@@ -73,7 +73,7 @@ public sealed partial class EntityFilter
             throw new InvalidOperationException("Filter unlocked more often than locked.");
         }
 
-        if (--_lockCount == 0 && _pendingCount > 0)
+        if (--_lockCount == 0 && _pending.Count > 0)
         {
             ApplyPending();
         }
@@ -98,12 +98,7 @@ public sealed partial class EntityFilter
         _member[entity] = member;
         if (_lockCount > 0)
         {
-            if (_pendingCount == _pending.Length)
-            {
-                Array.Resize(ref _pending, _pending.Length * 2);
-            }
-
-            _pending[_pendingCount++] = entity;
+            _pending.Add(entity);
             return;
         }
 
@@ -115,18 +110,18 @@ public sealed partial class EntityFilter
         Array.Clear(_sparse);
         Array.Clear(_member);
         _count = 0;
-        _pendingCount = 0;
+        _pending.Clear();
     }
 
     private void ApplyPending()
     {
         // An entity may be listed more than once; each apply reconciles storage with the wanted state.
-        for (var i = 0; i < _pendingCount; i++)
+        for (var i = 0; i < _pending.Count; i++)
         {
             Apply(_pending[i]);
         }
 
-        _pendingCount = 0;
+        _pending.Clear();
     }
 
     private void Apply(int entity)
@@ -180,11 +175,18 @@ public sealed partial class EntityFilter
             _index = -1;
         }
 
+        /// <summary>The entity MoveNext moved to; -1, which no entity has, before the first MoveNext and after the last.</summary>
         public readonly int Current
         {
-            // MoveNext keeps the index below the count, which never exceeds the list it was read with.
+            // The count never exceeds the list it was read with, so an index below it is a safe read; outside it
+            // the answer is no entity instead of memory past the list. No throw here: a call in the loop body would
+            // keep the JIT from holding the enumerator in registers.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => Unsafe.Add(ref _entities, (nint)(uint)_index);
+            get
+            {
+                var index = _index;
+                return (uint)index < (uint)_count ? Unsafe.Add(ref _entities, (nint)(uint)index) : -1;
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -192,7 +194,7 @@ public sealed partial class EntityFilter
         {
             // A deleted entity leaves every filter, so while nothing is held back every stored entity is alive.
             var filter = _filter;
-            if (filter._pendingCount == 0)
+            if (filter._pending.Count == 0)
             {
                 return ++_index < _count;
             }

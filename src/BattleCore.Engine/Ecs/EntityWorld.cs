@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using BattleCore.Engine.Framework;
 
 namespace BattleCore.Engine.Ecs;
 
@@ -22,12 +23,10 @@ public sealed class EntityWorld
 
     private EntityState[] _entities;
     private int _entityCount;
-    private int[] _recycled;
-    private int _recycledCount;
+    private GrowableBuffer<int> _recycled;
 
     // Ids freed while a walk was open; they join the recycled ids when the last walk ends.
-    private int[] _freedInWalk;
-    private int _freedInWalkCount;
+    private GrowableBuffer<int> _freedInWalk;
     private int _openWalks;
 
     public EntityWorld(in WorldConfig config)
@@ -40,8 +39,8 @@ public sealed class EntityWorld
         _includedBy = new List<EntityFilter>[_config.Pools];
         _excludedBy = new List<EntityFilter>[_config.Pools];
         _entities = new EntityState[_config.Entities];
-        _recycled = new int[_config.RecycledEntities];
-        _freedInWalk = new int[16];
+        _recycled = new GrowableBuffer<int>(_config.RecycledEntities);
+        _freedInWalk = new GrowableBuffer<int>(16);
         IsAlive = true;
     }
 
@@ -57,7 +56,7 @@ public sealed class EntityWorld
     public int EntityCapacity => _entityCount;
 
     /// <summary>Number of live entities.</summary>
-    public int AliveCount => _entityCount - _recycledCount - _freedInWalkCount;
+    public int AliveCount => _entityCount - _recycled.Count - _freedInWalk.Count;
 
     /// <summary>Number of pools created so far.</summary>
     public int PoolCount => _pools.Count;
@@ -71,9 +70,9 @@ public sealed class EntityWorld
     {
         ThrowIfDestroyed();
         int entity;
-        if (_recycledCount > 0)
+        if (_recycled.Count > 0)
         {
-            entity = _recycled[--_recycledCount];
+            entity = _recycled.Pop();
         }
         else
         {
@@ -155,16 +154,11 @@ public sealed class EntityWorld
         _entities[entity].ComponentCount = 0;
         if (_openWalks > 0)
         {
-            if (_freedInWalkCount == _freedInWalk.Length)
-            {
-                Array.Resize(ref _freedInWalk, _freedInWalk.Length * 2);
-            }
-
-            _freedInWalk[_freedInWalkCount++] = entity;
+            _freedInWalk.Add(entity);
         }
         else
         {
-            Recycle(entity);
+            _recycled.Add(entity);
         }
 
         if (failure is not null)
@@ -201,9 +195,14 @@ public sealed class EntityWorld
         return new FilterBuilder(this);
     }
 
+    /// <summary>Passes <see cref="Destroy"/> makes over the entities before it gives up on callbacks that keep creating.</summary>
+    public const int MaxDestroyPasses = 32;
+
     /// <summary>
     /// Deletes every entity that still has components, from the highest id down to 0 (reset hooks run),
-    /// then empties all pools and filters. The world cannot be used afterwards.
+    /// then empties all pools and filters. The world cannot be used afterwards. Entities that removal callbacks
+    /// make meanwhile (loot of a dying enemy) are deleted in further passes, so their hooks run too; when they
+    /// still come after <see cref="MaxDestroyPasses"/> passes the world is emptied anyway and the error says so.
     /// </summary>
     public void Destroy()
     {
@@ -212,14 +211,21 @@ public sealed class EntityWorld
             return;
         }
 
-        for (var e = _entityCount - 1; e >= 0; e--)
+        var passes = 0;
+        var left = -1;
+        while ((left = FirstWithComponents()) >= 0 && passes < MaxDestroyPasses)
         {
-            if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+            passes++;
+            for (var e = _entityCount - 1; e >= 0; e--)
             {
-                DelEntity(e);
+                if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+                {
+                    DelEntity(e);
+                }
             }
         }
 
+        var stillLive = left >= 0 ? CountWithComponents() : 0;
         foreach (var pool in _pools)
         {
             pool.Clear();
@@ -231,6 +237,36 @@ public sealed class EntityWorld
         }
 
         IsAlive = false;
+        if (left >= 0)
+        {
+            throw new InvalidOperationException(
+                $"Destroying the entity world did not finish: after {MaxDestroyPasses} passes removal callbacks were still creating entities " +
+                $"({stillLive} left, the first is entity {left}); they were wiped without their reset hooks. A removal callback must not make a new entity each time it runs.");
+        }
+    }
+
+    private int FirstWithComponents()
+    {
+        for (var e = 0; e < _entityCount; e++)
+        {
+            if (_entities[e].Alive && _entities[e].ComponentCount > 0)
+            {
+                return e;
+            }
+        }
+
+        return -1;
+    }
+
+    private int CountWithComponents()
+    {
+        var n = 0;
+        for (var e = 0; e < _entityCount; e++)
+        {
+            n += _entities[e].Alive && _entities[e].ComponentCount > 0 ? 1 : 0;
+        }
+
+        return n;
     }
 
     /// <summary>A walk of one of this world's filters began.</summary>
@@ -239,14 +275,14 @@ public sealed class EntityWorld
     /// <summary>A walk ended; after the last one, the ids freed meanwhile may be handed out again.</summary>
     internal void WalkEnded()
     {
-        if (--_openWalks == 0 && _freedInWalkCount > 0)
+        if (--_openWalks == 0 && _freedInWalk.Count > 0)
         {
-            for (var i = 0; i < _freedInWalkCount; i++)
+            for (var i = 0; i < _freedInWalk.Count; i++)
             {
-                Recycle(_freedInWalk[i]);
+                _recycled.Add(_freedInWalk[i]);
             }
 
-            _freedInWalkCount = 0;
+            _freedInWalk.Clear();
         }
     }
 
@@ -307,16 +343,6 @@ public sealed class EntityWorld
         {
             throw new InvalidOperationException("The entity world was destroyed; create a new one.");
         }
-    }
-
-    private void Recycle(int entity)
-    {
-        if (_recycledCount == _recycled.Length)
-        {
-            Array.Resize(ref _recycled, _recycled.Length * 2);
-        }
-
-        _recycled[_recycledCount++] = entity;
     }
 
     private void LeaveFilters(int entity)

@@ -1,3 +1,4 @@
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Scene;
 
@@ -11,13 +12,12 @@ namespace BattleCore.Engine.Graphics;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private static readonly List<SpriteRenderer> Live = new(64);
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<SpriteRenderer> ByOrder = CompareOrder;
     private static readonly int UvId = Shader.PropertyToID("_MainTex_UV");
     private static readonly int MainColorId = Shader.PropertyToID("_MainColor");
     private static readonly Material DefaultMaterial = new("Sprite", "Default sprite");
-    private static SpriteRenderer[] _sorted = new SpriteRenderer[64];
+    private static GrowableBuffer<SpriteRenderer> _sorted = new(64);
     private static long _nextSequence;
 
     private readonly MaterialPropertyBlock _block = new();
@@ -32,9 +32,6 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>Multiplies the sprite's colours; sent as "_MainColor".</summary>
     public Color color { get; set; } = Color.white;
-
-    /// <summary>Sprite renderers attached and not destroyed, active or not (<see cref="Renderer.liveCount"/> counts every kind).</summary>
-    public static new int liveCount => Live.Count;
 
     /// <summary>The matrix of the sprite's quad: the object's world matrix times the sprite's size and pivot offset.</summary>
     public Float4x4 GetDrawMatrix()
@@ -52,26 +49,24 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Queues every active renderer with a sprite into <paramref name="draws"/>, by sorting order then age.</summary>
     public static void QueueAll(DrawList draws, Mesh quad)
     {
-        var n = 0;
-        foreach (var r in Live)
+        _sorted.Clear();
+        for (var i = 0; i < liveSlotCount; i++)
         {
-            if (r.sprite is { IsDestroyed: false } && r.isActiveAndEnabled)
+            if (GetLiveSlot(i) is SpriteRenderer { sprite.IsDestroyed: false, isActiveAndEnabled: true } r)
             {
-                if (n == _sorted.Length)
-                {
-                    Array.Resize(ref _sorted, n * 2);
-                }
-
-                _sorted[n++] = r;
+                _sorted.Add(r);
             }
         }
 
-        _sorted.AsSpan(0, n).Sort(ByOrder);
-        for (var i = 0; i < n; i++)
+        var sorted = _sorted.AsSpan();
+        sorted.Sort(ByOrder);
+        foreach (var r in sorted)
         {
-            _sorted[i].Queue(draws, quad);
-            _sorted[i] = null!;
+            r.Queue(draws, quad);
         }
+
+        // Nothing destroyed is held on to until the next frame.
+        _sorted.Clear();
     }
 
     /// <summary>The sprite's quad in world units; false without a sprite.</summary>
@@ -100,13 +95,6 @@ public sealed class SpriteRenderer : Renderer
     {
         base.Awake();
         _sequence = _nextSequence++;
-        Live.Add(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Live.Remove(this);
     }
 
     private void Queue(DrawList draws, Mesh quad)

@@ -13,12 +13,16 @@ public abstract class Behaviour : SceneComponent
 
     internal bool started;
 
+    // Routines of this behaviour not yet done, so stopping them with the object costs nothing when there are none.
+    internal int routinesRunning;
+
     internal bool running => _running;
 
     /// <summary>
     /// Runs <paramref name="routine"/> up to its first yield now, then one step per resume: yield null
     /// waits a frame, <see cref="WaitForSeconds"/> waits scaled time, <see cref="WaitForEndOfFrame"/> waits
-    /// for the end of the frame. The routine stops when this object is destroyed or deactivated.
+    /// for the end of the frame. The routine stops, and is disposed, when this object is destroyed or
+    /// deactivated or the scene is cleared.
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
@@ -44,7 +48,13 @@ public abstract class Behaviour : SceneComponent
         }
     }
 
-    public void StopAllRoutines() => FrameLoop.StopAll(this);
+    public void StopAllRoutines()
+    {
+        if (routinesRunning > 0)
+        {
+            FrameLoop.StopAll(this);
+        }
+    }
 
     protected virtual void Start()
     {
@@ -82,6 +92,12 @@ public abstract class Behaviour : SceneComponent
 
     internal override void RefreshActivation()
     {
+        // A deactivated object's routines stop at once, so what they hold is let go now, not at the next frame.
+        if (routinesRunning > 0 && !sceneObject.activeInHierarchy)
+        {
+            FrameLoop.StopAll(this);
+        }
+
         var now = isActiveAndEnabled;
         if (now == _running)
         {
@@ -101,6 +117,8 @@ public abstract class Behaviour : SceneComponent
 
     internal override void InvokeDestroy()
     {
+        // Routines stop first: their finally blocks may still need what the destruction hooks tear down.
+        StopAllRoutines();
         if (_running)
         {
             _running = false;

@@ -9,7 +9,8 @@ namespace BattleCore.Engine.Scene;
 /// <item>behaviours get their start (once, before their first update) and update calls;</item>
 /// <item>routines waiting a frame or for scaled seconds resume;</item>
 /// <item>the game's update step, <see cref="GameUpdate"/>: the game runs its system groups and queues its draws;</item>
-/// <item>behaviours get their late update (the main-thread dispatcher drains its queue here, so it sees the frame's game state);</item>
+/// <item>behaviours get their late update (the main-thread dispatcher drains the main-thread queue here, so it sees the frame's game state);</item>
+/// <item>the main-thread queue (<see cref="MainThreadCallbacks"/>) is drained, when no dispatcher drained it this frame;</item>
 /// <item>routines waiting for the end of the frame resume;</item>
 /// <item>the frame is presented, <see cref="FramePresented"/>.</item>
 /// </list>
@@ -68,6 +69,7 @@ public static class FrameLoop
         try
         {
             FrameTime.Advance(unscaledDelta);
+            MainThreadCallbacks.BeginFrame();
             Scene.Compact();
             CompactRoutines();
 
@@ -100,6 +102,7 @@ public static class FrameLoop
                 }
             }
 
+            DrainQueue();
             StepRoutines(endOfFrame: true);
             FramePresented?.Invoke();
         }
@@ -121,17 +124,20 @@ public static class FrameLoop
 
     internal static void Start(Routine r)
     {
+        // Listed before its first step, so a stop of its owner during that step finds it.
+        Routines.Add(r);
         r.Step(_endOfFrame);
-        if (!r.IsDone)
+        if (r.IsDone && Routines[^1] == r)
         {
-            Routines.Add(r);
+            Routines.RemoveAt(Routines.Count - 1);
         }
     }
 
     internal static void StopAll(Behaviour owner)
     {
-        foreach (var r in Routines)
+        for (var i = 0; i < Routines.Count && owner.routinesRunning > 0; i++)
         {
+            var r = Routines[i];
             if (r.owner == owner)
             {
                 r.Stop();
@@ -192,6 +198,19 @@ public static class FrameLoop
         }
 
         Routines.RemoveRange(kept, Routines.Count - kept);
+    }
+
+    // Like a behaviour's hook: a failing item is logged, the rest wait for the next frame, the frame goes on.
+    private static void DrainQueue()
+    {
+        try
+        {
+            MainThreadCallbacks.DrainUnlessClaimed();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"A main-thread callback failed: {ex}");
+        }
     }
 
     // One call site for the three hooks, so a failing behaviour is logged and the frame goes on.

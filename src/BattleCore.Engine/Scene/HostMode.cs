@@ -15,29 +15,34 @@ public static class HostMode
     public static bool RunningAsGame { get; set; } = true;
 
     /// <summary>
-    /// The managed id of the thread that runs the frame loop: the one that last ticked it, cleared the scene or
-    /// started a host. 0 until then.
+    /// The managed id of the thread that starts the program and runs <c>Main</c>: the runtime starts managed
+    /// code on it before any other thread, so it always numbers it 1.
     /// </summary>
-    public static int MainThreadId => Volatile.Read(ref _mainThreadId);
+    public const int ProgramThreadId = 1;
 
     /// <summary>
-    /// True when the calling thread is not the main one: another thread than the bound one, or, before one is
-    /// bound, a pool thread.
+    /// The managed id of the main thread: the one a host bound (the one that last ticked the frame loop,
+    /// cleared the scene or started a host), and before any host bound one, the thread that started the
+    /// program. So a thread the program starts can never take the role by being first, however early it runs.
     /// </summary>
-    public static bool IsWorkerThread
+    public static int MainThreadId
     {
         get
         {
-            var main = MainThreadId;
-
-            // Until a host binds its thread only pool threads are known not to be it.
-            return main == 0 ? Thread.CurrentThread.IsThreadPoolThread : main != Environment.CurrentManagedThreadId;
+            var bound = Volatile.Read(ref _mainThreadId);
+            return bound != 0 ? bound : ProgramThreadId;
         }
     }
+
+    /// <summary>True when the calling thread is the main one.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>True when the calling thread is not the main one.</summary>
+    public static bool IsWorkerThread => !IsMainThread;
 
     /// <summary>Makes the calling thread the main thread. Hosts call it before their first frame.</summary>
     public static void BindMainThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
 
-    /// <summary>Forgets the main thread, as before any host ran; for tests.</summary>
+    /// <summary>Forgets the bound main thread, as before any host ran; for tests.</summary>
     internal static void UnbindMainThread() => Volatile.Write(ref _mainThreadId, 0);
 }

@@ -3,7 +3,11 @@ using BattleCore.Engine.Services;
 
 namespace BattleCore.Engine.Scene;
 
-/// <summary>A stepwise routine started by <see cref="Behaviour.StartRoutine"/>; the handle to stop it.</summary>
+/// <summary>
+/// A stepwise routine started by <see cref="Behaviour.StartRoutine"/>; the handle to stop it. A routine that is
+/// stopped before its end is disposed at once (after the step it is in, when it stops itself), so the
+/// <c>finally</c> blocks and <c>using</c> scopes of an iterator method run and let go of what they hold.
+/// </summary>
 public sealed class Routine
 {
     private readonly IEnumerator _body;
@@ -11,11 +15,13 @@ public sealed class Routine
     private long _resumeFrame;
     private double _resumeAt;
     private IRoutineWait? _until;
+    private bool _stepping;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         this.owner = owner;
         _body = body;
+        owner.routinesRunning++;
     }
 
     private enum Wait
@@ -31,7 +37,22 @@ public sealed class Routine
 
     internal Behaviour owner { get; }
 
-    internal void Stop() => IsDone = true;
+    internal void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        Finish();
+
+        // Disposing an iterator from inside its own step does nothing, so a routine stopping itself is
+        // disposed when that step returns.
+        if (!_stepping)
+        {
+            DisposeBody();
+        }
+    }
 
     internal bool IsDue(bool endOfFrame)
     {
@@ -52,20 +73,32 @@ public sealed class Routine
     internal void Step(bool endOfFrame)
     {
         bool more;
+        _stepping = true;
         try
         {
             more = _body.MoveNext();
         }
         catch (Exception ex)
         {
-            IsDone = true;
+            Finish();
             Log.Error($"Routine of {owner.GetType().Name} on '{owner.sceneObject.name}' failed: {ex}");
+            return;
+        }
+        finally
+        {
+            _stepping = false;
+        }
+
+        if (IsDone)
+        {
+            // Stopped during its own step.
+            DisposeBody();
             return;
         }
 
         if (!more)
         {
-            IsDone = true;
+            Finish();
             return;
         }
 
@@ -93,6 +126,31 @@ public sealed class Routine
                 _wait = Wait.Frame;
                 _resumeFrame = now + 1;
                 break;
+        }
+    }
+
+    private void Finish()
+    {
+        IsDone = true;
+        _until = null;
+        owner.routinesRunning--;
+    }
+
+    private void DisposeBody()
+    {
+        if (_body is not IDisposable disposable)
+        {
+            return;
+        }
+
+        // A finally block that throws is the routine's failure, logged like one of its steps.
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Routine of {owner.GetType().Name} on '{owner.sceneObject.name}' failed while stopping: {ex}");
         }
     }
 }

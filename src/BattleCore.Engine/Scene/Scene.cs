@@ -70,7 +70,8 @@ public static class Scene
     public static void Unload() => DestroyRoots(keepPersistent: true);
 
     /// <summary>
-    /// Destroys every object and stops every routine; for a new session and for tests. The calling thread
+    /// Destroys every object and stops every routine (main-thread work queued for the objects is dropped when
+    /// the queue next drains); for a new session and for tests. The calling thread
     /// becomes the main thread (<see cref="HostMode.MainThreadId"/>). Called during a tick, the emptied slots
     /// are dropped at the tick's end.
     /// </summary>

@@ -1,86 +1,119 @@
+using System.Collections;
+using System.Collections.Concurrent;
 using BattleCore.Engine.Scene;
 
 namespace BattleCore.Engine.Services;
 
 /// <summary>
-/// Brings the answers of the host's client libraries back to the main thread: a client posts from any
-/// thread, and a pump behaviour on the persistent scene object "ServiceCallbacks" runs the posted
-/// callbacks in its late update, in posting order.
+/// The one queue of work for the main thread. Any thread posts to it: the host's client libraries their
+/// answers, the battle core's dispatcher its callables and routine starts. The main thread drains it once a
+/// frame, after the behaviours' per-frame updates: the dispatcher drains it at the end of its late step, after
+/// its per-frame callbacks, and the frame loop drains it after every late update when nothing did, so posted
+/// work never waits for a dispatcher to exist. Work posted for an owner runs only while the owner lives; once
+/// the owner is destroyed (with its object or by a scene clear) the drain drops it with one log line. Items
+/// run one at a time in posting order, so running work may post more, which the same drain runs. The queue
+/// takes no lock: posting threads never wait for each other or for the drain, which under a shared lock made
+/// a round trip more than twice as slow as a lock-free queue's. Posting allocates nothing once the queue has grown.
 /// </summary>
 public static class MainThreadCallbacks
 {
-    public const string PumpObjectName = "ServiceCallbacks";
+    private static readonly ConcurrentQueue<Entry> Pending = new();
 
-    private static readonly object Gate = new();
-    private static readonly Queue<Action> Pending = new();
-    private static CallbackPump? _pump;
+    // Set by a drain or a claim, cleared as each tick begins: the frame loop drains only a frame nobody claimed.
+    private static bool _claimed;
 
-    /// <summary>Callbacks posted and not yet run.</summary>
-    public static int pendingCount
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return Pending.Count;
-            }
-        }
-    }
+    /// <summary>Work posted and not yet run or dropped.</summary>
+    public static int pendingCount => Pending.Count;
 
     /// <summary>Queues <paramref name="callback"/> for the main thread; any thread.</summary>
     public static void Post(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        lock (Gate)
-        {
-            Pending.Enqueue(callback);
-        }
+        Pending.Enqueue(new Entry(callback, null));
     }
 
-    /// <summary>Makes sure the pump exists; main thread, before starting work that will post.</summary>
-    public static void EnsurePump()
+    /// <summary>Queues <paramref name="callback"/> to run on the main thread while <paramref name="owner"/> lives; any thread.</summary>
+    public static void Post(Action callback, SceneComponent owner)
     {
-        if (_pump is { IsAlive: true } && _pump.sceneObject.IsAlive)
-        {
-            return;
-        }
-
-        var host = new SceneObject(PumpObjectName);
-        host.DontDestroyOnLoad();
-        _pump = host.AddComponent<CallbackPump>();
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(owner);
+        Pending.Enqueue(new Entry(callback, owner));
     }
 
-    /// <summary>Runs every posted callback, also those posted meanwhile; main thread. Returns how many ran.</summary>
+    /// <summary>Queues the start of <paramref name="routine"/> on <paramref name="host"/>, which the drain runs while the host lives; any thread.</summary>
+    public static void StartOn(Behaviour host, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(routine);
+        Pending.Enqueue(new Entry(routine, host));
+    }
+
+    /// <summary>
+    /// Runs every posted item, also those posted meanwhile, in posting order; main thread. An error of an item
+    /// ends the drain and leaves the rest, in their order, for the next one. Returns how many ran.
+    /// </summary>
     public static int Drain()
     {
+        _claimed = true;
         var ran = 0;
-        while (true)
+        var dropped = 0;
+        SceneComponent? droppedOwner = null;
+        try
         {
-            Action next;
-            lock (Gate)
+            while (Pending.TryDequeue(out var next))
             {
-                if (!Pending.TryDequeue(out next!))
+                if (next.Owner is { IsAlive: false })
                 {
-                    return ran;
+                    dropped++;
+                    droppedOwner = next.Owner;
+                    continue;
+                }
+
+                ran++;
+                if (next.Work is Action action)
+                {
+                    action();
+                }
+                else
+                {
+                    ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
                 }
             }
 
-            ran++;
-            next();
+            return ran;
         }
-    }
-
-    /// <summary>Drops every pending callback; for a new session and for tests.</summary>
-    public static void Clear()
-    {
-        lock (Gate)
+        finally
         {
-            Pending.Clear();
+            if (dropped > 0)
+            {
+                Log.Warning(
+                    $"{dropped} main-thread callbacks queued for {droppedOwner!.GetType().Name} on '{droppedOwner.sceneObject.name}' were dropped: " +
+                    "it was destroyed (with its object, or by a scene clear) before they could run.");
+            }
         }
     }
 
-    private sealed class CallbackPump : Behaviour
+    /// <summary>
+    /// Tells the frame loop that the caller drains the queue in this frame's late step, so it leaves the queue
+    /// alone even when the caller fails before its drain; main thread.
+    /// </summary>
+    public static void ClaimThisFrame() => _claimed = true;
+
+    /// <summary>Drops every item; for a new session and for tests.</summary>
+    public static void Clear() => Pending.Clear();
+
+    /// <summary>A tick begins: nobody has claimed its drain yet.</summary>
+    internal static void BeginFrame() => _claimed = false;
+
+    /// <summary>The frame loop's drain, after the late updates: only when nothing drained or claimed this frame.</summary>
+    internal static void DrainUnlessClaimed()
     {
-        protected override void LateUpdate() => Drain();
+        if (!_claimed)
+        {
+            Drain();
+        }
     }
+
+    // Work is an Action or a routine started on Owner; two references, so a queue slot stays small.
+    private readonly record struct Entry(object Work, SceneComponent? Owner);
 }

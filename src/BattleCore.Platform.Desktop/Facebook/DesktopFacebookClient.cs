@@ -78,7 +78,6 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
     public void API(string query, GraphMethod method, Action<IGraphResult> callback, IDictionary<string, string> formData)
     {
         ArgumentNullException.ThrowIfNull(query);
-        MainThreadCallbacks.EnsurePump();
         var address = GraphRequestAddress(_settings.GraphAddress, query);
         if (address == null)
         {

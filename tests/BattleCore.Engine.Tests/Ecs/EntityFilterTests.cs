@@ -27,6 +27,42 @@ public class EntityFilterTests
         return seen.ToArray();
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 4)]
+    [InlineData(3, 9)]
+    public void Current_BeforeTheFirstMoveOrPastTheEnd_IsNoEntity_NotMemoryOutsideTheList(int entities, int moves)
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        for (var i = 0; i < entities; i++)
+        {
+            _plain.Add(_world.NewEntity());
+        }
+
+        Assert.Equal(-1, CurrentAfter(filter, moves));
+        Assert.False(filter.IsLocked);
+        Assert.Throws<InvalidOperationException>(() => _plain.Get(-1));
+    }
+
+    private static int CurrentAfter(EntityFilter filter, int moves)
+    {
+        var walk = filter.GetEnumerator();
+        try
+        {
+            for (var i = 0; i < moves; i++)
+            {
+                walk.MoveNext();
+            }
+
+            return walk.Current;
+        }
+        finally
+        {
+            walk.Dispose();
+        }
+    }
+
     [Fact]
     public void Filter_HoldsEntitiesWithIncludedAndWithoutExcluded()
     {

@@ -128,6 +128,54 @@ public class EntityWorldTests
         Assert.Contains("destroyed", ex.Message);
     }
 
+    [Fact]
+    public void Destroy_AlsoDeletesEntitiesThatRemovalCallbacksMake_WithTheirOwnCallbacks()
+    {
+        var world = new EntityWorld();
+        var callbacks = world.GetPool<Callback>();
+        var ran = new List<string>();
+
+        // An enemy drops loot when it dies, and the loot leaves a spark when it goes.
+        var enemy = world.NewEntity();
+        callbacks.Add(enemy).onRemove = () =>
+        {
+            ran.Add("enemy");
+            var loot = world.NewEntity();
+            callbacks.Add(loot).onRemove = () =>
+            {
+                ran.Add("loot");
+                callbacks.Add(world.NewEntity()).onRemove = () => ran.Add("spark");
+            };
+        };
+
+        world.Destroy();
+
+        Assert.Equal(new[] { "enemy", "loot", "spark" }, ran);
+        Assert.False(world.IsAlive);
+    }
+
+    [Fact]
+    public void Destroy_WhenCallbacksNeverStopCreating_EndsAfterItsPasses_EmptiesTheWorld_AndSaysWhy()
+    {
+        var world = new EntityWorld();
+        var callbacks = world.GetPool<Callback>();
+        var made = 0;
+        Action? respawn = null;
+        respawn = () =>
+        {
+            made++;
+            callbacks.Add(world.NewEntity()).onRemove = respawn;
+        };
+        callbacks.Add(world.NewEntity()).onRemove = respawn;
+
+        var error = Assert.Throws<InvalidOperationException>(world.Destroy);
+
+        // A recycled id can come up again later in the same pass, so a pass may delete more than one of them.
+        Assert.InRange(made, EntityWorld.MaxDestroyPasses, 2 * EntityWorld.MaxDestroyPasses);
+        Assert.Contains($"after {EntityWorld.MaxDestroyPasses} passes removal callbacks were still creating entities", error.Message);
+        Assert.False(world.IsAlive);
+    }
+
     [Theory]
     [InlineData("Add")]
     [InlineData("Get")]

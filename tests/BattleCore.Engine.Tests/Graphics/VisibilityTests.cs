@@ -57,6 +57,47 @@ public class VisibilityTests : UITestBase
         Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, watcher.heard);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(0, 2)]
+    public void AHandlerThatDestroysARenderer_LeavesEveryOtherOneUpdatedInThatFrame(int destroyer, int destroyed)
+    {
+        Camera.main = new Camera { orthographicSize = 5f };
+        var sprite = new Sprite(new Texture2D(4, 4, new byte[64]), new Rect(0, 0, 100, 100), default, new Float2(50, 50));
+        var renderers = new SpriteRenderer[4];
+        var watchers = new Watcher[4];
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var o = Node("r" + i);
+            renderers[i] = o.AddComponent<SpriteRenderer>();
+            renderers[i].sprite = sprite;
+            watchers[i] = o.AddComponent<Watcher>();
+        }
+
+        watchers[destroyer].onVisible = renderers[destroyed].Destroy;
+        using var backend = new HeadlessBackend();
+
+        G.PresentFrame(backend);
+
+        Assert.Equal(3, Renderer.liveCount);
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (i != destroyed)
+            {
+                Assert.True(renderers[i].isVisible, $"renderer {i} missed the frame");
+            }
+        }
+
+        // A later pass drops the empty slot and still updates each once.
+        var again = Node("late").AddComponent<SpriteRenderer>();
+        again.sprite = sprite;
+        G.PresentFrame(backend);
+        Assert.True(again.isVisible);
+        Assert.All(watchers, w => Assert.True(w.heard.Count <= 1));
+    }
+
     [Fact]
     public void ParticlesUnderACanvas_AreVisibleWhileOnTheScreen()
     {

@@ -4,16 +4,49 @@ using BattleCore.Engine.Tests.Fixtures;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
-public sealed class MainThreadCallbacksTests : SceneTestBase
+public sealed class MainThreadCallbacksTests : SceneTestBase, IDisposable
 {
-    [Fact]
-    public void Posts_FromWorkers_RunOnTheMainThreadInTheNextFrame_InOrder()
+    private readonly RecordingLogSink _sink = new();
+
+    public MainThreadCallbacksTests()
     {
         MainThreadCallbacks.Clear();
-        MainThreadCallbacks.EnsurePump();
+        Log.Sink = _sink;
+    }
+
+    void IDisposable.Dispose()
+    {
+        Log.Sink = null!;
+        MainThreadCallbacks.Clear();
+        Dispose();
+    }
+
+    private sealed class Owner : Behaviour
+    {
+    }
+
+    private sealed class Draining : Behaviour
+    {
+        public bool fail;
+
+        protected override void LateUpdate()
+        {
+            MainThreadCallbacks.ClaimThisFrame();
+            if (fail)
+            {
+                throw new InvalidOperationException("failed before its drain");
+            }
+
+            MainThreadCallbacks.Drain();
+        }
+    }
+
+    [Fact]
+    public void Posts_FromWorkers_RunOnTheMainThreadInTheNextFrame_InOrder_WithoutAnyPumpObject()
+    {
         var main = Environment.CurrentManagedThreadId;
         var ran = new List<(int Value, int Thread)>();
-        var worker = new Thread(() =>
+        OnWorker(() =>
         {
             for (var i = 0; i < 3; i++)
             {
@@ -21,29 +54,85 @@ public sealed class MainThreadCallbacksTests : SceneTestBase
                 MainThreadCallbacks.Post(() => ran.Add((value, Environment.CurrentManagedThreadId)));
             }
         });
-        worker.Start();
-        Assert.True(worker.Join(Eventually.Patience));
 
         Assert.Empty(ran);
         FrameLoop.Tick(0.016f);
         Assert.Equal([(0, main), (1, main), (2, main)], ran);
         Assert.Equal(0, MainThreadCallbacks.pendingCount);
+        Assert.Equal(0, Scene.Scene.rootCount);
     }
 
     [Fact]
-    public void Pump_IsOnePersistentObject_RemadeAfterTheSceneIsCleared()
+    public void WorkForAnOwner_RunsWhileItLives_AndIsDroppedWithOneLineOnceItGoes_AlsoByASceneClear()
     {
-        MainThreadCallbacks.EnsurePump();
-        MainThreadCallbacks.EnsurePump();
-        var pump = SceneObject.Find(MainThreadCallbacks.PumpObjectName);
-        Assert.NotNull(pump);
-        Assert.True(pump!.persistent);
+        var kept = new SceneObject("kept").AddComponent<Owner>();
+        var gone = new SceneObject("gone").AddComponent<Owner>();
+        var ran = new List<string>();
+        OnWorker(() =>
+        {
+            MainThreadCallbacks.Post(() => ran.Add("kept"), kept);
+            MainThreadCallbacks.Post(() => ran.Add("gone"), gone);
+            MainThreadCallbacks.Post(() => ran.Add("gone again"), gone);
+        });
 
-        Scene.Scene.Clear();
-        MainThreadCallbacks.EnsurePump();
-        var ran = false;
-        MainThreadCallbacks.Post(() => ran = true);
+        gone.sceneObject.Destroy();
         FrameLoop.Tick(0.016f);
-        Assert.True(ran);
+
+        Assert.Equal(["kept"], ran);
+        var line = Assert.Single(_sink.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal(
+            "2 main-thread callbacks queued for Owner on 'gone' were dropped: it was destroyed (with its object, or by a scene clear) before they could run.",
+            line.Message);
+
+        OnWorker(() => MainThreadCallbacks.Post(() => ran.Add("after the clear"), kept));
+        MainThreadCallbacks.Post(() => ran.Add("not owned"));
+        Scene.Scene.Clear();
+        FrameLoop.Tick(0.016f);
+
+        Assert.Equal(["kept", "not owned"], ran);
+        Assert.StartsWith("1 main-thread callbacks queued for Owner on 'kept' were dropped", _sink.Lines[^1].Message, StringComparison.Ordinal);
+        Assert.Equal(0, MainThreadCallbacks.pendingCount);
+    }
+
+    [Fact]
+    public void AFailingItem_IsLogged_AndTheRestWaitForTheNextFrame()
+    {
+        var ran = new List<string>();
+        MainThreadCallbacks.Post(() => throw new FormatException("bad answer"));
+        MainThreadCallbacks.Post(() => ran.Add("next"));
+
+        FrameLoop.Tick(0.016f);
+        Assert.Empty(ran);
+        Assert.Contains("bad answer", Assert.Single(_sink.Lines).Message, StringComparison.Ordinal);
+        Assert.Equal(1, MainThreadCallbacks.pendingCount);
+
+        // What waited keeps its place ahead of what comes later.
+        MainThreadCallbacks.Post(() => ran.Add("later"));
+        FrameLoop.Tick(0.016f);
+        Assert.Equal(["next", "later"], ran);
+    }
+
+    [Fact]
+    public void ABehaviourThatClaimsTheFrame_IsTheOnlyDrain_EvenWhenItFailsFirst()
+    {
+        var drain = new SceneObject("drain").AddComponent<Draining>();
+        drain.fail = true;
+        var ran = 0;
+        MainThreadCallbacks.Post(() => ran++);
+
+        FrameLoop.Tick(0.016f);
+        Assert.Equal(0, ran);
+
+        drain.fail = false;
+        FrameLoop.Tick(0.016f);
+        Assert.Equal(1, ran);
+    }
+
+    private static void OnWorker(Action work)
+    {
+        var worker = new Thread(() => work());
+        worker.Start();
+        Assert.True(worker.Join(Eventually.Patience));
     }
 }

@@ -26,11 +26,11 @@ public sealed class JobSchedulerTests
     public void Run_EmptyRange_ReturnsWithoutExecuting()
     {
         using var scheduler = new JobScheduler(2);
-
-        // A null array would throw on the first Execute.
-        var job = new CountingJob { Hits = null! };
+        var job = new CountingJob { Hits = new int[4] };
 
         scheduler.Run(ref job, 0, 1024);
+
+        Assert.Equal(new int[4], job.Hits);
     }
 
     [Fact]

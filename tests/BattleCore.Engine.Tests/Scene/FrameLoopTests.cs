@@ -352,6 +352,157 @@ public class FrameLoopTests : SceneTestBase
         Assert.Throws<InvalidOperationException>(() => deactivated.StartRoutine(deactivated.Forever()));
     }
 
+    [Theory]
+    [InlineData("StopRoutine")]
+    [InlineData("StopAllRoutines")]
+    [InlineData("destroy the behaviour")]
+    [InlineData("destroy the object")]
+    [InlineData("destroy the parent")]
+    [InlineData("deactivate the parent")]
+    [InlineData("clear the scene")]
+    [InlineData("stop itself")]
+    public void AStoppedRoutine_IsDisposedAtOnce_SoItsFinallyAndUsingRun(string how)
+    {
+        var parent = new SceneObject("parent");
+        var host = new SceneObject("host").AddComponent<Holder>();
+        host.sceneObject.SetParent(parent);
+        var held = new Held();
+        var routine = host.StartRoutine(host.Hold(held, stopSelfAfter: how == "stop itself" ? 2 : -1));
+        FrameLoop.Tick(0.1f);
+        Assert.False(held.disposed);
+
+        switch (how)
+        {
+            case "StopRoutine":
+                host.StopRoutine(routine);
+                break;
+            case "StopAllRoutines":
+                host.StopAllRoutines();
+                break;
+            case "destroy the behaviour":
+                host.Destroy();
+                break;
+            case "destroy the object":
+                host.sceneObject.Destroy();
+                break;
+            case "destroy the parent":
+                parent.Destroy();
+                break;
+            case "deactivate the parent":
+                parent.SetActive(false);
+                break;
+            case "clear the scene":
+                Scene.Scene.Clear();
+                break;
+            default:
+                FrameLoop.Tick(0.1f);
+                break;
+        }
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "using", "finally" }, held.order);
+        FrameLoop.Tick(0.1f);
+        Assert.Equal(2, held.order.Count);
+        Assert.Equal(0, FrameLoop.routineCount);
+    }
+
+    [Fact]
+    public void ARoutineStoppedWhileItsOwnerIsDestroyedInItsFirstStep_IsDisposedToo()
+    {
+        var host = new SceneObject("host").AddComponent<Holder>();
+        var held = new Held();
+
+        host.StartRoutine(host.DestroyOwnerFirst(held));
+
+        Assert.True(held.disposed);
+        Assert.Equal(0, FrameLoop.routineCount);
+    }
+
+    [Fact]
+    public void AFinallyThatThrowsWhenStopped_IsLogged_AndTheOtherRoutinesStopToo()
+    {
+        var sink = new RecordingLogSink();
+        var previous = Log.Sink;
+        Log.Sink = sink;
+        try
+        {
+            var host = new SceneObject("host").AddComponent<Holder>();
+            var held = new Held();
+            host.StartRoutine(host.ThrowOnStop());
+            var other = host.StartRoutine(host.Hold(held, -1));
+
+            host.sceneObject.Destroy();
+
+            Assert.True(other.IsDone && held.disposed);
+            var line = Assert.Single(sink.Lines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("failed while stopping", line.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+
+    private sealed class Held : IDisposable
+    {
+        public readonly List<string> order = new();
+
+        public bool disposed => order.Contains("using");
+
+        public void Dispose() => order.Add("using");
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public IEnumerator Hold(Held held, int stopSelfAfter)
+        {
+            try
+            {
+                using (held)
+                {
+                    for (var i = 0; ; i++)
+                    {
+                        if (i == stopSelfAfter)
+                        {
+                            StopAllRoutines();
+                        }
+
+                        yield return null;
+                    }
+                }
+            }
+            finally
+            {
+                held.order.Add("finally");
+            }
+        }
+
+        public IEnumerator DestroyOwnerFirst(Held held)
+        {
+            using (held)
+            {
+                sceneObject.Destroy();
+                yield return null;
+            }
+        }
+
+        public IEnumerator ThrowOnStop()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                throw new InvalidOperationException("finally failed");
+            }
+        }
+    }
+
     [Fact]
     public void WarmTick_AllocatesNothing()
     {

@@ -6,7 +6,9 @@ namespace GameThreading;
 /// <summary>
 /// Base of the plain process-wide singletons: one <typeparamref name="T"/>, created on first access through
 /// its non-public parameterless constructor, so that nobody but this base makes one. Lives until the process
-/// ends. <see cref="Instance"/> may be read from any thread; creation is serialised per closed type.
+/// ends. <see cref="Instance"/> may be read from any thread; creation is serialised per closed type. The one
+/// base of the plain singletons: the platform manager and the content registries, whose own <c>Active</c> and
+/// <c>Release</c> steps bracket their use, derive from it.
 /// </summary>
 public abstract class SingleClass<T> where T : class
 {

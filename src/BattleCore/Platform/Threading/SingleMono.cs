@@ -14,6 +14,9 @@ public abstract class SingleMono<T> : Behaviour where T : SingleMono<T>, new()
     private static readonly object syncRoot = new();
     private static T? instance;
 
+    // Whether one was ever stored, so a worker that finds none can say whether it went or never came.
+    private static bool everMade;
+
     public static T Instance
     {
         get
@@ -29,6 +32,7 @@ public abstract class SingleMono<T> : Behaviour where T : SingleMono<T>, new()
                 if (!IsLive(instance))
                 {
                     Volatile.Write(ref instance, FindOrCreate());
+                    everMade = true;
                 }
 
                 return instance!;
@@ -57,8 +61,10 @@ public abstract class SingleMono<T> : Behaviour where T : SingleMono<T>, new()
         // The scene belongs to the main thread: a worker may only look up a singleton that already exists.
         if (HostMode.IsWorkerThread)
         {
-            throw new InvalidOperationException(
-                $"{typeof(T).Name} must first be created on the main thread: its Instance was first reached from worker thread {Environment.CurrentManagedThreadId}.");
+            var thread = Environment.CurrentManagedThreadId;
+            throw new InvalidOperationException(everMade
+                ? $"{typeof(T).Name} is gone (its object was destroyed or the scene cleared) and worker thread {thread} cannot make another: what it hands to {typeof(T).Name} is dropped."
+                : $"{typeof(T).Name} must first be created on the main thread: its Instance was first reached from worker thread {thread}.");
         }
 
         var found = Scene.FindObjectOfType<T>();

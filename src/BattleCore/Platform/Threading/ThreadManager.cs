@@ -1,23 +1,25 @@
 using System.Collections;
 using BattleCore.Engine.Scene;
+using BattleCore.Engine.Services;
 
 namespace GameThreading;
 
 /// <summary>
 /// The one place where work of other threads, delayed calls and per-frame callbacks of plain objects reach the
-/// main thread. Its late step calls the registered <see cref="IUpdate"/> objects, then drains the queue that
-/// other threads fill, in queue order. Routines started on it (queued work, delayed calls, those other code
-/// starts) stop when it is destroyed; work still queued then never runs. First access must be on the main thread.
-/// The queue is the only state shared with other threads: <see cref="MainThread(IEnumerator)"/>,
-/// <see cref="MainThread(Action)"/>, <see cref="DealyCall"/> and <see cref="IsMainThread"/> may be called from
-/// any thread; the rest is main thread only.
+/// main thread. Its late step calls the registered <see cref="IUpdate"/> objects, then drains the main-thread
+/// queue that other threads fill, in queue order. That queue is the engine's one queue
+/// (<see cref="MainThreadCallbacks"/>), shared with the host's client libraries, and this is its face for the
+/// game. Routines started on it (queued work, delayed calls, those other code starts) stop when it is
+/// destroyed; work still queued for it then never runs. It is made on the main thread only: the one a host
+/// bound, or before that the thread that started the program. The queue is the only state shared with other
+/// threads: <see cref="MainThread(IEnumerator)"/>, <see cref="MainThread(Action)"/>, <see cref="DealyCall"/> and
+/// <see cref="IsMainThread"/> may be called from any thread; the rest is main thread only.
 /// </summary>
 public sealed class ThreadManager : SingleMono<ThreadManager>
 {
-    private readonly Queue<Action?> mainThreadDispatcherQueue = new();
-    private readonly object mainThreadDispatcherQueueLocker = new();
-
-    // Constructed by the singleton base, which refuses to do so off the main thread.
+    // No queue or queue lock of its own: the work goes to the engine's lock-free MainThreadCallbacks, where
+    // posting workers never wait for each other or for the drain. Constructed by the singleton base, which
+    // refuses to do so off the main thread.
     private readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<IUpdate?> listUpdate = new();
     private ITask? childThreadTask;
@@ -38,10 +40,7 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
             return;
         }
 
-        lock (mainThreadDispatcherQueueLocker)
-        {
-            mainThreadDispatcherQueue.Enqueue(() => StartRoutine(action));
-        }
+        MainThreadCallbacks.StartOn(this, action);
     }
 
     /// <summary>Calls <paramref name="action"/> at once on the main thread; from another thread, in the next late step.</summary>
@@ -58,7 +57,9 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
             return;
         }
 
-        MainThread(ActionWrapper(action));
+        // A routine that only calls the action in the first step, the one starting runs at once, and ends in the
+        // next would add nothing but an object per call: the drain calls the action itself, in the same place.
+        MainThreadCallbacks.Post(action, this);
     }
 
     /// <summary>
@@ -91,61 +92,31 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
     /// <summary>Stops calling <paramref name="updateObj"/>; one that is not registered changes nothing.</summary>
     public void RemoveUpdate(IUpdate? updateObj) => listUpdate.Remove(updateObj);
 
-    /// <summary>Work waiting in the queue; for tests and diagnostics.</summary>
-    internal int QueuedCount
-    {
-        get
-        {
-            lock (mainThreadDispatcherQueueLocker)
-            {
-                return mainThreadDispatcherQueue.Count;
-            }
-        }
-    }
+    /// <summary>Work waiting in the main-thread queue; for tests and diagnostics.</summary>
+    internal int QueuedCount => MainThreadCallbacks.pendingCount;
+
+    /// <summary>The one child task, once <see cref="ChildThread"/> started it; for tests.</summary>
+    internal ITask? ChildThreadTask => childThreadTask;
 
     /// <summary>
     /// The late step: every registered <see cref="IUpdate"/>, the count read again before each, so one added
-    /// during the walk runs this frame; then the queue, one callable at a time taken under the lock and called
-    /// with it released, so work queued meanwhile runs in the same drain. An error ends the step and leaves the
-    /// rest of the queue for the next frame.
+    /// during the walk runs this frame; then the queue, one item at a time, so work queued meanwhile runs in
+    /// the same drain. An error ends the step and leaves the rest of the queue for the next frame.
     /// </summary>
     protected override void LateUpdate()
     {
+        // Claimed first: when a callback below fails, the queue waits for the next frame, not for the frame loop.
+        MainThreadCallbacks.ClaimThisFrame();
         for (var i = 0; i < listUpdate.Count; i++)
         {
             listUpdate[i]?.Update();
         }
 
-        while (true)
-        {
-            Action? next;
-            lock (mainThreadDispatcherQueueLocker)
-            {
-                if (!mainThreadDispatcherQueue.TryDequeue(out next))
-                {
-                    return;
-                }
-            }
-
-            next?.Invoke();
-        }
+        MainThreadCallbacks.Drain();
     }
 
     /// <summary>Drops work still queued (it would run in a battle it was not meant for); main thread.</summary>
-    internal void ClearQueue()
-    {
-        lock (mainThreadDispatcherQueueLocker)
-        {
-            mainThreadDispatcherQueue.Clear();
-        }
-    }
-
-    // Runs the action in the routine's first step, the one that starting runs at once.
-    private static IEnumerator ActionWrapper(Action action)
-    {
-        action();
-        yield return null;
-    }
+    internal void ClearQueue() => MainThreadCallbacks.Clear();
 
     private static IEnumerator DealyCallWarp(float delayTime, Action? action)
     {

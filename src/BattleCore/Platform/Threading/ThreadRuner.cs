@@ -9,7 +9,8 @@ namespace GameThreading;
 /// per frame by the runner's owner, finds its time has come on the game clock: the scaled game time at the start
 /// of the frame, which stands still while the time scale is 0. <see cref="AddTask"/> and <see cref="Update"/> run
 /// on the main thread; <see cref="Cancel"/> may run on any thread. The list's lock is never held while work,
-/// callbacks or the dispatcher's lock run.
+/// callbacks or the dispatcher's lock run. A task goes to the pool as itself, with this runner's entry point,
+/// so queuing allocates nothing; the work does not inherit the starting thread's execution context.
 /// </summary>
 public sealed class ThreadRuner : IThread
 {
@@ -64,7 +65,7 @@ public sealed class ThreadRuner : IThread
         }
         else
         {
-            ThreadPool.QueueUserWorkItem(Executer, task);
+            Dispatch(task);
         }
 
         return task;
@@ -98,7 +99,7 @@ public sealed class ThreadRuner : IThread
             {
                 if (clock >= task.StartTime + task.DelayTime)
                 {
-                    ThreadPool.QueueUserWorkItem(Executer, task);
+                    Dispatch(task);
                     _dispatched.Add(task);
                 }
             }
@@ -128,8 +129,15 @@ public sealed class ThreadRuner : IThread
         }
     }
 
+    // The task is its own pool work item: it calls back the entry point it carries, with itself as the state.
+    private static void Dispatch(ThreadTask task)
+    {
+        task.poolEntry = Executer;
+        ThreadPool.UnsafeQueueUserWorkItem(task, preferLocal: false);
+    }
+
     // The pool's entry point: only a ThreadTask itself is run, and nothing that escapes may reach the pool.
-    internal static void ThreadExecuter(object? state)
+    private static void ThreadExecuter(object? state)
     {
         try
         {
@@ -192,7 +200,7 @@ public sealed class ThreadRuner : IThread
         }
         else
         {
-            // Dropped as before, but a failure must not pass for a success without a trace.
+            // Nobody receives the error, so one warning keeps a failed task from passing for a finished one.
             Log.Warning($"A background task failed and has no error callback: {error.GetType().FullName}: {error.Message}");
         }
     }

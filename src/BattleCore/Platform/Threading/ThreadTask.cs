@@ -5,9 +5,12 @@ namespace GameThreading;
 /// up before <see cref="Start"/>; a worker reads it afterwards (handing it to the pool orders the two). Starting it
 /// twice runs the work twice.
 /// </summary>
-public class ThreadTask : ITask, ITaskHandler
+public class ThreadTask : ITask, ITaskHandler, IThreadPoolWorkItem
 {
     private readonly ThreadRuner runner;
+
+    // The runner's pool entry point, set as the task is queued on the pool.
+    internal WaitCallback? poolEntry;
 
     public ThreadTask(ThreadRuner runner) => this.runner = runner ?? throw new ArgumentNullException(nameof(runner));
 
@@ -58,4 +61,7 @@ public class ThreadTask : ITask, ITaskHandler
     public ITaskHandler Start() => runner.AddTask(this);
 
     public void Cancel() => runner.Cancel(this);
+
+    // Queued by anything but its runner it carries no entry point, and does nothing.
+    void IThreadPoolWorkItem.Execute() => poolEntry?.Invoke(this);
 }

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using BattleCore.Engine.Content;
-using BattleCore.Engine.Framework;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Services;
+using GameThreading;
 using static GameContent.FrameContent;
 
 namespace GameContent;
@@ -13,7 +13,7 @@ namespace GameContent;
 /// content has answers the content at index 0 and logs one error line per index.
 /// <see cref="RenderLayerMgr"/> must be active first. Main thread only.
 /// </summary>
-public sealed class FrameContentMgr : Singleton<FrameContentMgr>
+public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
 {
     public const string SettingPath = "Setting/FrameSetting.asset";
     public const string DefaultContentName = "Default";
@@ -44,7 +44,7 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
     /// <summary>Counts the contents replaced by <see cref="Reload"/>; draw systems that cache frames drop their caches when it moves.</summary>
     public int Version { get; private set; }
 
-    public override void Active()
+    public void Active()
     {
         _spriteContentKeyIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         _spriteContentLength = 0;
@@ -71,7 +71,7 @@ public sealed class FrameContentMgr : Singleton<FrameContentMgr>
         }
     }
 
-    public override void Release()
+    public void Release()
     {
         _spriteContentKeyIndex.Clear();
         for (var i = 0; i < _materialLength; i++)

@@ -1,11 +1,11 @@
 using BattleCore.Engine.Content;
-using BattleCore.Engine.Framework;
 using BattleCore.Engine.Services;
+using GameThreading;
 
 namespace GameContent;
 
 /// <summary>Resolves render-layer names to indices from "Setting/LayerSetting.asset". Main thread only.</summary>
-public sealed class RenderLayerMgr : Singleton<RenderLayerMgr>
+public sealed class RenderLayerMgr : SingleClass<RenderLayerMgr>
 {
     public const string SettingPath = "Setting/LayerSetting.asset";
 
@@ -15,7 +15,7 @@ public sealed class RenderLayerMgr : Singleton<RenderLayerMgr>
     {
     }
 
-    public override void Active()
+    public void Active()
     {
         _setting = ResourceLoader.Current.Load<RenderLayerSetting>(SettingPath);
         if (_setting == null)
@@ -24,7 +24,7 @@ public sealed class RenderLayerMgr : Singleton<RenderLayerMgr>
         }
     }
 
-    public override void Release()
+    public void Release()
     {
     }
 

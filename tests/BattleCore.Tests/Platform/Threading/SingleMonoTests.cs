@@ -63,18 +63,20 @@ public sealed class SingleMonoTests : FreshScene
         Assert.Same(made, OnWorker(() => WorkerOnly.Instance));
     }
 
-    [Fact]
-    public void FirstReachedFromAPoolThread_BeforeAnyMainThreadIsBound_IsRefused()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BeforeAnyHostBoundAMainThread_AThreadTheProgramStarted_CannotTakeTheRole(bool poolThread)
     {
-        // Before a host has run a frame no main thread is known, but a pool thread is never the main one.
+        // Unbound, the main thread is the one that started the program, never the first thread to come.
         HostMode.UnbindMainThread();
         object? result = null;
         using var done = new ManualResetEventSlim();
-        ThreadPool.QueueUserWorkItem(_ =>
+        void Reach()
         {
             try
             {
-                result = WorkerOnly.Instance;
+                result = poolThread ? NeverMadeOnAPoolThread.Instance : NeverMadeOnAThread.Instance;
             }
             catch (Exception e)
             {
@@ -84,12 +86,33 @@ public sealed class SingleMonoTests : FreshScene
             {
                 done.Set();
             }
-        });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the pool thread did not finish");
+        }
+
+        if (poolThread)
+        {
+            ThreadPool.QueueUserWorkItem(_ => Reach());
+        }
+        else
+        {
+            new Thread(Reach).Start();
+        }
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the thread did not finish");
 
         var error = Assert.IsType<InvalidOperationException>(result);
-        Assert.Contains("WorkerOnly must first be created on the main thread", error.Message);
+        Assert.Contains("must first be created on the main thread", error.Message);
         Assert.Equal(0, Scene.rootCount);
+        Assert.Equal(HostMode.ProgramThreadId, HostMode.MainThreadId);
+    }
+
+    [Fact]
+    public void OnceItWasDestroyed_AWorkerIsToldItIsGone_NotThatItWasNeverMade()
+    {
+        Gone.Instance.sceneObject.Destroy();
+
+        var error = Assert.IsType<InvalidOperationException>(OnWorker(() => Gone.Instance));
+
+        Assert.Contains("Gone is gone (its object was destroyed or the scene cleared)", error.Message);
     }
 
     private static object? OnWorker(Func<object> read)
@@ -116,6 +139,18 @@ public sealed class SingleMonoTests : FreshScene
     }
 
     private sealed class WorkerOnly : SingleMono<WorkerOnly>
+    {
+    }
+
+    private sealed class NeverMadeOnAPoolThread : SingleMono<NeverMadeOnAPoolThread>
+    {
+    }
+
+    private sealed class NeverMadeOnAThread : SingleMono<NeverMadeOnAThread>
+    {
+    }
+
+    private sealed class Gone : SingleMono<Gone>
     {
     }
 }

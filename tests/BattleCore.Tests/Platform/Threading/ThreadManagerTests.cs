@@ -291,20 +291,24 @@ public sealed class ThreadManagerTests : FreshScene
     {
         var tm = ThreadManager.Instance;
         using var first = new ManualResetEventSlim();
-        using var second = new ManualResetEventSlim();
         var worker = 0;
-
-        tm.ChildThread(null);
-        tm.ChildThread(() =>
+        Action work = () =>
         {
             worker = Environment.CurrentManagedThreadId;
             first.Set();
-        });
-        Assert.True(first.Wait(Bound), "the child thread did not run");
-        tm.ChildThread(second.Set);
+        };
 
+        tm.ChildThread(null);
+        Assert.Null(tm.ChildThreadTask);
+        tm.ChildThread(work);
+        var task = Assert.IsType<ThreadTask>(tm.ChildThreadTask);
+        Assert.True(first.Wait(Bound), "the child thread did not run");
+        tm.ChildThread(() => _log.Add("second"));
+
+        // The second call neither replaces the one task nor makes another: the task still holds the first work.
+        Assert.Same(task, tm.ChildThreadTask);
+        Assert.Same(work, task.Task);
         Assert.NotEqual(Environment.CurrentManagedThreadId, worker);
-        Assert.False(second.Wait(TimeSpan.FromMilliseconds(200)), "a second child thread ran");
     }
 
     [Fact]
@@ -322,6 +326,30 @@ public sealed class ThreadManagerTests : FreshScene
     }
 
     [Fact]
+    public void DestroyingTheDispatcher_CancelsADownloadThatOneOfItsRoutinesHolds_AtOnce()
+    {
+        var tm = ThreadManager.Instance;
+        using var cancelled = new ManualResetEventSlim();
+        var download = new BattleCore.Engine.Services.Web.TextureDownload(new Uri("http://127.0.0.1/picture"), async (_, token) =>
+        {
+            using var wake = token.Register(cancelled.Set);
+            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+        });
+        tm.StartRoutine(Hold(download));
+        Tick();
+
+        tm.sceneObject.Destroy();
+
+        Assert.True(cancelled.Wait(Bound), "the download ran on");
+    }
+
+    private static System.Collections.IEnumerator Hold(BattleCore.Engine.Services.Web.TextureDownload download)
+    {
+        using var www = download;
+        yield return www.Send();
+    }
+
+    [Fact]
     public void AnIdleLateStep_AllocatesNothing()
     {
         var tm = ThreadManager.Instance;
@@ -336,14 +364,15 @@ public sealed class ThreadManagerTests : FreshScene
     }
 
     [Fact]
-    public void QueuingFromAWorker_AllocatesOnlyTheQueuedRoutine()
+    public void QueuingFromAWorker_AndTheDrain_AllocateNothingOnceTheQueueHasGrown()
     {
         var tm = ThreadManager.Instance;
         var ran = 0;
         Action work = () => ran++;
-        long perItem = 0;
+        long queued = -1;
+        long drained = -1;
 
-        // The first round grows the queue; the second is measured.
+        // The first round grows the queue; the second is measured, on the worker and on the main thread.
         for (var round = 0; round < 2; round++)
         {
             OnWorker(() =>
@@ -354,15 +383,16 @@ public sealed class ThreadManagerTests : FreshScene
                     tm.MainThread(work);
                 }
 
-                perItem = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+                queued = GC.GetAllocatedBytesForCurrentThread() - before;
             });
+            var beforeDrain = GC.GetAllocatedBytesForCurrentThread();
             Tick();
+            drained = GC.GetAllocatedBytesForCurrentThread() - beforeDrain;
         }
 
         Assert.Equal(200, ran);
-
-        // The wrapping routine and the callable that starts it: a few small objects, nothing that grows.
-        Assert.InRange(perItem, 1, 160);
+        Assert.Equal(0, queued);
+        Assert.Equal(0, drained);
     }
 
     private sealed class RecordingHost : Behaviour

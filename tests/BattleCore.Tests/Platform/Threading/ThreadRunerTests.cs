@@ -307,8 +307,10 @@ public sealed class ThreadRunerTests : FreshScene
     }
 
     [Fact]
-    public void WithoutADispatcher_TheHandOverFails_LikeAnErrorOfTheWork_AndTheSceneIsNotTouchedFromTheWorker()
+    public void AfterTheSceneClearTookTheDispatcher_TheHandOverFails_LikeAnErrorOfTheWork_AndTheLineSaysSo()
     {
+        ThreadManager.Instance.ToString();
+        Scene.Clear();
         var ran = 0;
         _runner.Task(() => Interlocked.Increment(ref ran)).OnComplete(() => _log.Add("complete")).OnError(_ => _log.Add("error")).Start();
 
@@ -316,21 +318,27 @@ public sealed class ThreadRunerTests : FreshScene
         Assert.True(SpinWait.SpinUntil(() => _sink.Lines.Count > 0, Bound), "nothing was logged");
         var line = Assert.Single(_sink.Lines);
         Assert.Equal(LogLevel.Information, line.Level);
-        Assert.Contains("ThreadManager must first be created on the main thread", line.Message);
+        Assert.Contains("ThreadManager is gone (its object was destroyed or the scene cleared)", line.Message);
+        Assert.DoesNotContain("must first be created", line.Message);
         Assert.Equal(1, ran);
         Assert.Equal(0, Scene.rootCount);
     }
 
     [Fact]
-    public void AForeignStateAtThePoolEntry_IsLoggedWithItsFullTypeName()
+    public void ATaskOfADerivedType_IsRefusedAtThePoolEntry_AndLoggedWithItsFullTypeName()
     {
-        ThreadRuner.ThreadExecuter("not a task");
-        ThreadRuner.ThreadExecuter(new DerivedTask(_runner));
+        ThreadManager.Instance.ToString();
+        var derived = new DerivedTask(_runner);
+        derived.OnComplete(() => _log.Add("complete")).OnError(_ => _log.Add("error"));
 
-        Assert.Equal(
-            new[] { "type 'System.String' not supported!", $"type '{typeof(DerivedTask).FullName}' not supported!" },
-            _sink.Lines.Select(l => l.Message));
-        Assert.All(_sink.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
+        derived.Start();
+
+        Assert.True(SpinWait.SpinUntil(() => _sink.Lines.Count > 0, Bound), "nothing was logged");
+        var line = Assert.Single(_sink.Lines);
+        Assert.Equal($"type '{typeof(DerivedTask).FullName}' not supported!", line.Message);
+        Assert.Equal(LogLevel.Information, line.Level);
+        Tick();
+        Assert.Empty(_log);
     }
 
     [Fact]
