@@ -127,6 +127,10 @@ public sealed class BattleSessionTests : FreshScene
         MathHelper.random = new XorShift32(77);
         BroadphaseHelper.WorldBounds = new AABB { Min = new Float2(-1, -1), Max = new Float2(1, 1) };
         Camera.main = new Camera("Menu");
+
+        // A small scratch array of cell ids, as a fresh process has, so that the battle's growing it shows
+        // whichever tests ran before in this process.
+        BroadphaseHelper.ChunkCached = new int[64];
         _ = ThreadManager.Instance;
         var before = Statics.Take();
         var delayed = 0;
