@@ -93,7 +93,7 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
     public void RemoveUpdate(IUpdate? updateObj) => listUpdate.Remove(updateObj);
 
     /// <summary>Work waiting in the main-thread queue; for tests and diagnostics.</summary>
-    internal int QueuedCount => MainThreadCallbacks.pendingCount;
+    internal int PendingCount => MainThreadCallbacks.pendingCount;
 
     /// <summary>The one child task, once <see cref="ChildThread"/> started it; for tests.</summary>
     internal ITask? ChildThreadTask => childThreadTask;

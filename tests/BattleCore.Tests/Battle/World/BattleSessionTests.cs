@@ -53,7 +53,7 @@ public sealed class BattleSessionTests : FreshScene
             GameCollision.Instance, BroadphaseHelper.WorldBounds, MathHelper.random.state, Camera.main, BroadphaseHelper.ChunkCached,
             FrameContentMgr.Instance.ContentCount, FrameContentMgr.Instance.MaterialCount, SceneObjectPool.Shared.Count,
             ObjectPool<AABB>.Shared.Count, ChunkListPool.Kept.Lists, CanvasPass.capacity,
-            Scene.FindObjectOfType<ThreadManager>()?.QueuedCount ?? 0, Scene.rootCount, FrameLoop.routineCount,
+            Scene.FindObjectOfType<ThreadManager>()?.PendingCount ?? 0, Scene.rootCount, FrameLoop.routineCount,
             EventBus.HandlerCount(BattleEventCore.OnGamePause));
     }
 

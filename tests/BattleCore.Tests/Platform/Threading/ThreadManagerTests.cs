@@ -84,7 +84,7 @@ public sealed class ThreadManagerTests : FreshScene
         });
 
         Assert.Equal(new[] { "now", "step 1" }, _log);
-        Assert.Equal(0, tm.QueuedCount);
+        Assert.Equal(0, tm.PendingCount);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class ThreadManagerTests : FreshScene
         Tick();
 
         Assert.Equal(new[] { "first", "queued during the drain" }, _log);
-        Assert.Equal(0, tm.QueuedCount);
+        Assert.Equal(0, tm.PendingCount);
     }
 
     [Theory]
@@ -273,7 +273,7 @@ public sealed class ThreadManagerTests : FreshScene
 
             Tick();
             Assert.Empty(_log);
-            Assert.Equal(1, tm.QueuedCount);
+            Assert.Equal(1, tm.PendingCount);
             Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("update failed", StringComparison.Ordinal));
 
             failing.fail = false;

@@ -35,7 +35,7 @@ public sealed class ThreadRunerTests : FreshScene
     }
 
     private void WaitForQueued(ThreadManager tm, int count) =>
-        Assert.True(SpinWait.SpinUntil(() => tm.QueuedCount >= count, Bound), "the worker did not hand its callbacks over");
+        Assert.True(SpinWait.SpinUntil(() => tm.PendingCount >= count, Bound), "the worker did not hand its callbacks over");
 
     [Theory]
     [InlineData(null)]
@@ -83,7 +83,7 @@ public sealed class ThreadRunerTests : FreshScene
 
         Assert.Equal(new[] { 1, 1, 0, 0 }, waitingAfter);
         Assert.True(SpinWait.SpinUntil(() => _log.Count == 1, Bound));
-        Assert.Equal(0, tm.QueuedCount);
+        Assert.Equal(0, tm.PendingCount);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class ThreadRunerTests : FreshScene
 
         Assert.Equal(0, _runner.WaitingCount);
         Assert.Equal(0, ran);
-        Assert.Equal(0, tm.QueuedCount);
+        Assert.Equal(0, tm.PendingCount);
         Assert.Empty(_log);
     }
 
