@@ -41,6 +41,12 @@ internal static class DemoProgram
             GamePlatform.Configure(data);
         }
 
+        if (SavedData.Open(folderNamed: options.DataFolder is not null) is { } refused)
+        {
+            error.WriteLine(refused);
+            return 2;
+        }
+
         var settings = new BattleSettings
         {
             Seed = options.Seed,

@@ -51,9 +51,10 @@ public static class HostServices
         }
     }
 
+    /// <summary>Kept in memory unless the host sets a lasting store.</summary>
     public static IPlayerPrefs Preferences
     {
-        get => Get(ref _preferences, () => new SqlitePlayerPrefs(DataFile));
+        get => Get(ref _preferences, () => new InMemoryPlayerPrefs());
         set => Set(ref _preferences, value);
     }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 
 namespace BattleCore.Engine.Tests.HostFacilities;

@@ -1,4 +1,5 @@
 using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 
 namespace BattleCore.Engine.Tests.HostFacilities;

@@ -2,6 +2,7 @@ using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Web;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Tests.Fixtures;
 
@@ -20,6 +21,8 @@ public abstract class PlatformScope : IDisposable
         Configure(graphAddress);
         Log.Sink = LogSink;
     }
+
+    private SqlitePlayerPrefs? _store;
 
     protected TempFolder Temp { get; } = new();
 
@@ -42,6 +45,7 @@ public abstract class PlatformScope : IDisposable
     {
         Cleanup();
         HostServices.Reset();
+        _store?.Dispose();
         MainThreadCallbacks.Clear();
         Log.Sink = null!;
         ResetScene();
@@ -58,6 +62,7 @@ public abstract class PlatformScope : IDisposable
     protected void Restart(Uri? graphAddress = null)
     {
         HostServices.Reset();
+        _store?.Dispose();
         Configure(graphAddress);
     }
 
@@ -71,6 +76,8 @@ public abstract class PlatformScope : IDisposable
             Facebook = new() { GraphAddress = graphAddress ?? new Uri("https://graph.example.com") },
             Downloads = new TextureDownloadSettings { Timeout = TimeSpan.FromSeconds(5) },
         });
+        // The game's lasting store, as the desktop program plugs it in.
+        HostServices.Preferences = _store = new SqlitePlayerPrefs(HostServices.DataFile);
         HostServices.Facebook = Facebook;
         HostServices.SignInWithApple = Apple;
         HostServices.Attribution = Attribution;

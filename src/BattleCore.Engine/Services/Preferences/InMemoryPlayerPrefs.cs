@@ -1,0 +1,60 @@
+namespace BattleCore.Engine.Services.Preferences;
+
+/// <summary>
+/// Preferences kept in this process only: the store of a host with no usable data folder, and of tests.
+/// Nothing outlives the process. Safe to call from any thread.
+/// </summary>
+public sealed class InMemoryPlayerPrefs : IAtomicPlayerPrefs
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        PreferenceText.CheckKey(key);
+        lock (_values)
+        {
+            return _values.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        PreferenceText.CheckKey(key);
+        PreferenceText.CheckValue(key, value);
+        lock (_values)
+        {
+            _values[key] = value;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        PreferenceText.CheckKey(key);
+        lock (_values)
+        {
+            _values.Remove(key);
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        PreferenceText.CheckKey(key);
+        lock (_values)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public string Update(string key, Func<string?, string> change)
+    {
+        PreferenceText.CheckKey(key);
+        ArgumentNullException.ThrowIfNull(change);
+        lock (_values)
+        {
+            var value = change(_values.TryGetValue(key, out var stored) ? stored : null);
+            PreferenceText.CheckValue(key, value);
+            _values[key] = value;
+            return value;
+        }
+    }
+}
