@@ -314,7 +314,8 @@ public sealed class SqliteDataFile
 
     private void Prepare()
     {
-        if (_prepared)
+        // A folder removed while the program runs is made again rather than failing every later open.
+        if (_prepared && Directory.Exists(Folder))
         {
             return;
         }
