@@ -25,7 +25,7 @@ internal static class SavedData
         var problem = folderNamed ? null : MissingHome();
         if (problem == null)
         {
-            var store = new SqlitePlayerPrefs(HostServices.DataFile);
+            var store = new SqlitePlayerPrefs(HostServices.Settings.Preferences);
             try
             {
                 store.Verify();
@@ -47,7 +47,7 @@ internal static class SavedData
 
         Log.Warning($"{problem.TrimEnd('.')}. Playing on with the saved data in memory: nothing will be saved this run.");
         var memory = SqliteDataFile.InMemory();
-        HostServices.Preferences = new InMemoryPlayerPrefs();
+        HostServices.Preferences = new MemoryPlayerPrefs();
         // The attribution outbox shares the data file; it waits in memory too rather than failing on the folder.
         HostServices.Attribution = new DesktopAttributionClient(HostServices.Settings.Attribution, memory, () => HostServices.Device.DeviceUniqueIdentifier);
         return null;

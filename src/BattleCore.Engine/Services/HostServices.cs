@@ -54,7 +54,7 @@ public static class HostServices
     /// <summary>Kept in memory unless the host sets a lasting store.</summary>
     public static IPlayerPrefs Preferences
     {
-        get => Get(ref _preferences, () => new InMemoryPlayerPrefs());
+        get => Get(ref _preferences, () => new MemoryPlayerPrefs());
         set => Set(ref _preferences, value);
     }
 

@@ -124,7 +124,7 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Throws<ArgumentException>(() => PlayerPrefsSettings.DefaultDataFolder("../etc"));
     }
 
-    private IAtomicPlayerPrefs Make(string store) => store == "sqlite" ? new SqlitePlayerPrefs(Settings) : new InMemoryPlayerPrefs();
+    private IAtomicPlayerPrefs Make(string store) => store == "sqlite" ? new SqlitePlayerPrefs(Settings) : new MemoryPlayerPrefs();
 
     // Built here rather than passed as theory data: the test runner's own text handling replaces lone surrogates.
     private static readonly (string Key, string Value, string Shown)[] LoneSurrogates =

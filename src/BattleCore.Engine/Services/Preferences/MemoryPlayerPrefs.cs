@@ -4,7 +4,7 @@ namespace BattleCore.Engine.Services.Preferences;
 /// Preferences kept in this process only: the store of a host with no usable data folder, and of tests.
 /// Nothing outlives the process. Safe to call from any thread.
 /// </summary>
-public sealed class InMemoryPlayerPrefs : IAtomicPlayerPrefs
+public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
