@@ -40,6 +40,7 @@ internal static class SavedData
             }
         }
 
+        HostServices.Preferences = new MemoryPlayerPrefs();
         if (folderNamed)
         {
             return $"{problem.TrimEnd('.')}. Name a usable folder with --data.";
@@ -47,7 +48,6 @@ internal static class SavedData
 
         Log.Warning($"{problem.TrimEnd('.')}. Playing on with the saved data in memory: nothing will be saved this run.");
         var memory = SqliteDataFile.InMemory();
-        HostServices.Preferences = new MemoryPlayerPrefs();
         // The attribution outbox shares the data file; it waits in memory too rather than failing on the folder.
         HostServices.Attribution = new DesktopAttributionClient(HostServices.Settings.Attribution, memory, () => HostServices.Device.DeviceUniqueIdentifier);
         return null;

@@ -16,7 +16,7 @@ public static class StoreWriter
     /// <c>sequence DIR</c>: writes "k{i}" = "v{i}" for i = 1, 2, ... and prints "ack {i}" after each, until a
     /// write fails ("fail {message}", exit 3). <c>max DIR FIRST STEP COUNT</c>: offers FIRST, FIRST+STEP, ...
     /// (after printing "ready" and reading a line) to the key "best" in a shuffled order, each as the larger of stored and offered; prints "done {largest}",
-    /// or exits 4 when the stored value ever went down.
+    /// or exits 4 when the stored value ever went down. <c>check DIR N</c>: counts the writes 1..N of a sequence found in the store.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -66,6 +66,13 @@ public static class StoreWriter
 
                 Console.WriteLine("done " + offers.Max().ToString(CultureInfo.InvariantCulture));
                 return 0;
+            case "check":
+                // check DIR N: how many of the writes 1..N are in the store, as "present {found} of {N}".
+                var expected = int.Parse(args[2], CultureInfo.InvariantCulture);
+                store.Verify();
+                var found = Enumerable.Range(1, expected).Count(i => store.GetString(Key(i), "") == Value(i));
+                Console.WriteLine($"present {found} of {expected}");
+                return found == expected ? 0 : 5;
             default:
                 Console.Error.WriteLine("unknown mode " + args[0]);
                 return 2;

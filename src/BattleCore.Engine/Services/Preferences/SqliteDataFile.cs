@@ -320,8 +320,16 @@ public sealed class SqliteDataFile
             return;
         }
 
-        PrepareFolder();
-        PrepareFile();
+        try
+        {
+            PrepareFolder();
+            PrepareFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFileException)
+        {
+            throw new DataFileException(FilePath, $"Data file '{FilePath}' cannot be used: {e.Message}", e);
+        }
+
         _prepared = true;
     }
 
