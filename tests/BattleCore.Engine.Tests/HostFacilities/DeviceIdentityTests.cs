@@ -2,8 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Preferences;
-using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 

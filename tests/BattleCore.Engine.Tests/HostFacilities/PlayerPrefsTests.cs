@@ -1,6 +1,6 @@
 using BattleCore.Engine.Services.Preferences;
-using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
