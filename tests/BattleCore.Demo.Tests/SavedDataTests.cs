@@ -159,6 +159,35 @@ public sealed class SavedDataTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AStoreThatFailsMidGame_CostsTheSaving_NotTheGame()
+    {
+        var folder = _temp.File("gone");
+        var previous = HostServices.Preferences;
+        var sink = new RecordingLogSink();
+        Log.Sink = sink;
+        using var store = new SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = folder });
+        HostServices.Preferences = store;
+        try
+        {
+            // A file where the folder should be, found only when the game first reads and writes the store.
+            File.WriteAllText(folder, "not a folder");
+            BestScore.Reload();
+
+            BestScore.Offer(500);
+            BestScore.Offer(700);
+
+            Assert.Equal(700, BestScore.Best);
+            // One line for the read, one for the first lost save; none for the second.
+            Assert.Equal(2, sink.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains($"'{folder}'", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            HostServices.Preferences = previous;
+            Log.Sink = null!;
+        }
+    }
+
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
