@@ -2,6 +2,7 @@ using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Preferences;
 using BattleCore.Platform.Desktop.Attribution;
 using BattleCore.Platform.Desktop.Facebook;
+using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Platform.Desktop.Web;
 
 namespace BattleCore.Platform.Desktop;

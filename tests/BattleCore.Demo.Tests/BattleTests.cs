@@ -275,7 +275,7 @@ public class BattleTests
     {
         using var temp = new DemoRun.TempFolder();
         var previous = BattleCore.Engine.Services.HostServices.Preferences;
-        using var store = new BattleCore.Engine.Services.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
+        using var store = new BattleCore.Platform.Desktop.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
         BattleCore.Engine.Services.HostServices.Preferences = store;
         try
         {
@@ -286,7 +286,7 @@ public class BattleTests
 
             // A new program reads the store afresh.
             BestScore.Reload();
-            using var reopened = new BattleCore.Engine.Services.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
+            using var reopened = new BattleCore.Platform.Desktop.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
             Assert.Equal("420", reopened.GetString(BestScore.Key));
             Assert.Equal(420, BestScore.Best);
         }

@@ -1,0 +1,75 @@
+using BattleCore.Engine.Services;
+using BattleCore.Engine.Services.Attribution;
+using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Attribution;
+using BattleCore.Platform.Desktop.Preferences;
+
+namespace BattleCore.Demo;
+
+/// <summary>
+/// Where the player's data goes for this run. The data file is opened and written once at start-up, so a
+/// folder or file that cannot be used is found before the battle: with <c>--data</c> that is a refused
+/// setting; with the default folder the game plays on with everything kept in memory and says so once.
+/// A damaged file is moved aside by the store itself. Main thread only.
+/// </summary>
+internal static class SavedData
+{
+    private static SqlitePlayerPrefs? _store;
+
+    /// <summary>
+    /// Opens the data for the configured folder and hands it to the host services. Returns null to go on,
+    /// or the message of a folder named with <c>--data</c> that cannot be used.
+    /// </summary>
+    public static string? Open(bool folderNamed)
+    {
+        Close();
+        var problem = folderNamed ? null : MissingHome();
+        if (problem == null)
+        {
+            var store = new SqlitePlayerPrefs(HostServices.Settings.Preferences);
+            try
+            {
+                store.Verify();
+                _store = store;
+                HostServices.Preferences = store;
+                return null;
+            }
+            catch (DataFileException e)
+            {
+                store.Dispose();
+                problem = e.Message;
+            }
+        }
+
+        HostServices.Preferences = new MemoryPlayerPrefs();
+        if (folderNamed)
+        {
+            return $"{problem.TrimEnd('.')}. Name a usable folder with --data.";
+        }
+
+        Log.Warning($"{problem.TrimEnd('.')}. Playing on with the saved data in memory: nothing will be saved this run.");
+        var memory = SqliteDataFile.InMemory();
+        // The attribution outbox shares the data file; it waits in memory too rather than failing on the folder.
+        HostServices.Attribution = new DesktopAttributionClient(HostServices.Settings.Attribution, memory, () => HostServices.Device.DeviceUniqueIdentifier);
+        return null;
+    }
+
+    /// <summary>Closes the store of the last <see cref="Open"/>, as the end of the program would.</summary>
+    public static void Close()
+    {
+        _store?.Dispose();
+        _store = null;
+    }
+
+    // The default folder sits under the home folder; making a missing home (as root could) would hide the fault.
+    private static string? MissingHome()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home))
+        {
+            return "There is no home folder to keep the saved data in (HOME is not set)";
+        }
+
+        return Directory.Exists(home) ? null : $"Home folder '{home}' does not exist, so the saved data has no folder";
+    }
+}
