@@ -26,7 +26,7 @@ internal static class SavedData
         var problem = folderNamed ? null : MissingHome();
         if (problem == null)
         {
-            var store = new SqlitePlayerPrefs(HostServices.Settings.Preferences);
+            var store = new SqlitePlayerPrefs(PlayerPrefsSettings.From(HostServices.Settings));
             try
             {
                 store.Verify();

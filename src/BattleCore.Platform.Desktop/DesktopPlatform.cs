@@ -1,5 +1,4 @@
 using BattleCore.Engine.Services;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Platform.Desktop.Attribution;
 using BattleCore.Platform.Desktop.Facebook;
 using BattleCore.Platform.Desktop.Preferences;
@@ -19,7 +18,7 @@ public static class DesktopPlatform
     public static void Install(ServiceSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var file = new SqliteDataFile(settings.Preferences);
+        var file = new SqliteDataFile(PlayerPrefsSettings.From(settings));
         HostServices.Configure(settings, new ServiceFactories
         {
             Preferences = () => new SqlitePlayerPrefs(file),

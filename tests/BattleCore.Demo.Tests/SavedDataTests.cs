@@ -137,7 +137,7 @@ public sealed class SavedDataTests : IDisposable
     [Fact]
     public void TheBestScore_IsTheLargerOfStoredAndNew_WhenAnotherGameStoredMore()
     {
-        var settings = new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = _temp.File("shared") };
+        var settings = new PlayerPrefsSettings { DataFolder = _temp.File("shared") };
         var previous = HostServices.Preferences;
         using var mine = new SqlitePlayerPrefs(settings);
         using var other = new SqlitePlayerPrefs(settings);
@@ -166,7 +166,7 @@ public sealed class SavedDataTests : IDisposable
         var previous = HostServices.Preferences;
         var sink = new RecordingLogSink();
         Log.Sink = sink;
-        using var store = new SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = folder });
+        using var store = new SqlitePlayerPrefs(new PlayerPrefsSettings { DataFolder = folder });
         HostServices.Preferences = store;
         try
         {

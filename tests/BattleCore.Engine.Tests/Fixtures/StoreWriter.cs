@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Engine.Tests.Fixtures;

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using BattleCore.Engine.Services;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 using BattleCore.Platform.Desktop;
 using BattleCore.Platform.Desktop.Preferences;

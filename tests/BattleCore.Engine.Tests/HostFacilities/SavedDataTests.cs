@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BattleCore.Engine.Services;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 using BattleCore.Platform.Desktop.Preferences;
 using Microsoft.Data.Sqlite;

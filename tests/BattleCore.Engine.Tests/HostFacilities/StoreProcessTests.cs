@@ -1,5 +1,4 @@
 using System.Globalization;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 using BattleCore.Platform.Desktop.Preferences;
 

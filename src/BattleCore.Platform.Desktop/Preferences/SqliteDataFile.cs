@@ -1,7 +1,8 @@
 using System.Globalization;
+using BattleCore.Engine.Services;
 using Microsoft.Data.Sqlite;
 
-namespace BattleCore.Engine.Services.Preferences;
+namespace BattleCore.Platform.Desktop.Preferences;
 
 /// <summary>
 /// The one SQLite file of the application's own data (preferences, the attribution outbox). Opens

@@ -1,4 +1,4 @@
-namespace BattleCore.Engine.Services.Preferences;
+namespace BattleCore.Platform.Desktop.Preferences;
 
 /// <summary>The data file or its folder cannot be used; the message names the path and the reason.</summary>
 public sealed class DataFileException : IOException

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace BattleCore.Engine.Services.Preferences;
+namespace BattleCore.Platform.Desktop.Preferences;
 
 /// <summary>
 /// Type, owner and mode of a path on Linux, read with statx (its layout is the same on every architecture).
