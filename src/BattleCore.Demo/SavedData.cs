@@ -1,7 +1,5 @@
+using BattleCore.Demo.Battle;
 using BattleCore.Engine.Services;
-using BattleCore.Engine.Services.Attribution;
-using BattleCore.Engine.Services.Preferences;
-using BattleCore.Platform.Desktop.Attribution;
 using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Demo;
@@ -14,51 +12,44 @@ namespace BattleCore.Demo;
 /// </summary>
 internal static class SavedData
 {
-    private static SqlitePlayerPrefs? _store;
-
     /// <summary>
-    /// Opens the data for the configured folder and hands it to the host services. Returns null to go on,
-    /// or the message of a folder named with <c>--data</c> that cannot be used.
+    /// Checks the data file of the installed platform services. Returns null to go on, or the message of a
+    /// folder named with <c>--data</c> that cannot be used.
     /// </summary>
     public static string? Open(bool folderNamed)
     {
-        Close();
+        // Only the desktop's data file is checked; a store the host set itself (tests do) is its own affair.
+        if (HostServices.Preferences is not SqlitePlayerPrefs store || store.File.IsInMemory)
+        {
+            GamePlatform.StartServices();
+            return null;
+        }
+
         var problem = folderNamed ? null : MissingHome();
         if (problem == null)
         {
-            var store = new SqlitePlayerPrefs(PlayerPrefsSettings.From(HostServices.Settings));
             try
             {
                 store.Verify();
-                _store = store;
-                HostServices.Preferences = store;
+                GamePlatform.StartServices();
                 return null;
             }
             catch (DataFileException e)
             {
-                store.Dispose();
                 problem = e.Message;
             }
         }
 
-        HostServices.Preferences = new MemoryPlayerPrefs();
         if (folderNamed)
         {
             return $"{problem.TrimEnd('.')}. Name a usable folder with --data.";
         }
 
         Log.Warning($"{problem.TrimEnd('.')}. Playing on with the saved data in memory: nothing will be saved this run.");
-        var memory = SqliteDataFile.InMemory();
         // The attribution outbox shares the data file; it waits in memory too rather than failing on the folder.
-        HostServices.Attribution = new DesktopAttributionClient(HostServices.Settings.Attribution, memory, () => HostServices.Device.DeviceUniqueIdentifier);
+        GamePlatform.KeepDataInMemory();
+        GamePlatform.StartServices();
         return null;
-    }
-
-    /// <summary>Closes the store of the last <see cref="Open"/>, as the end of the program would.</summary>
-    public static void Close()
-    {
-        _store?.Dispose();
-        _store = null;
     }
 
     // The default folder sits under the home folder; making a missing home (as root could) would hide the fault.

@@ -16,12 +16,10 @@ public sealed class SavedDataTests : IDisposable
     private readonly DemoRun.TempFolder _temp = new();
 
     // A run with --data points the host at that folder for the rest of the process; later tests get theirs back.
-    private readonly ServiceSettings _settings = HostServices.Settings;
-
     public void Dispose()
     {
-        SavedData.Close();
-        HostServices.Configure(_settings);
+        GamePlatform.Close();
+        GamePlatform.Configure(TestAssembly.DataFolder);
         BestScore.Reload();
         foreach (var path in Directory.GetDirectories(_temp.Path, "*", SearchOption.AllDirectories))
         {
@@ -50,7 +48,7 @@ public sealed class SavedDataTests : IDisposable
                 break;
             default:
                 Assert.Equal(0, DemoRun.Program("--headless", "--frames", "1", "--data", data).Code);
-                SavedData.Close();
+                GamePlatform.Close();
                 File.SetUnixFileMode(Path.Combine(data, "preferences.db"), UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
                 break;
         }
@@ -94,6 +92,7 @@ public sealed class SavedDataTests : IDisposable
     {
         Skip.If(OperatingSystem.IsWindows(), "HOME and Unix modes.");
         var home = Environment.GetEnvironmentVariable("HOME");
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
             Environment.SetEnvironmentVariable("HOME", _temp.File("no-such-home"));
@@ -103,23 +102,27 @@ public sealed class SavedDataTests : IDisposable
             Assert.Single(error.Split('\n'), l => l.Contains($"Home folder '{_temp.File("no-such-home")}' does not exist", StringComparison.Ordinal)
                 && l.Contains("nothing will be saved", StringComparison.Ordinal));
             Assert.False(Directory.Exists(_temp.File("no-such-home")));
-            Environment.SetEnvironmentVariable("HOME", home);
 
             // The default folder itself read-only: the same, and nothing is written there.
-            var folder = _temp.File("default");
+            GamePlatform.Close();
+            Environment.SetEnvironmentVariable("HOME", _temp.File("home"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            var folder = Path.Combine(_temp.File("home"), ".local", "share", GamePlatform.PackageId);
             Directory.CreateDirectory(folder);
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            HostServices.Configure(new ServiceSettings { DataFolder = folder });
             (code, output, error) = DemoRun.Program("--headless", "--frames", "1");
             Assert.Equal(0, code);
             Assert.StartsWith("frames 1,", output);
             Assert.Single(error.Split('\n'), l => l.Contains($"Data folder '{folder}' is read-only", StringComparison.Ordinal)
                 && l.Contains("nothing will be saved", StringComparison.Ordinal));
             Assert.Empty(Directory.GetFileSystemEntries(folder));
+            // The run kept its data, the attribution outbox with it, in memory.
+            Assert.True(HostServices.Preferences is SqlitePlayerPrefs { File.IsInMemory: true });
         }
         finally
         {
             Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", dataHome);
         }
     }
 
