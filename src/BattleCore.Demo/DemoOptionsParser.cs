@@ -109,7 +109,15 @@ internal static class DemoOptionsParser
         {
             try
             {
-                Directory.CreateDirectory(data);
+                // The player's data is theirs alone: a folder made here is owner-only.
+                if (OperatingSystem.IsWindows())
+                {
+                    Directory.CreateDirectory(data);
+                }
+                else
+                {
+                    Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -48,6 +48,12 @@ internal static class DemoProgram
 
         GamePlatform.Configure(options.DataFolder);
 
+        if (SavedData.Open(folderNamed: options.DataFolder is not null) is { } refused)
+        {
+            error.WriteLine(refused);
+            return 2;
+        }
+
         var settings = new BattleSettings
         {
             Seed = options.Seed,

@@ -1,7 +1,7 @@
 using BattleCore.Engine.Services;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Platform.Desktop.Attribution;
 using BattleCore.Platform.Desktop.Facebook;
+using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Platform.Desktop.Web;
 
 namespace BattleCore.Platform.Desktop;
@@ -18,7 +18,21 @@ public static class DesktopPlatform
     public static void Install(ServiceSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var file = new SqliteDataFile(settings.Preferences);
+        Install(settings, new SqliteDataFile(PlayerPrefsSettings.From(settings)));
+    }
+
+    /// <summary>
+    /// The same clients with the data file kept in this process's memory, for a host whose data folder cannot
+    /// be used: the game plays on and nothing it saves outlives the process.
+    /// </summary>
+    public static void InstallInMemory(ServiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Install(settings, SqliteDataFile.InMemory());
+    }
+
+    private static void Install(ServiceSettings settings, SqliteDataFile file)
+    {
         HostServices.Configure(settings, new ServiceFactories
         {
             Preferences = () => new SqlitePlayerPrefs(file),

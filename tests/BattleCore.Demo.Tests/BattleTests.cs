@@ -5,6 +5,7 @@ using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Tests.Fixtures;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
+using BattleCore.Platform.Desktop.Preferences;
 using GameComponents.Common;
 using GameComponents.Physic2D;
 
@@ -316,7 +317,7 @@ public class BattleTests
     {
         using var temp = new DemoRun.TempFolder();
         var previous = BattleCore.Engine.Services.HostServices.Preferences;
-        using var store = new BattleCore.Engine.Services.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
+        using var store = new SqlitePlayerPrefs(new PlayerPrefsSettings { DataFolder = temp.Path });
         BattleCore.Engine.Services.HostServices.Preferences = store;
         try
         {
@@ -327,7 +328,7 @@ public class BattleTests
 
             // A new program reads the store afresh.
             BestScore.Reload();
-            using var reopened = new BattleCore.Engine.Services.Preferences.SqlitePlayerPrefs(new BattleCore.Engine.Services.Preferences.PlayerPrefsSettings { DataFolder = temp.Path });
+            using var reopened = new SqlitePlayerPrefs(new PlayerPrefsSettings { DataFolder = temp.Path });
             Assert.Equal("420", reopened.GetString(BestScore.Key));
             Assert.Equal(420, BestScore.Best);
         }

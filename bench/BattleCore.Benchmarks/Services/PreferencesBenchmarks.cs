@@ -1,4 +1,4 @@
-using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Preferences;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Microsoft.Data.Sqlite;

@@ -20,7 +20,9 @@ internal static class GamePlatform
 
     private static string? _installedFolder;
     private static bool _installed;
+    private static bool _inMemory;
     private static bool _initialized;
+    private static bool _restartPending;
 
     /// <summary>The game's service settings, its data kept in <paramref name="dataFolder"/> (null: the user's data folder).</summary>
     public static ServiceSettings Settings(string? dataFolder) => new()
@@ -33,37 +35,72 @@ internal static class GamePlatform
     /// <summary>
     /// Installs the desktop services, keeping the player's data in <paramref name="dataFolder"/>. A later call
     /// without a folder, or with the same one, keeps the installation; one with another folder (a second run
-    /// of the program in one process, as tests do) ends the host's session and starts the platform services
-    /// again on the new one, so none of them keeps a closed client.
+    /// of the program in one process, as tests do) ends the host's session and installs the services again on
+    /// the new one; <see cref="StartServices"/> then starts the platform manager's clients on them, so none
+    /// keeps a closed client. A session kept in memory is never kept: the next run looks at the folder again.
     /// </summary>
     public static void Configure(string? dataFolder)
     {
-        var folder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
-        if (_installed && (folder == null || folder == _installedFolder))
+        var folder = dataFolder == null ? (_installed ? _installedFolder : null) : Path.GetFullPath(dataFolder);
+        if (_installed && !_inMemory && folder == _installedFolder)
         {
             return;
         }
 
-        if (_installed)
+        Install(folder, inMemory: false);
+    }
+
+    /// <summary>Starts the services again with the player's data kept in memory, for a run whose data folder cannot be used.</summary>
+    public static void KeepDataInMemory() => Install(_installedFolder, inMemory: true);
+
+    /// <summary>Ends the services' session as the end of the program does, closing the store; the next <see cref="Configure"/> installs again.</summary>
+    public static void Close()
+    {
+        HostServices.Reset();
+        _installed = false;
+        _inMemory = false;
+        _installedFolder = null;
+    }
+
+    private static void Install(string? folder, bool inMemory)
+    {
+        HostServices.Reset();
+        if (inMemory)
         {
-            HostServices.Reset();
+            DesktopPlatform.InstallInMemory(Settings(folder));
+        }
+        else
+        {
+            DesktopPlatform.Install(Settings(folder));
         }
 
-        DesktopPlatform.Install(Settings(folder));
         _installed = true;
+        _inMemory = inMemory;
         _installedFolder = folder;
-        if (_initialized)
+        // The manager keeps the clients it started, whoever made it (a battle does on its first start); they
+        // open the data file as they start, so they start again once the file has been checked.
+        _restartPending = PlatformManager.HasInstance;
+    }
+
+    /// <summary>Starts the platform manager's clients again on the installed services, if a new installation left them behind.</summary>
+    public static void StartServices()
+    {
+        if (!_restartPending)
         {
-            var manager = PlatformManager.Instance;
-            manager.GeFacebook().Initialize();
-            manager.GetAdjust().Initialize();
-            manager.Initialize();
+            return;
         }
+
+        _restartPending = false;
+        // Only the clients it started: the platform object reads the host's services on every call.
+        var manager = PlatformManager.Instance;
+        manager.GeFacebook().Initialize();
+        manager.GetAdjust().Initialize();
     }
 
     /// <summary>Obtains the platform manager (which sets up its services) and lets it choose the platform of this build.</summary>
     public static void Initialize()
     {
+        StartServices();
         if (_initialized)
         {
             return;

@@ -1,6 +1,5 @@
 using BattleCore.Engine.Services.Attribution;
 using BattleCore.Engine.Services.Facebook;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Services.Web;
 
 namespace BattleCore.Engine.Services;
@@ -19,8 +18,4 @@ public sealed class ServiceSettings
     public FacebookSettings Facebook { get; init; } = new();
 
     public AttributionSettings Attribution { get; init; } = new();
-
-    /// <summary>The preferences file settings these settings describe.</summary>
-    public PlayerPrefsSettings Preferences =>
-        new() { DataFolder = DataFolder ?? PlayerPrefsSettings.DefaultDataFolder(PackageId) };
 }

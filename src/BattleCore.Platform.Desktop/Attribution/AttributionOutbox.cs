@@ -1,4 +1,4 @@
-using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Preferences;
 using Microsoft.Data.Sqlite;
 
 namespace BattleCore.Platform.Desktop.Attribution;

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Attribution;
-using BattleCore.Engine.Services.Preferences;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Platform.Desktop.Attribution;
 

@@ -3,9 +3,9 @@ using System.Net;
 using System.Text.Json;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Attribution;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 using BattleCore.Platform.Desktop.Attribution;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using BattleCore.Engine.Services;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
 using BattleCore.Platform.Desktop;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 

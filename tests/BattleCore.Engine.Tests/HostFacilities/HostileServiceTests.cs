@@ -3,11 +3,11 @@ using BattleCore.Engine.Scene;
 using BattleCore.Engine.Services;
 using BattleCore.Engine.Services.Attribution;
 using BattleCore.Engine.Services.Facebook;
-using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Services.Web;
 using BattleCore.Engine.Tests.Fixtures;
 using BattleCore.Platform.Desktop.Attribution;
 using BattleCore.Platform.Desktop.Facebook;
+using BattleCore.Platform.Desktop.Preferences;
 using BattleCore.Platform.Desktop.Web;
 
 namespace BattleCore.Engine.Tests.HostFacilities;

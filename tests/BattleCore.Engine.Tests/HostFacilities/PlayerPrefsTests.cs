@@ -1,5 +1,6 @@
 using BattleCore.Engine.Services.Preferences;
 using BattleCore.Engine.Tests.Fixtures;
+using BattleCore.Platform.Desktop.Preferences;
 
 namespace BattleCore.Engine.Tests.HostFacilities;
 
@@ -121,5 +122,76 @@ public sealed class PlayerPrefsTests : IDisposable
         var folder = PlayerPrefsSettings.DefaultDataFolder("com.example.game");
         Assert.Equal("com.example.game", Path.GetFileName(folder));
         Assert.Throws<ArgumentException>(() => PlayerPrefsSettings.DefaultDataFolder("../etc"));
+    }
+
+    private IAtomicPlayerPrefs Make(string store) => store == "sqlite" ? new SqlitePlayerPrefs(Settings) : new MemoryPlayerPrefs();
+
+    // Built here rather than passed as theory data: the test runner's own text handling replaces lone surrogates.
+    private static readonly (string Key, string Value, string Shown)[] LoneSurrogates =
+    {
+        ("a\uD800", "v", "a\\uD800"),
+        ("\uDC00b", "v", "\\uDC00b"),
+        ("k", "x\uD83D", "k"),
+        ("k", "\uDE00x", "k"),
+    };
+
+    [Theory]
+    [InlineData("sqlite", 0)]
+    [InlineData("sqlite", 1)]
+    [InlineData("sqlite", 2)]
+    [InlineData("memory", 0)]
+    [InlineData("memory", 3)]
+    public void TextThatIsNotValidUtf16_IsRefusedNamingTheKey_AndNothingIsStored(string store, int index)
+    {
+        var (key, value, shown) = LoneSurrogates[index];
+        var prefs = Make(store);
+        try
+        {
+            var calls = new List<Action> { () => prefs.SetString(key, value), () => prefs.Update(key, _ => value) };
+            if (value == "v")
+            {
+                calls.Add(() => prefs.GetString(key));
+                calls.Add(() => prefs.HasKey(key));
+                calls.Add(() => prefs.DeleteKey(key));
+            }
+
+            foreach (var call in calls)
+            {
+                var e = Assert.ThrowsAny<ArgumentException>(call);
+                Assert.Contains($"'{shown}'", e.Message);
+            }
+
+            // Before the check, both keys below became "a\uFFFD" and one overwrote the other.
+            Assert.False(prefs.HasKey("a\uFFFD"));
+            prefs.SetString("a\uD83D\uDE00", "pair");
+            Assert.Equal("pair", prefs.GetString("a\uD83D\uDE00"));
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("memory")]
+    public void Update_StoresWhatTheChangeMakes_AndAChangeThatThrowsWritesNothing(string store)
+    {
+        var prefs = Make(store);
+        try
+        {
+            Assert.Equal("1", prefs.Update("n", v => v == null ? "1" : "again"));
+            Assert.Equal("2", prefs.Update("n", v => (int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Throws<InvalidOperationException>(() => prefs.Update("n", _ => throw new InvalidOperationException("no")));
+            Assert.Equal("2", prefs.GetString("n"));
+
+            // The store is not left inside the failed transaction.
+            prefs.SetString("n", "3");
+            Assert.Equal("3", prefs.GetString("n"));
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
     }
 }

@@ -1,18 +1,17 @@
 namespace BattleCore.Engine.Services.Preferences;
 
 /// <summary>
-/// Player preferences kept in this process only: the default where the host has installed no store.
-/// Nothing outlives the process. Safe from any thread.
+/// Preferences kept in this process only: the store of a host with no usable data folder, and of tests.
+/// Nothing outlives the process. Safe to call from any thread.
 /// </summary>
-public sealed class MemoryPlayerPrefs : IPlayerPrefs
+public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
 {
-    private readonly object _gate = new();
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
     public string GetString(string key, string defaultValue = "")
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        PreferenceText.CheckKey(key);
+        lock (_values)
         {
             return _values.TryGetValue(key, out var value) ? value : defaultValue;
         }
@@ -20,9 +19,9 @@ public sealed class MemoryPlayerPrefs : IPlayerPrefs
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
+        PreferenceText.CheckKey(key);
+        PreferenceText.CheckValue(key, value);
+        lock (_values)
         {
             _values[key] = value;
         }
@@ -30,8 +29,8 @@ public sealed class MemoryPlayerPrefs : IPlayerPrefs
 
     public void DeleteKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        PreferenceText.CheckKey(key);
+        lock (_values)
         {
             _values.Remove(key);
         }
@@ -39,10 +38,23 @@ public sealed class MemoryPlayerPrefs : IPlayerPrefs
 
     public bool HasKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        PreferenceText.CheckKey(key);
+        lock (_values)
         {
             return _values.ContainsKey(key);
+        }
+    }
+
+    public string Update(string key, Func<string?, string> change)
+    {
+        PreferenceText.CheckKey(key);
+        ArgumentNullException.ThrowIfNull(change);
+        lock (_values)
+        {
+            var value = change(_values.TryGetValue(key, out var stored) ? stored : null);
+            PreferenceText.CheckValue(key, value);
+            _values[key] = value;
+            return value;
         }
     }
 }

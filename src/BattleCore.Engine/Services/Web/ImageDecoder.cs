@@ -9,7 +9,7 @@ namespace BattleCore.Engine.Services.Web;
 /// first, with the same checks as content images, so a small damaged or boastful body is refused before
 /// the decoder allocates for the image it claims.
 /// </summary>
-internal static class ImageDecoder
+public static class ImageDecoder
 {
     private static ReadOnlySpan<byte> Png => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

@@ -15,10 +15,11 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
     private volatile bool _done;
     private int _sent;
 
-    internal TextureDownload(Uri address, Func<TextureDownload, CancellationToken, Task> run)
+    /// <summary>A request to <paramref name="address"/> that <paramref name="run"/> carries out and ends with one Succeed or Fail call; made by a platform's downloader.</summary>
+    public TextureDownload(Uri address, Func<TextureDownload, CancellationToken, Task> run)
     {
-        this.address = address;
-        _run = run;
+        this.address = address ?? throw new ArgumentNullException(nameof(address));
+        _run = run ?? throw new ArgumentNullException(nameof(run));
     }
 
     public Uri address { get; }
@@ -69,21 +70,22 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
         }
     }
 
-    internal void Succeed(int status, Texture2D result)
+    // The downloader's side: one of these ends the request.
+    public void Succeed(int status, Texture2D result)
     {
         responseCode = status;
         texture = result;
         _done = true;
     }
 
-    internal void FailNetwork(string message)
+    public void FailNetwork(string message)
     {
         isNetworkError = true;
         error = message;
         _done = true;
     }
 
-    internal void FailHttp(int status, string message)
+    public void FailHttp(int status, string message)
     {
         responseCode = status;
         isHttpError = true;
@@ -91,7 +93,7 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
         _done = true;
     }
 
-    internal void FailData(int status, string message)
+    public void FailData(int status, string message)
     {
         responseCode = status;
         isDataError = true;

@@ -18,6 +18,9 @@ public abstract class SingleClass<T> where T : class
     private static readonly object syncRoot = new();
     private static T? instance;
 
+    /// <summary>True once <see cref="Instance"/> was made; lets a host restart what the instance holds without making it.</summary>
+    public static bool HasInstance => Volatile.Read(ref instance) != null;
+
     public static T Instance
     {
         get

@@ -1,4 +1,6 @@
-namespace BattleCore.Engine.Services.Preferences;
+using BattleCore.Engine.Services;
+
+namespace BattleCore.Platform.Desktop.Preferences;
 
 /// <summary>Where the player preferences file lives.</summary>
 public sealed record PlayerPrefsSettings
@@ -24,6 +26,13 @@ public sealed record PlayerPrefsSettings
         }
 
         return Path.Combine(root, ApplicationIdentity.Validate(packageId));
+    }
+
+    /// <summary>The file that the host's <paramref name="services"/> settings name: their data folder, else the default one of their package.</summary>
+    public static PlayerPrefsSettings From(ServiceSettings services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return new() { DataFolder = services.DataFolder ?? DefaultDataFolder(services.PackageId) };
     }
 
     /// <summary>Default settings for the application <paramref name="packageId"/>.</summary>

@@ -1,0 +1,14 @@
+namespace BattleCore.Platform.Desktop.Preferences;
+
+/// <summary>The data file or its folder cannot be used; the message names the path and the reason.</summary>
+public sealed class DataFileException : IOException
+{
+    public DataFileException(string path, string message, Exception? inner = null)
+        : base(message, inner)
+    {
+        Path = path;
+    }
+
+    /// <summary>The file or folder at fault.</summary>
+    public string Path { get; }
+}
