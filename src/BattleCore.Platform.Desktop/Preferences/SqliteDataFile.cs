@@ -395,13 +395,17 @@ public sealed class SqliteDataFile
                 using (new FileStream(FilePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerFile }))
                 {
                 }
+
+                return;
+            }
+            catch (IOException) when (File.Exists(FilePath))
+            {
+                // Another game sharing the folder made it between the look and the create: check theirs below.
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new DataFileException(FilePath, $"Data file '{FilePath}' cannot be made: {e.Message}", e);
             }
-
-            return;
         }
 
         var mode = File.GetUnixFileMode(FilePath);
