@@ -13,7 +13,7 @@ internal static class DemoOptionsParser
     public const string Usage =
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
-        "[--no-overlap] " +
+        "[--no-overlap] [--record FILE] [--replay FILE] [--verify FILE...|-] [--jobs N] [--json] " +
         "[--fullscreen on|off] [--vsync on|off] [--frame-cap N] [--effects-volume N] [--music-volume N] [--mute on|off] " +
         "[--help]";
 
@@ -98,6 +98,8 @@ internal static class DemoOptionsParser
         {
             ScreenshotPath.Check(shot);
         }
+
+        Replays.ReplayOptionChecks.CheckPaths(o);
     }
 
     private static void Check(DemoOptions o)
@@ -143,6 +145,7 @@ internal static class DemoOptionsParser
         }
 
         Settings.SettingsOverrides.Check(o);
+        Replays.ReplayOptionChecks.Check(o);
         if (o.Screenshot is not null && o.Headless)
         {
             throw new DemoOptionException($"Option '--screenshot' needs the window; drop --headless. {Usage}");

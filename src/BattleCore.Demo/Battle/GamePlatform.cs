@@ -21,6 +21,7 @@ internal static class GamePlatform
     private static string? _installedFolder;
     private static bool _installed;
     private static bool _initialized;
+    private static bool _offline;
 
     /// <summary>The game's service settings, its data kept in <paramref name="dataFolder"/> (null: the user's data folder).</summary>
     public static ServiceSettings Settings(string? dataFolder) => new()
@@ -39,7 +40,7 @@ internal static class GamePlatform
     public static void Configure(string? dataFolder)
     {
         var folder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
-        if (_installed && (folder == null || folder == _installedFolder))
+        if (_installed && !_offline && (folder == null || folder == _installedFolder))
         {
             return;
         }
@@ -51,7 +52,32 @@ internal static class GamePlatform
 
         DesktopPlatform.Install(Settings(folder));
         _installed = true;
+        _offline = false;
         _installedFolder = folder;
+        Reinitialize();
+    }
+
+    /// <summary>
+    /// The game's settings with the engine's own services only: preferences in memory, no data folder, nothing
+    /// sent anywhere. Replay checks run on these, so a batch of them touches no player's data.
+    /// </summary>
+    public static void ConfigureOffline()
+    {
+        if (_installed && _offline)
+        {
+            return;
+        }
+
+        HostServices.Reset();
+        HostServices.Configure(Settings(null));
+        _installed = true;
+        _offline = true;
+        _installedFolder = null;
+        Reinitialize();
+    }
+
+    private static void Reinitialize()
+    {
         if (_initialized)
         {
             var manager = PlatformManager.Instance;
