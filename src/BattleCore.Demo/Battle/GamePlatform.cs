@@ -40,7 +40,7 @@ internal static class GamePlatform
     public static void Configure(string? dataFolder)
     {
         var folder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
-        if (_installed && !_offline && (folder == null || folder == _installedFolder))
+        if (_installed && (folder == null || (!_offline && folder == _installedFolder)))
         {
             return;
         }
@@ -59,11 +59,12 @@ internal static class GamePlatform
 
     /// <summary>
     /// The game's settings with the engine's own services only: preferences in memory, no data folder, nothing
-    /// sent anywhere. Replay checks run on these, so a batch of them touches no player's data.
+    /// sent anywhere. Replay checks run on these, so a batch of them touches no player's data. A process that
+    /// has the game's services already (a second run in one process, as tests do) keeps them.
     /// </summary>
     public static void ConfigureOffline()
     {
-        if (_installed && _offline)
+        if (_installed)
         {
             return;
         }

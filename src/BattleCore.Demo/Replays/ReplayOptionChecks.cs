@@ -34,7 +34,11 @@ internal static class ReplayOptionChecks
 
         if (o.Replay is not null || Verifying(o))
         {
-            NotEmpty(o.Replay is not null ? "--replay" : "--verify", o.Replay ?? "x");
+            if (o.Replay is not null)
+            {
+                NotEmpty("--replay", o.Replay);
+            }
+
             foreach (var shaping in ShapingOptions)
             {
                 if (o.Given.Contains(shaping))
