@@ -14,8 +14,16 @@ public static class Program
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --threading-interleaved
     // The physics scale figures (bytes per body, linearity) come from their own runner:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --physics-scale
+    // The replay verifier's throughput and memory per replay:
+    //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --replay-verify
     public static void Main(string[] args)
     {
+        if (args.Contains("--replay-verify"))
+        {
+            Replays.ReplayVerifyReport.Run(args);
+            return;
+        }
+
         if (args.Contains("--physics-scale"))
         {
             PhysicsScaleReport.Run(args);

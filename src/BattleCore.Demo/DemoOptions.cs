@@ -81,6 +81,25 @@ internal sealed class DemoOptions
     [Option("mute", HelpText = "on or off: silence the sound. Default: the saved setting, off at first.")]
     public string? Mute { get; set; }
 
+    // Replays: recording, playing back and verifying battles; checked by Replays.ReplayOptionChecks.
+    [Option("record", HelpText = "Write the battle to this replay file as it is played, in the window or headless; it runs at a fixed step, 60 Hz unless --fixed-step says otherwise.")]
+    public string? Record { get; set; }
+
+    [Option("replay", HelpText = "Play this replay file back, in the window or with --headless, and end with one line: matched, or the first 60-step block that differs with both hashes (exit 1).")]
+    public string? Replay { get; set; }
+
+    [Option("verify", HelpText = "Verify these replay files headless, or the names on standard input (one a line) given '-': one line each, then a summary; exit 1 unless all match.")]
+    public IEnumerable<string>? Verify { get; set; }
+
+    [Option("jobs", Default = 1, HelpText = "With --verify: spread the replays over N worker processes of this program, 1 to 64.")]
+    public int Jobs { get; set; } = 1;
+
+    [Option("json", Default = false, HelpText = "With --verify: one JSON object a line, the summary too.")]
+    public bool Json { get; set; }
+
+    [Option("verify-worker", Default = false, Hidden = true)]
+    public bool VerifyWorker { get; set; }
+
     /// <summary>The options written on the command line, by their long names with dashes, so a given value can be told from a default.</summary>
     public IReadOnlySet<string> Given { get; set; } = new HashSet<string>();
     [Option("log-level", HelpText = "Least level of the log lines written: info, warning or error. Default: the environment variable BATTLECORE_LOG_LEVEL when set, else info.")]

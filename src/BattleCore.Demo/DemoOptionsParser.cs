@@ -16,6 +16,7 @@ internal static class DemoOptionsParser
         "usage: BattleCore.Demo [--headless] [--frames N] [--seed S] [--screenshot FILE.png] [--stress N] [--enemies N] " +
         "[--fixed-step HZ] [--autopilot] [--width W] [--height H] [--content DIR] [--data DIR] [--safe-area INSETS] " +
         "[--no-overlap] [--log-level LEVEL] [--no-sound] [--no-hot-reload] [--stats panel|graph|off] " +
+        "[--record FILE] [--replay FILE] [--verify FILE...|-] [--jobs N] [--json] " +
         "[--fullscreen on|off] [--vsync on|off] [--frame-cap N] [--effects-volume N] [--music-volume N] [--mute on|off] " +
         "[--version] [--help|-h]";
 
@@ -129,6 +130,8 @@ internal static class DemoOptionsParser
         {
             ScreenshotPath.Check(shot);
         }
+
+        Replays.ReplayOptionChecks.CheckPaths(o);
     }
 
     private static void Check(DemoOptions o)
@@ -189,6 +192,7 @@ internal static class DemoOptionsParser
 
         Settings.SettingsOverrides.Check(o);
         CheckStats(o);
+        Replays.ReplayOptionChecks.Check(o);
         if (o.Screenshot is not null && o.Headless)
         {
             throw new DemoOptionException($"Option '--screenshot' needs the window; drop --headless. {Usage}");

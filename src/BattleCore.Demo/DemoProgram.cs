@@ -1,5 +1,6 @@
 using System.Reflection;
 using BattleCore.Demo.Battle;
+using BattleCore.Demo.Replays;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Settings;
 using BattleCore.Engine.Content;
@@ -46,6 +47,11 @@ internal static class DemoProgram
             ResourceLoader.Current = new ResourceLoader(new ContentSettings { Root = Path.GetFullPath(root) });
         }
 
+        if (ReplayCommands.RunsAlone(options))
+        {
+            return ReplayCommands.RunAlone(options, output, error);
+        }
+
         GamePlatform.Configure(options.DataFolder);
 
         if (SavedData.Open(folderNamed: options.DataFolder is not null) is { } refused)
@@ -61,16 +67,24 @@ internal static class DemoProgram
             MaxEnemies = options.Enemies,
             Autopilot = options.Autopilot || options.Headless,
         };
-        var step = options.FixedStep is { } hz ? 1.0 / hz : 0.0;
+        var stepHz = options.FixedStep ?? ReplayCommands.RecordStepHz(options, output);
+        var step = stepHz is { } hz ? 1.0 / hz : 0.0;
         var scene = new SceneOptions
         {
             StepSeconds = step,
-            WallClockSteps = !options.Headless && step > 0,
+            WallClockSteps = !options.Headless && step > 0 && options.Record is null,
             SafeArea = options.SafeArea is { } insets ? SafeAreaInsets.Parse(insets) : default,
             RestartWhenOver = options.Headless,
             ExpectedFrames = options.Frames ?? (options.Headless ? 600 : 100_000),
             Stats = DemoOptionsParser.StatsMode(options),
         };
+
+        var recorder = options.Record is not null ? ReplayCommands.Recorder(settings, scene, stepHz!.Value) : null;
+        if (options.Headless && recorder is not null)
+        {
+            DemoRunner.Headless(new BattleScene(settings, scene), options.Frames ?? 600, ReplayRuns.FrameSeconds(stepHz!.Value), output, track: recorder);
+            return ReplayCommands.Save(recorder, options.Record!, output, error);
+        }
 
         if (options.Headless)
         {
@@ -81,7 +95,13 @@ internal static class DemoProgram
         var store = options.Screenshot is null ? new SettingsStore(HostServices.Preferences) : null;
         var player = store?.Load() ?? new GameSettings();
         SettingsOverrides.Apply(options, player);
-        return DemoRunner.Window(new BattleScene(settings, scene), options, player, store);
+        if (options.Replay is { } file)
+        {
+            return ReplayCommands.ReplayInWindow(file, options, player, store, output);
+        }
+
+        var code = DemoRunner.Window(new BattleScene(settings, scene), options, player, store, track: recorder);
+        return recorder is null || code != 0 ? code : ReplayCommands.Save(recorder, options.Record!, output, error);
     }
 
     /// <summary>"BattleCore " and the battle core's version, as its assembly states it.</summary>

@@ -1,6 +1,7 @@
 using BattleCore.Demo.Audio;
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Content;
+using BattleCore.Demo.Replays;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Settings;
 using BattleCore.Desktop;
@@ -21,20 +22,30 @@ internal static class DemoRunner
     /// <summary>
     /// Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each on the headless backend and prints one
     /// summary line. With <paramref name="input"/> (a scripted source), the battle reads it once per frame; without, nobody plays.
+    /// With a <paramref name="track"/>, each frame is one step whose input the track gives (recording the player's, or a replay's).
     /// </summary>
-    public static int Headless(BattleScene scene, int frames, float frameSeconds = 1f / 60f, TextWriter? output = null, DemoInput? input = null)
+    public static int Headless(
+        BattleScene scene, int frames, float frameSeconds = 1f / 60f, TextWriter? output = null, DemoInput? input = null, StepTrack? track = null)
     {
         using var backend = new HeadlessBackend();
         scene.Setup();
         try
         {
-            new HeadlessHost(backend, frameSeconds).Run(frames, () =>
+            var host = new HeadlessHost(backend, frameSeconds);
+            host.Run(frames, () =>
             {
                 input?.Update();
-                scene.Update(input ?? (IDemoInput)NoInput.Instance);
+                IDemoInput read = input ?? (IDemoInput)NoInput.Instance;
+                scene.Update(track?.Next(input?.Map.Current ?? default) ?? read);
+                track?.Stepped(scene.Battle);
                 scene.Draw(backend.lastFrameStats, HeadlessHeight);
+                if (track?.Done == true)
+                {
+                    host.RequestClose();
+                }
             });
 
+            track?.End(scene.Battle);
             (output ?? Console.Out).WriteLine(scene.Summary());
             return 0;
         }
@@ -74,9 +85,18 @@ internal static class DemoRunner
     /// <paramref name="source"/> (a script) stands in.
     /// </summary>
     public static int Window(
-        BattleScene scene, DemoOptions options, GameSettings? settings = null, SettingsStore? store = null, IInputSource? source = null)
+        BattleScene scene, DemoOptions options, GameSettings? settings = null, SettingsStore? store = null, IInputSource? source = null, StepTrack? track = null)
     {
         var frames = options.Frames ?? (options.Screenshot is not null ? 60 : 0);
+        if (track is ReplayRecorder recorder)
+        {
+            frames = frames > 0 ? Math.Min(frames, recorder.MaxSteps) : recorder.MaxSteps;
+        }
+        else if (track is ReplayPlayer player)
+        {
+            frames = player.Replay.Steps;
+        }
+
         settings ??= new GameSettings { WindowWidth = options.Width, WindowHeight = options.Height };
         var insets = options.SafeArea is { } text ? SafeAreaInsets.Parse(text) : default;
         var window = new WindowSettings
@@ -86,7 +106,8 @@ internal static class DemoRunner
             Height = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
             VSync = options.Screenshot is null && settings.VSync,
-            TargetFps = settings.FrameCap,
+            // A recorded or replayed battle shows one step a frame, paced to the step rate.
+            TargetFps = track?.StepHz ?? settings.FrameCap,
             SmoothTextures = true,
 
             // A window dragged smaller than this would squeeze the HUD past reading.
@@ -108,7 +129,7 @@ internal static class DemoRunner
 
             // A screenshot run steps the clock evenly, so the same frame comes out however fast the machine is.
             // Otherwise the frames follow the wall clock, and a fixed step splits them into steps (FrameTime).
-            FixedFrameTime = options.Screenshot is not null ? 1f / 60f : 0f,
+            FixedFrameTime = track is not null ? ReplayRuns.FrameSeconds(track.StepHz) : options.Screenshot is not null ? 1f / 60f : 0f,
             OverlapFrames = options.OverlapFrames,
         };
         using var desktop = new DesktopHost(opened, host);
@@ -130,12 +151,20 @@ internal static class DemoRunner
                 input.Update();
                 var menuHadInput = menu.Update(scene.Paused);
                 audio.SetVolumes(settings.EffectsVolume, settings.MusicVolume, settings.Muted);
-                scene.Update(menuHadInput ? NoInput.Instance : input);
+                IDemoInput read = menuHadInput ? NoInput.Instance : input;
+                scene.Update(track?.Next(menuHadInput ? default : input.Map.Current) ?? read);
+                track?.Stepped(scene.Battle);
                 sounds.Listen(scene.Battle);
                 audio.Update();
                 scene.Draw(opened.lastFrameStats, opened.Height);
                 panel.Show();
+                if (track?.Done == true)
+                {
+                    desktop.RequestClose();
+                }
             });
+
+            track?.End(scene.Battle);
 
             KeepResizedWindow(display, size, settings, store);
 

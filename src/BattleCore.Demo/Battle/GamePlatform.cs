@@ -82,6 +82,26 @@ internal static class GamePlatform
         _restartPending = PlatformManager.HasInstance;
     }
 
+    /// <summary>
+    /// The game's settings with the engine's own services only: preferences in memory, no data folder, nothing
+    /// sent anywhere. Replay checks run on these, so a batch of them touches no player's data. A process that
+    /// has the game's services already (a second run in one process, as tests do) keeps them.
+    /// </summary>
+    public static void ConfigureOffline()
+    {
+        if (_installed)
+        {
+            return;
+        }
+
+        HostServices.Reset();
+        HostServices.Configure(Settings(null));
+        _installed = true;
+        _inMemory = false;
+        _installedFolder = null;
+        _restartPending = PlatformManager.HasInstance;
+    }
+
     /// <summary>Starts the platform manager's clients again on the installed services, if a new installation left them behind.</summary>
     public static void StartServices()
     {

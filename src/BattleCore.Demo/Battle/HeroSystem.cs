@@ -233,8 +233,8 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     private Float2 AutopilotDirection(Float2 at, float time)
     {
         var target = new Float2(
-            MathF.Sin(time * 0.21f) * _settings.ArenaHalfWidth * 0.45f,
-            MathF.Sin(time * 0.42f) * _settings.ArenaHalfHeight * 0.4f);
+            DeterministicMath.Sin(time * 0.21f) * _settings.ArenaHalfWidth * 0.45f,
+            DeterministicMath.Sin(time * 0.42f) * _settings.ArenaHalfHeight * 0.4f);
         var steer = Near(at, target, float.PositiveInfinity);
         foreach (var e in _enemies)
         {

@@ -11,8 +11,18 @@ public static class EulerAngles
     private const float ToRadians = MathF.PI / 180f;
     private const float ToDegrees = 180f / MathF.PI;
 
-    public static Quaternion ToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * ToRadians, degrees.X * ToRadians, degrees.Z * ToRadians);
+    // Yaw about y, pitch about x, roll about z, written out so the sines are the same bits everywhere.
+    public static Quaternion ToQuaternion(Vector3 degrees)
+    {
+        var (sy, cy) = DeterministicMath.SinCos(degrees.Y * ToRadians * 0.5f);
+        var (sp, cp) = DeterministicMath.SinCos(degrees.X * ToRadians * 0.5f);
+        var (sr, cr) = DeterministicMath.SinCos(degrees.Z * ToRadians * 0.5f);
+        return new Quaternion(
+            (cy * sp * cr) + (sy * cp * sr),
+            (sy * cp * cr) - (cy * sp * sr),
+            (cy * cp * sr) - (sy * sp * cr),
+            (cy * cp * cr) + (sy * sp * sr));
+    }
 
     public static Vector3 FromQuaternion(Quaternion q)
     {
@@ -28,17 +38,17 @@ public static class EulerAngles
         float ax, ay, az;
         if (MathF.Abs(sinX) < 0.99999f)
         {
-            ax = MathF.Asin(sinX);
-            ay = MathF.Atan2(r02, r22);
-            az = MathF.Atan2(r10, r11);
+            ax = DeterministicMath.Asin(sinX);
+            ay = DeterministicMath.Atan2(r02, r22);
+            az = DeterministicMath.Atan2(r10, r11);
         }
         else
         {
             // Looking straight up or down: y and z turn about the same axis, so all of it goes to y.
             var r00 = 1f - 2f * (y * y + z * z);
             var r20 = 2f * (x * z - y * w);
-            ax = MathF.Asin(sinX);
-            ay = MathF.Atan2(-r20, r00);
+            ax = DeterministicMath.Asin(sinX);
+            ay = DeterministicMath.Atan2(-r20, r00);
             az = 0f;
         }
 

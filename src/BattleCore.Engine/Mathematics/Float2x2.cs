@@ -24,8 +24,7 @@ public struct Float2x2 : IEquatable<Float2x2>
     /// <summary>Counterclockwise turn by <paramref name="angle"/> radians.</summary>
     public static Float2x2 Rotate(float angle)
     {
-        var s = MathF.Sin(angle);
-        var c = MathF.Cos(angle);
+        var (s, c) = DeterministicMath.SinCos(angle);
         return new Float2x2(new Float2(c, s), new Float2(-s, c));
     }
 

@@ -35,9 +35,9 @@ public struct Float4x4 : IEquatable<Float4x4>
     /// </summary>
     public static Float4x4 EulerZXY(Float3 angles)
     {
-        var (sx, cx) = MathF.SinCos(angles.x);
-        var (sy, cy) = MathF.SinCos(angles.y);
-        var (sz, cz) = MathF.SinCos(angles.z);
+        var (sx, cx) = DeterministicMath.SinCos(angles.x);
+        var (sy, cy) = DeterministicMath.SinCos(angles.y);
+        var (sz, cz) = DeterministicMath.SinCos(angles.z);
 
         // Ry * Rx * Rz written out, row by row.
         var m00 = cy * cz + sy * sx * sz;

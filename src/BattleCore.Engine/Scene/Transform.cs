@@ -1,4 +1,5 @@
 using System.Numerics;
+using BattleCore.Engine.Mathematics;
 
 namespace BattleCore.Engine.Scene;
 
@@ -43,8 +44,12 @@ public sealed class Transform
     /// <summary>Turn about the z axis in radians, counterclockwise seen from +z; reading it assumes a pure z turn.</summary>
     public float localZAngle
     {
-        get => 2f * MathF.Atan2(localRotation.Z, localRotation.W);
-        set => localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value);
+        get => 2f * DeterministicMath.Atan2(localRotation.Z, localRotation.W);
+        set
+        {
+            var (s, c) = DeterministicMath.SinCos(value * 0.5f);
+            localRotation = new Quaternion(0f, 0f, s, c);
+        }
     }
 
     public Matrix4x4 localMatrix =>

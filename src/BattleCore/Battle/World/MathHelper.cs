@@ -34,7 +34,7 @@ public static class MathHelper
     public static Float2x2 Transpose(Float2x2 v) => new(new Float2(v.c0.x, v.c1.x), new Float2(v.c0.y, v.c1.y));
 
     /// <summary>Heading of <paramref name="direction"/>: 0 along +y, pi/2 along +x, in -pi .. pi.</summary>
-    public static float Angle(Float2 direction) => (float)Math.Atan2(direction.x, direction.y);
+    public static float Angle(Float2 direction) => (float)DeterministicMath.Atan2((double)direction.x, direction.y);
 
     /// <summary>Heading from <paramref name="p2"/> towards <paramref name="p1"/>; 0 for equal points.</summary>
     public static float Angle(Float2 p1, Float2 p2)
@@ -49,7 +49,7 @@ public static class MathHelper
     }
 
     /// <summary>Unit vector of heading <paramref name="angle"/>: (sin, cos).</summary>
-    public static Float2 Direction(float angle) => new((float)Math.Sin(angle), (float)Math.Cos(angle));
+    public static Float2 Direction(float angle) => new((float)DeterministicMath.Sin((double)angle), (float)DeterministicMath.Cos((double)angle));
 
     /// <summary>Unit vector from <paramref name="pos2"/> towards <paramref name="pos1"/>; zero for equal points.</summary>
     public static Float2 Direction(Float2 pos1, Float2 pos2)
@@ -71,14 +71,14 @@ public static class MathHelper
     public static float sin(float angle)
     {
         var radians = angle * Deg2Rad;
-        return (float)Math.Sin(radians);
+        return (float)DeterministicMath.Sin((double)radians);
     }
 
     /// <summary>Cosine of an angle in degrees.</summary>
     public static float cos(float angle)
     {
         var radians = angle * Deg2Rad;
-        return (float)Math.Cos(radians);
+        return (float)DeterministicMath.Cos((double)radians);
     }
 
     /// <summary>Straight line from p0 to p1; t is not clamped.</summary>
