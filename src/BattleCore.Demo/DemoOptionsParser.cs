@@ -28,6 +28,14 @@ internal static class DemoOptionsParser
         .Select(a => "--" + a!.LongName)
         .ToHashSet(StringComparer.Ordinal);
 
+    // The options that take a list of words (--verify a.bcr b.bcr ...).
+    private static readonly HashSet<string> ListOptions = typeof(DemoOptions).GetProperties()
+        .Where(p => p.PropertyType != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(p.PropertyType))
+        .Select(p => p.GetCustomAttributes(typeof(OptionAttribute), false).OfType<OptionAttribute>().FirstOrDefault())
+        .Where(a => a is not null)
+        .Select(a => "--" + a!.LongName)
+        .ToHashSet(StringComparer.Ordinal);
+
     public static DemoOptions Parse(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -81,7 +89,14 @@ internal static class DemoOptionsParser
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (ValueOptions.Contains(a))
+            if (ListOptions.Contains(a))
+            {
+                while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    i++;
+                }
+            }
+            else if (ValueOptions.Contains(a))
             {
                 i++;
             }
