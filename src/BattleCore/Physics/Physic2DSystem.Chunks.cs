@@ -121,6 +121,7 @@ public sealed partial class Physic2DSystem
             if (reserved[b].Pairs.Length < pairsPerBatch)
             {
                 reserved[b].Pairs = new BroadphasePair[pairsPerBatch];
+                reserved[b].Shared = new bool[pairsPerBatch];
             }
         }
 

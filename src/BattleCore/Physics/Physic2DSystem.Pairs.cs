@@ -12,6 +12,9 @@ public sealed partial class Physic2DSystem
     /// </summary>
     internal int chunksPerSweepBatch = 256;
 
+    /// <summary>Sends every pair through the pair set's hash, as the set would order them alone; tests compare with it.</summary>
+    internal bool hashEveryPair;
+
     private const int ChunkFetchDistance = 24;
     private const int EntryFetchDistance = 8;
     private const int BoxFetchDistance = 3;
@@ -76,7 +79,21 @@ public sealed partial class Physic2DSystem
                 var found = chunkPairCounts[k];
                 if (found > 0)
                 {
-                    pairs.AddRange(batch.Pairs, from, found);
+                    // A pair of bodies that meet in one cell only is found only there; the others may be found again.
+                    var foundPairs = batch.Pairs;
+                    var shared = batch.Shared;
+                    for (var p = from; p < from + found; p++)
+                    {
+                        if (shared[p])
+                        {
+                            pairs.AddIndexed(foundPairs[p]);
+                        }
+                        else
+                        {
+                            pairs.AppendUnique(foundPairs[p]);
+                        }
+                    }
+
                     from += found;
                 }
                 else if (found < 0)
@@ -194,6 +211,9 @@ public sealed partial class Physic2DSystem
 
         var axis = chunk.SortAxis;
         var boxes = bodyBoxes;
+        var ranges = cellRanges;
+        var cells = bodyCells;
+        var rank = chunk.Rank;
         var items = chunk.Items;
         var length = chunk.Length;
         batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
@@ -204,6 +224,9 @@ public sealed partial class Physic2DSystem
             ref readonly var a = ref items[i];
             ref readonly var boxA = ref boxes[a.Entity];
             var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
+            var loadedA = false;
+            CellRange rangeA = default;
+            BodyCells cellsA = default;
 
             // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
             for (var j = i + 1; j < length; j++)
@@ -230,8 +253,22 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                batch.Add(new BroadphasePair(a.Entity, b.Entity));
                 chunk.PairLength++;
+                if (!loadedA)
+                {
+                    loadedA = true;
+                    if ((uint)a.Entity < (uint)ranges.Length)
+                    {
+                        rangeA = ranges[a.Entity];
+                        cellsA = cells[a.Entity];
+                    }
+                }
+
+                var place = hashEveryPair ? PairPlace.Hashed : Place(rangeA, cellsA, ranges, cells, b.Entity, rank);
+                if (place != PairPlace.Elsewhere)
+                {
+                    batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
+                }
             }
 
             var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
@@ -250,6 +287,55 @@ public sealed partial class Physic2DSystem
         chunk.SortAxis = varianceY > varianceX ? 1 : 0;
     }
 
+    // Which chunk of the walk is the first to find a pair: where the two bodies' cell ranges overlap, the chunk of
+    // lowest rank. One shared cell needs no ranks; bodies whose cells or entries are not known go to the hash.
+    private static PairPlace Place(in CellRange a, in BodyCells cellsA, CellRange[] ranges, BodyCells[] cells, int entity, int rank)
+    {
+        if (!a.Known || (uint)entity >= (uint)ranges.Length)
+        {
+            return PairPlace.Hashed;
+        }
+
+        ref readonly var b = ref ranges[entity];
+        if (!b.Known)
+        {
+            return PairPlace.Hashed;
+        }
+
+        int x0 = Math.Max(a.X0, b.X0), x1 = Math.Min(a.X1, b.X1);
+        int y0 = Math.Max(a.Y0, b.Y0), y1 = Math.Min(a.Y1, b.Y1);
+        if (x0 > x1 || y0 > y1)
+        {
+            return PairPlace.Hashed;
+        }
+
+        if (x0 == x1 && y0 == y1)
+        {
+            return PairPlace.Here;
+        }
+
+        // Both bodies' entries must agree everywhere, or a chunk of lower rank might not find the pair after all.
+        ref readonly var cellsB = ref cells[entity];
+        if (!cellsA.Ranked || !cellsA.Uniform || !cellsB.Ranked || !cellsB.Uniform)
+        {
+            return PairPlace.Hashed;
+        }
+
+        var rows = a.Y1 - a.Y0 + 1;
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                if (cellsA.RankAt((x - a.X0) * rows + (y - a.Y0)) < rank)
+                {
+                    return PairPlace.Elsewhere;
+                }
+            }
+        }
+
+        return PairPlace.Here;
+    }
+
     /// <summary>Empties the frame's pair set.</summary>
     public void ClearPairs() => bpChunks.Pairs.Clear();
 
@@ -258,15 +344,20 @@ public sealed partial class Physic2DSystem
     {
         public readonly SweepSort Sort = new();
         public BroadphasePair[] Pairs = new BroadphasePair[64];
+
+        // Per pair: whether its bodies share more than one cell, so another chunk may find it too.
+        public bool[] Shared = new bool[64];
         public int PairCount;
 
-        public void Add(BroadphasePair pair)
+        public void Add(BroadphasePair pair, bool shared)
         {
             if (PairCount == Pairs.Length)
             {
                 Array.Resize(ref Pairs, Pairs.Length * 2);
+                Array.Resize(ref Shared, Pairs.Length);
             }
 
+            Shared[PairCount] = shared;
             Pairs[PairCount++] = pair;
         }
     }
