@@ -107,7 +107,13 @@ public sealed partial class Physic2DSystem
         }
 
         // A packed cell holds 33 to 64 entries: arrays for a crowd packed everywhere it stands.
-        chunkArrays.Reserve(64, bodies / 16, bodies / 8);
+        // A body is entered in two to four cells: the shelves keep what a crowd of that many hands back.
+        chunkArrays.KeepFor(bodies * 4);
+        chunkArrays.Reserve(64, bodies / 10, bodies / 4);
+
+        // A crowd pressed round one point packs a few cells far beyond that.
+        chunkArrays.Reserve(128, bodies / 100, bodies / 50);
+        chunkArrays.Reserve(256, bodies / 1000, bodies / 500);
         ChunkListPool.Reserve(bodies);
         LineUpNewBoxes(bodies);
 
