@@ -339,7 +339,7 @@ public sealed partial class Physic2DSystem
     /// <summary>Empties the frame's pair set.</summary>
     public void ClearPairs() => bpChunks.Pairs.Clear();
 
-    /// <summary>One thread's share of a sweep: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
+    /// <summary>One batch of consecutive chunks, swept by one thread at a time: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
     private sealed class SweepBatch
     {
         public readonly SweepSort Sort = new();
