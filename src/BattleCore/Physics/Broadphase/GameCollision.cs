@@ -13,6 +13,12 @@ public partial class GameCollision
     /// <summary>The table the static operations work on; set by the constructor.</summary>
     public static GameCollision? Instance;
 
+    /// <summary>
+    /// Counts listener lists called by <see cref="HandleEvent"/>: while it stands still, no listener has run, so
+    /// nothing outside the physics has touched a component; contact resolution keeps its references meanwhile.
+    /// </summary>
+    internal static int ListenerRuns;
+
     private CollisionLayer[] _layers;
     private readonly Dictionary<string, CollisionLayer> _layersDic;
     private readonly int _layerCount;
