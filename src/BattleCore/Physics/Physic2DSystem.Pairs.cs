@@ -219,6 +219,9 @@ public sealed partial class Physic2DSystem
         batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
 
         float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
+        var layersKnown = false;
+        int knownA = 0, knownB = 0;
+        var knownMeet = false;
         for (var i = 0; i < length; i++)
         {
             ref readonly var a = ref items[i];
@@ -243,7 +246,16 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                if (!GameCollision.CheckTrigger(a.Layer, b.Layer) && !GameCollision.CheckCollision(a.Layer, b.Layer))
+                // Entries of a chunk mostly share a few layers: ask the table once per run of one pair of layers.
+                if (!layersKnown || a.Layer != knownA || b.Layer != knownB)
+                {
+                    knownA = a.Layer;
+                    knownB = b.Layer;
+                    knownMeet = GameCollision.CheckTrigger(knownA, knownB) || GameCollision.CheckCollision(knownA, knownB);
+                    layersKnown = true;
+                }
+
+                if (!knownMeet)
                 {
                     continue;
                 }
