@@ -117,9 +117,11 @@ public sealed partial class Physic2DSystem
         ChunkListPool.Reserve(bodies);
         LineUpNewBoxes(bodies);
 
-        // A packed crowd finds about four pairs a body, spread over the sweep batches.
-        var batches = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
-        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, bodies * 4 / batches));
+        // A packed crowd finds about four pairs a body; batches are cut by chunks and by pairs, and one may take
+        // up to twice its planned pairs when its crowd thickens.
+        batchStarts = new int[Math.Max(batchStarts.Length, chunksByRank.Length + 1)];
+        var batches = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch + bodies * 4 / pairsPerSweepBatch + 1;
+        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * pairsPerSweepBatch));
         var reserved = new SweepBatch[Math.Max(batches, sweepBatches.Length)];
         for (var b = 0; b < reserved.Length; b++)
         {

@@ -12,6 +12,15 @@ public sealed partial class Physic2DSystem
     /// </summary>
     internal int chunksPerSweepBatch = 256;
 
+    /// <summary>
+    /// Pairs one batch is planned to hold, by what its chunks found the frame before: a dense crowd is spread over
+    /// several batches, so the threads share it and no batch's buffer has to grow far.
+    /// </summary>
+    internal int pairsPerSweepBatch = 2048;
+
+    // Per batch: the place in the walk of its first chunk; one more entry closes the last batch.
+    private int[] batchStarts = new int[256];
+
     /// <summary>Sends every pair through the pair set's hash, as the set would order them alone; tests compare with it.</summary>
     internal bool hashEveryPair;
 
@@ -42,7 +51,7 @@ public sealed partial class Physic2DSystem
 
         settling.EnsureRanks(count);
 
-        var batches = (count + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
+        var batches = PlanBatches(count);
         if (sweepBatches.Length < batches)
         {
             var grown = new SweepBatch[Math.Max(batches, sweepBatches.Length * 2)];
@@ -73,8 +82,8 @@ public sealed partial class Physic2DSystem
         {
             var batch = sweepBatches[b];
             var from = 0;
-            var end = Math.Min(count, (b + 1) * chunksPerSweepBatch);
-            for (var k = b * chunksPerSweepBatch; k < end; k++)
+            var end = batchStarts[b + 1];
+            for (var k = batchStarts[b]; k < end; k++)
             {
                 var found = chunkPairCounts[k];
                 if (found > 0)
@@ -112,6 +121,42 @@ public sealed partial class Physic2DSystem
         }
     }
 
+    // Cuts the walk into batches of consecutive chunks: at most chunksPerSweepBatch chunks, and a new batch once
+    // the chunks taken found pairsPerSweepBatch pairs or more last frame. Any cut gives the same pair set.
+    private int PlanBatches(int count)
+    {
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        if (batchStarts.Length < count + 1)
+        {
+            batchStarts = new int[Math.Max(count + 1, batchStarts.Length * 2)];
+        }
+
+        var starts = batchStarts;
+        var found = chunkPairCounts;
+        var batches = 0;
+        var start = 0;
+        var pairs = 0;
+        starts[0] = 0;
+        for (var k = 0; k < count; k++)
+        {
+            if (k - start == chunksPerSweepBatch || pairs >= pairsPerSweepBatch)
+            {
+                starts[++batches] = k;
+                start = k;
+                pairs = 0;
+            }
+
+            pairs += Math.Max(0, found[k]);
+        }
+
+        starts[++batches] = count;
+        return batches;
+    }
+
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
     private void SweepChunks(int batchIndex, int chunkCount)
     {
@@ -119,8 +164,8 @@ public sealed partial class Physic2DSystem
         batch.PairCount = 0;
         var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
         var settled = settling.Flags;
-        var start = batchIndex * chunksPerSweepBatch;
-        var end = Math.Min(chunkCount, start + chunksPerSweepBatch);
+        var start = batchStarts[batchIndex];
+        var end = batchStarts[batchIndex + 1];
         for (var k = start; k < end; k++)
         {
             var chunk = chunks[k];
