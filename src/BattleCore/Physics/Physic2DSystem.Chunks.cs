@@ -110,6 +110,9 @@ public sealed partial class Physic2DSystem
         // A body is entered in two to four cells: the shelves keep what a crowd of that many hands back.
         chunkArrays.KeepFor(bodies * 4);
         chunkArrays.Reserve(64, bodies / 10, bodies / 4);
+        chunkArrays.Reserve(32, bodies / 32, bodies / 8);
+        chunkArrays.Reserve(16, bodies / 32, bodies / 8);
+        chunkArrays.Reserve(8, bodies / 16, bodies / 8);
 
         // A crowd pressed round one point packs a few cells far beyond that.
         chunkArrays.Reserve(128, bodies / 100, bodies / 50);
