@@ -21,12 +21,6 @@ public sealed partial class Physic2DSystem
     // Per batch: the place in the walk of its first chunk; one more entry closes the last batch.
     private int[] batchStarts = new int[256];
 
-    // Per batch: the pairs its chunks found the frame before; and scratch for handing the buffers out.
-    private int[] batchPlanned = new int[256];
-    private int[] batchOrder = new int[256];
-    private int[] bufferSizes = new int[256];
-    private SweepBatch[] bufferLineUp = [];
-
     /// <summary>Sends every pair through the pair set's hash, as the set would order them alone; tests compare with it.</summary>
     internal bool hashEveryPair;
 
@@ -70,7 +64,6 @@ public sealed partial class Physic2DSystem
             sweepBatches = grown;
         }
 
-        HandOutBuffers(batches);
         var job = new SweepJob(this, count);
         if (settings.Scheduler is { } scheduler)
         {
@@ -162,52 +155,6 @@ public sealed partial class Physic2DSystem
 
         starts[++batches] = count;
         return batches;
-    }
-
-    // The batch planned to find most pairs gets the largest buffer, and so on down: where the cuts fall moves from
-    // frame to frame, so buffers follow the work instead of each batch's buffer growing to the crowd in turn.
-    private void HandOutBuffers(int batches)
-    {
-        var all = sweepBatches.Length;
-        if (batchOrder.Length < all)
-        {
-            batchOrder = new int[all];
-            bufferSizes = new int[all];
-            batchPlanned = new int[all];
-        }
-
-        if (bufferLineUp.Length < all)
-        {
-            bufferLineUp = new SweepBatch[all];
-        }
-
-        var starts = batchStarts;
-        var found = chunkPairCounts;
-        for (var b = 0; b < all; b++)
-        {
-            var planned = 0;
-            if (b < batches)
-            {
-                for (var k = starts[b]; k < starts[b + 1]; k++)
-                {
-                    planned += Math.Max(0, found[k]);
-                }
-            }
-
-            batchOrder[b] = b;
-            batchPlanned[b] = planned;
-            bufferSizes[b] = sweepBatches[b].Pairs.Length;
-            bufferLineUp[b] = sweepBatches[b];
-        }
-
-        Array.Sort(batchPlanned, batchOrder, 0, all);
-        Array.Sort(bufferSizes, bufferLineUp, 0, all);
-        for (var i = 0; i < all; i++)
-        {
-            sweepBatches[batchOrder[i]] = bufferLineUp[i];
-        }
-
-        Array.Clear(bufferLineUp, 0, all);
     }
 
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
