@@ -120,23 +120,44 @@ public sealed partial class Physic2DSystem
         ChunkListPool.Reserve(bodies);
         LineUpNewBoxes(bodies);
 
-        // A packed crowd finds about four pairs a body; batches are cut by chunks and by pairs, and one may take
-        // up to twice its planned pairs when its crowd thickens.
+        // A packed crowd finds about four pairs a body; batches are cut by chunk groups and by pairs, and one may
+        // take up to twice its planned pairs when its crowd thickens. Each group's first batch is made here.
         batchStarts = new int[Math.Max(batchStarts.Length, chunksByRank.Length + 1)];
-        var batches = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch + bodies * 4 / pairsPerSweepBatch + 1;
-        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * pairsPerSweepBatch));
-        var reserved = new SweepBatch[Math.Max(batches, sweepBatches.Length)];
-        for (var b = 0; b < reserved.Length; b++)
+        var groups = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
+        var batches = groups + bodies * 4 / pairsPerSweepBatch + 1;
+        if (sweepBatches.Length < batches)
         {
-            reserved[b] = b < sweepBatches.Length ? sweepBatches[b] : new SweepBatch();
-            if (reserved[b].Pairs.Length < pairsPerBatch)
-            {
-                reserved[b].Pairs = new BroadphasePair[pairsPerBatch];
-                reserved[b].Shared = new bool[pairsPerBatch];
-            }
+            Array.Resize(ref sweepBatches, batches);
         }
 
-        sweepBatches = reserved;
+        if (groupBatches.Length < groups)
+        {
+            Array.Resize(ref groupBatches, groups);
+        }
+
+        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * pairsPerSweepBatch));
+        for (var g = 0; g < groups; g++)
+        {
+            ref var group = ref groupBatches[g];
+            group ??= new SweepBatch[2];
+            Reserve(group[0] ??= new SweepBatch(), pairsPerBatch);
+        }
+
+        for (var b = spareBatches.Count; b < batches - groups; b++)
+        {
+            spareBatches.Push(Reserve(new SweepBatch(), pairsPerBatch));
+        }
+    }
+
+    private static SweepBatch Reserve(SweepBatch batch, int pairs)
+    {
+        if (batch.Pairs.Length < pairs)
+        {
+            batch.Pairs = new BroadphasePair[pairs];
+            batch.Shared = new bool[pairs];
+        }
+
+        return batch;
     }
 
     private int NewRank()

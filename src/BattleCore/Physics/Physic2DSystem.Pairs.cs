@@ -30,6 +30,13 @@ public sealed partial class Physic2DSystem
 
     private SweepBatch[] sweepBatches = [];
 
+    // Per group of chunksPerSweepBatch consecutive chunks: the buffers of its batches, first to last. A crowd
+    // stays in its group's chunks, so its batches keep the buffers grown for it however the cuts before move.
+    private SweepBatch[][] groupBatches = [];
+
+    // Batches made ahead for the groups a crowd will pack, taken before any is made.
+    private readonly Stack<SweepBatch> spareBatches = new();
+
     // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
     private int[] chunkPairCounts = new int[256];
 
@@ -52,17 +59,6 @@ public sealed partial class Physic2DSystem
         settling.EnsureRanks(count);
 
         var batches = PlanBatches(count);
-        if (sweepBatches.Length < batches)
-        {
-            var grown = new SweepBatch[Math.Max(batches, sweepBatches.Length * 2)];
-            Array.Copy(sweepBatches, grown, sweepBatches.Length);
-            for (var b = sweepBatches.Length; b < grown.Length; b++)
-            {
-                grown[b] = new SweepBatch();
-            }
-
-            sweepBatches = grown;
-        }
 
         var job = new SweepJob(this, count);
         if (settings.Scheduler is { } scheduler)
@@ -138,23 +134,48 @@ public sealed partial class Physic2DSystem
         var starts = batchStarts;
         var found = chunkPairCounts;
         var batches = 0;
-        var start = 0;
+        var inGroup = 0;
         var pairs = 0;
         starts[0] = 0;
-        for (var k = 0; k < count; k++)
+        UseBatch(0, 0, 0);
+        for (var k = 1; k < count; k++)
         {
-            if (k - start == chunksPerSweepBatch || pairs >= pairsPerSweepBatch)
+            pairs += Math.Max(0, found[k - 1]);
+            var newGroup = k % chunksPerSweepBatch == 0;
+            if (newGroup || pairs >= pairsPerSweepBatch)
             {
+                inGroup = newGroup ? 0 : inGroup + 1;
                 starts[++batches] = k;
-                start = k;
+                UseBatch(batches, k / chunksPerSweepBatch, inGroup);
                 pairs = 0;
             }
-
-            pairs += Math.Max(0, found[k]);
         }
 
         starts[++batches] = count;
         return batches;
+    }
+
+    // Batch b of the frame is batch j of chunk group g: its buffer, made the first time that batch is needed.
+    private void UseBatch(int b, int g, int j)
+    {
+        if (groupBatches.Length <= g)
+        {
+            Array.Resize(ref groupBatches, Math.Max(g + 1, groupBatches.Length * 2));
+        }
+
+        ref var group = ref groupBatches[g];
+        if (group is null || group.Length <= j)
+        {
+            Array.Resize(ref group, Math.Max(j + 1, (group?.Length ?? 0) * 2));
+        }
+
+        group[j] ??= spareBatches.TryPop(out var spare) ? spare : new SweepBatch();
+        if (sweepBatches.Length <= b)
+        {
+            Array.Resize(ref sweepBatches, Math.Max(b + 1, sweepBatches.Length * 2));
+        }
+
+        sweepBatches[b] = group[j];
     }
 
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
