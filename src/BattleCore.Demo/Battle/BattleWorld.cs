@@ -1,8 +1,8 @@
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Graphics;
-using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Jobs;
+using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
 using GameContent;
