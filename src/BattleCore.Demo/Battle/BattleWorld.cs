@@ -1,6 +1,7 @@
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Framework;
 using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Jobs;
 using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
 using GameComponents.Common;
@@ -132,7 +133,7 @@ internal sealed class BattleWorld : IBattleRules, IDisposable
         Hero = new HeroSystem(Spawn, settings);
         Waves = new WaveSystem(Spawn, settings, Score, News);
         // Bodies at the battle's height: the crowd, and the bullets, items and effects that come with it.
-        Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress + (settings.Stress / 4) });
+        Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress + (settings.Stress / 4), Scheduler = JobScheduler.Default });
         PhysicsClock = new PhaseClock();
         var attack = BattleContent.Of(Content.Golem).GetClipsByState(BattleContent.Clip(Content.Golem, "attack")).during;
         Logic = battle.AddStepGroup(new SystemGroup(Entities)

@@ -21,7 +21,7 @@ internal sealed class Replay
     /// The battle's own version: raised whenever a change makes the same inputs play a different battle (the
     /// core's physics or arithmetic, the game's rules), so an older replay names its version instead of failing.
     /// </summary>
-    public const int BattleVersion = 1;
+    public const int BattleVersion = 2;
 
     public const int HashEvery = 60;
     public const int HeaderSize = 12;

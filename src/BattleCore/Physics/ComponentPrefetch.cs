@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
-using BattleCore.Engine.Ecs;
 
 namespace GameSystems.Physic2D;
 
@@ -11,27 +10,6 @@ namespace GameSystems.Physic2D;
 /// </summary>
 internal static class ComponentPrefetch
 {
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Fetch<T>(ComponentPool<T> pool, int entity)
-        where T : struct
-    {
-        if (!Sse.IsSupported)
-        {
-            return;
-        }
-
-        var slots = pool.RawSlots;
-        var components = pool.RawComponents;
-        if ((uint)entity < (uint)slots.Length && (uint)slots[entity] < (uint)components.Length)
-        {
-            // A component may straddle two cache lines; fetch both ends. The array is not pinned: a prefetch
-            // of an address the collector has just moved away from only wastes the fetch.
-            ref var start = ref Unsafe.As<T, byte>(ref components[slots[entity]]);
-            Sse.Prefetch0(Unsafe.AsPointer(ref start));
-            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref start, Unsafe.SizeOf<T>() - 1)));
-        }
-    }
-
     /// <summary>
     /// Fetches the start of an object without loading anything through the reference: the processor gets a bare
     /// address, so a miss never stalls the caller. A stale address after a collection is harmless to a prefetch.

@@ -107,24 +107,57 @@ public sealed partial class Physic2DSystem
         }
 
         // A packed cell holds 33 to 64 entries: arrays for a crowd packed everywhere it stands.
-        chunkArrays.Reserve(64, bodies / 16, bodies / 8);
+        // A body is entered in two to four cells: the shelves keep what a crowd of that many hands back.
+        chunkArrays.KeepFor(bodies * 4);
+        chunkArrays.Reserve(64, bodies / 10, bodies / 4);
+        chunkArrays.Reserve(32, bodies / 32, bodies / 8);
+        chunkArrays.Reserve(16, bodies / 32, bodies / 8);
+        chunkArrays.Reserve(8, bodies / 16, bodies / 8);
+
+        // A crowd pressed round one point packs a few cells far beyond that.
+        chunkArrays.Reserve(128, bodies / 100, bodies / 50);
+        chunkArrays.Reserve(256, bodies / 1000, bodies / 500);
         ChunkListPool.Reserve(bodies);
         LineUpNewBoxes(bodies);
 
-        // A packed crowd finds about four pairs a body, spread over the sweep batches.
-        var batches = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
-        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, bodies * 4 / batches));
-        var reserved = new SweepBatch[Math.Max(batches, sweepBatches.Length)];
-        for (var b = 0; b < reserved.Length; b++)
+        // A packed crowd finds about four pairs a body; batches are cut by chunk groups and by pairs, and one may
+        // take up to twice its planned pairs when its crowd thickens. Each group's first batch is made here.
+        batchStarts = new int[Math.Max(batchStarts.Length, chunksByRank.Length + 1)];
+        var groups = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
+        var batches = groups + bodies * 4 / pairsPerSweepBatch + 1;
+        if (sweepBatches.Length < batches)
         {
-            reserved[b] = b < sweepBatches.Length ? sweepBatches[b] : new SweepBatch();
-            if (reserved[b].Pairs.Length < pairsPerBatch)
-            {
-                reserved[b].Pairs = new BroadphasePair[pairsPerBatch];
-            }
+            Array.Resize(ref sweepBatches, batches);
         }
 
-        sweepBatches = reserved;
+        if (groupBatches.Length < groups)
+        {
+            Array.Resize(ref groupBatches, groups);
+        }
+
+        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * pairsPerSweepBatch));
+        for (var g = 0; g < groups; g++)
+        {
+            ref var group = ref groupBatches[g];
+            group ??= new SweepBatch[2];
+            Reserve(group[0] ??= new SweepBatch(), pairsPerBatch);
+        }
+
+        for (var b = spareBatches.Count; b < batches - groups; b++)
+        {
+            spareBatches.Push(Reserve(new SweepBatch(), pairsPerBatch));
+        }
+    }
+
+    private static SweepBatch Reserve(SweepBatch batch, int pairs)
+    {
+        if (batch.Pairs.Length < pairs)
+        {
+            batch.Pairs = new BroadphasePair[pairs];
+            batch.Shared = new bool[pairs];
+        }
+
+        return batch;
     }
 
     private int NewRank()

@@ -23,28 +23,38 @@ public sealed partial class Physic2DSystem
         GameCollision.DecreEvent();
         var dt = GameStatus.DeltaTime;
         var pairs = bpChunks.Pairs;
+        var count = pairs.Count;
+
+        // Component tables read once, and again only after a listener ran: until then nothing else runs, so no
+        // component can have been added or removed and every place found stays where it is.
+        var tables = new ContactTables(transPool, colliderPool, rigbodyPool);
+        var runs = GameCollision.ListenerRuns;
         var index = 0;
         foreach (ref readonly var pair in pairs)
         {
             // Pairs come in chunk order, their bodies scattered in storage: fetch a later pair's bodies early.
-            if (index + PrefetchDistance < pairs.Count)
+            if (index + PrefetchDistance < count)
             {
                 ref readonly var ahead = ref pairs[index + PrefetchDistance];
-                Prefetch(ahead.EntityA);
-                Prefetch(ahead.EntityB);
+                tables.Prefetch(ahead.EntityA);
+                tables.Prefetch(ahead.EntityB);
             }
 
             index++;
             var a = pair.EntityA;
             var b = pair.EntityB;
-            if (!colliderPool.Has(a) || !colliderPool.Has(b) || !transPool.Has(a) || !transPool.Has(b))
+            var colliderSlotA = ContactTables.SlotOf(tables.ColliderSlots, a);
+            var colliderSlotB = ContactTables.SlotOf(tables.ColliderSlots, b);
+            var transformSlotA = ContactTables.SlotOf(tables.TransformSlots, a);
+            var transformSlotB = ContactTables.SlotOf(tables.TransformSlots, b);
+            if (colliderSlotA == 0 || colliderSlotB == 0 || transformSlotA == 0 || transformSlotB == 0)
             {
                 continue;
             }
 
-            ref readonly var colliderA = ref colliderPool.Get(a);
-            ref readonly var colliderB = ref colliderPool.Get(b);
-            TestShapes(a, colliderA, transPool.Get(a), b, colliderB, transPool.Get(b), ref contact);
+            ref readonly var colliderA = ref tables.Colliders[colliderSlotA];
+            ref readonly var colliderB = ref tables.Colliders[colliderSlotB];
+            TestShapes(a, colliderA, tables.Transforms[transformSlotA], b, colliderB, tables.Transforms[transformSlotB], ref contact);
             if (!contact.Hit)
             {
                 continue;
@@ -54,12 +64,30 @@ public sealed partial class Physic2DSystem
             var layerA = colliderA.Layer;
             var layerB = colliderB.Layer;
             GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
+            var listened = GameCollision.ListenerRuns != runs;
+            if (listened)
+            {
+                runs = GameCollision.ListenerRuns;
+                tables = new ContactTables(transPool, colliderPool, rigbodyPool);
+            }
+
             if (GameCollision.CheckTrigger(layerA, layerB))
             {
                 continue;
             }
 
-            Respond(a, b, dt);
+            if (listened)
+            {
+                Respond(a, b, dt);
+                continue;
+            }
+
+            var bodySlotA = ContactTables.SlotOf(tables.BodySlots, a);
+            var bodySlotB = ContactTables.SlotOf(tables.BodySlots, b);
+            if (bodySlotA != 0 && bodySlotB != 0)
+            {
+                Respond(ref tables.Bodies[bodySlotA], ref tables.Bodies[bodySlotB], ref tables.Transforms[transformSlotA], ref tables.Transforms[transformSlotB], dt);
+            }
         }
 
         GameCollision.HandleExitEvent();
@@ -108,13 +136,6 @@ public sealed partial class Physic2DSystem
     private static InvalidOperationException UndefinedType(int entity, ColliderType type) =>
         new($"ColliderComponent.ColliderType of entity {entity} is {(byte)type}, which is neither Circle (0) nor Rect (1).");
 
-    private void Prefetch(int entity)
-    {
-        ComponentPrefetch.Fetch(transPool, entity);
-        ComponentPrefetch.Fetch(colliderPool, entity);
-        ComponentPrefetch.Fetch(rigbodyPool, entity);
-    }
-
     private static bool HasOffset(in ColliderComponent collider) => collider.Offset.x != 0f || collider.Offset.y != 0f;
 
     // Locates both bodies afresh: the listeners may have removed components, deleted an entity or moved storage.
@@ -125,8 +146,11 @@ public sealed partial class Physic2DSystem
             return;
         }
 
-        ref var bodyA = ref rigbodyPool.Get(a);
-        ref var bodyB = ref rigbodyPool.Get(b);
+        Respond(ref rigbodyPool.Get(a), ref rigbodyPool.Get(b), ref transPool.Get(a), ref transPool.Get(b), dt);
+    }
+
+    private void Respond(ref RigBodyComponent bodyA, ref RigBodyComponent bodyB, ref TransformComponent transformA, ref TransformComponent transformB, float dt)
+    {
         var invA = bodyA.InvMass;
         var invB = bodyB.InvMass;
         var invSum = invA + invB;
@@ -156,8 +180,6 @@ public sealed partial class Physic2DSystem
         bodyA.Inertia -= push * weightA;
         bodyB.Inertia += push * weightB;
 
-        ref var transformA = ref transPool.Get(a);
-        ref var transformB = ref transPool.Get(b);
         var d = MathHelper.Direction(transformB.position, transformA.position);
         var correction = normal * (contact.Penetration / invSum) * 0.5f;
         if (Dot(d, bodyA.Direction) >= 0f)

@@ -155,6 +155,7 @@ public sealed partial class Physic2DSystem
         reference.Chunks = next;
         reference.ChunksHash = moverHashes[m];
         RememberRange(entity, range, HoldOut.None);
+        RecordCells(entity, next, range);
     }
 
     private readonly struct MoverJob : IJobParallelFor

@@ -12,11 +12,30 @@ public sealed partial class Physic2DSystem
     /// </summary>
     internal int chunksPerSweepBatch = 256;
 
+    /// <summary>
+    /// Pairs one batch is planned to hold, by what its chunks found the frame before: a dense crowd is spread over
+    /// several batches, so the threads share it and no batch's buffer has to grow far.
+    /// </summary>
+    internal int pairsPerSweepBatch = 2048;
+
+    // Per batch: the place in the walk of its first chunk; one more entry closes the last batch.
+    private int[] batchStarts = new int[256];
+
+    /// <summary>Sends every pair through the pair set's hash, as the set would order them alone; tests compare with it.</summary>
+    internal bool hashEveryPair;
+
     private const int ChunkFetchDistance = 24;
     private const int EntryFetchDistance = 8;
     private const int BoxFetchDistance = 3;
 
     private SweepBatch[] sweepBatches = [];
+
+    // Per group of chunksPerSweepBatch consecutive chunks: the buffers of its batches, first to last. A crowd
+    // stays in its group's chunks, so its batches keep the buffers grown for it however the cuts before move.
+    private SweepBatch[][] groupBatches = [];
+
+    // Batches made ahead for the groups a crowd will pack, taken before any is made.
+    private readonly Stack<SweepBatch> spareBatches = new();
 
     // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
     private int[] chunkPairCounts = new int[256];
@@ -39,18 +58,7 @@ public sealed partial class Physic2DSystem
 
         settling.EnsureRanks(count);
 
-        var batches = (count + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
-        if (sweepBatches.Length < batches)
-        {
-            var grown = new SweepBatch[Math.Max(batches, sweepBatches.Length * 2)];
-            Array.Copy(sweepBatches, grown, sweepBatches.Length);
-            for (var b = sweepBatches.Length; b < grown.Length; b++)
-            {
-                grown[b] = new SweepBatch();
-            }
-
-            sweepBatches = grown;
-        }
+        var batches = PlanBatches(count);
 
         var job = new SweepJob(this, count);
         if (settings.Scheduler is { } scheduler)
@@ -70,13 +78,27 @@ public sealed partial class Physic2DSystem
         {
             var batch = sweepBatches[b];
             var from = 0;
-            var end = Math.Min(count, (b + 1) * chunksPerSweepBatch);
-            for (var k = b * chunksPerSweepBatch; k < end; k++)
+            var end = batchStarts[b + 1];
+            for (var k = batchStarts[b]; k < end; k++)
             {
                 var found = chunkPairCounts[k];
                 if (found > 0)
                 {
-                    pairs.AddRange(batch.Pairs, from, found);
+                    // A pair of bodies that meet in one cell only is found only there; the others may be found again.
+                    var foundPairs = batch.Pairs;
+                    var shared = batch.Shared;
+                    for (var p = from; p < from + found; p++)
+                    {
+                        if (shared[p])
+                        {
+                            pairs.AddIndexed(foundPairs[p]);
+                        }
+                        else
+                        {
+                            pairs.AppendUnique(foundPairs[p]);
+                        }
+                    }
+
                     from += found;
                 }
                 else if (found < 0)
@@ -95,6 +117,67 @@ public sealed partial class Physic2DSystem
         }
     }
 
+    // Cuts the walk into batches of consecutive chunks: at most chunksPerSweepBatch chunks, and a new batch once
+    // the chunks taken found pairsPerSweepBatch pairs or more last frame. Any cut gives the same pair set.
+    private int PlanBatches(int count)
+    {
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        if (batchStarts.Length < count + 1)
+        {
+            batchStarts = new int[Math.Max(count + 1, batchStarts.Length * 2)];
+        }
+
+        var starts = batchStarts;
+        var found = chunkPairCounts;
+        var batches = 0;
+        var inGroup = 0;
+        var pairs = 0;
+        starts[0] = 0;
+        UseBatch(0, 0, 0);
+        for (var k = 1; k < count; k++)
+        {
+            pairs += Math.Max(0, found[k - 1]);
+            var newGroup = k % chunksPerSweepBatch == 0;
+            if (newGroup || pairs >= pairsPerSweepBatch)
+            {
+                inGroup = newGroup ? 0 : inGroup + 1;
+                starts[++batches] = k;
+                UseBatch(batches, k / chunksPerSweepBatch, inGroup);
+                pairs = 0;
+            }
+        }
+
+        starts[++batches] = count;
+        return batches;
+    }
+
+    // Batch b of the frame is batch j of chunk group g: its buffer, made the first time that batch is needed.
+    private void UseBatch(int b, int g, int j)
+    {
+        if (groupBatches.Length <= g)
+        {
+            Array.Resize(ref groupBatches, Math.Max(g + 1, groupBatches.Length * 2));
+        }
+
+        ref var group = ref groupBatches[g];
+        if (group is null || group.Length <= j)
+        {
+            Array.Resize(ref group, Math.Max(j + 1, (group?.Length ?? 0) * 2));
+        }
+
+        group[j] ??= spareBatches.TryPop(out var spare) ? spare : new SweepBatch();
+        if (sweepBatches.Length <= b)
+        {
+            Array.Resize(ref sweepBatches, Math.Max(b + 1, sweepBatches.Length * 2));
+        }
+
+        sweepBatches[b] = group[j];
+    }
+
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
     private void SweepChunks(int batchIndex, int chunkCount)
     {
@@ -102,8 +185,8 @@ public sealed partial class Physic2DSystem
         batch.PairCount = 0;
         var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
         var settled = settling.Flags;
-        var start = batchIndex * chunksPerSweepBatch;
-        var end = Math.Min(chunkCount, start + chunksPerSweepBatch);
+        var start = batchStarts[batchIndex];
+        var end = batchStarts[batchIndex + 1];
         for (var k = start; k < end; k++)
         {
             var chunk = chunks[k];
@@ -194,16 +277,25 @@ public sealed partial class Physic2DSystem
 
         var axis = chunk.SortAxis;
         var boxes = bodyBoxes;
+        var ranges = cellRanges;
+        var cells = bodyCells;
+        var rank = chunk.Rank;
         var items = chunk.Items;
         var length = chunk.Length;
         batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
 
         float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
+        var layersKnown = false;
+        int knownA = 0, knownB = 0;
+        var knownMeet = false;
         for (var i = 0; i < length; i++)
         {
             ref readonly var a = ref items[i];
             ref readonly var boxA = ref boxes[a.Entity];
             var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
+            var loadedA = false;
+            CellRange rangeA = default;
+            BodyCells cellsA = default;
 
             // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
             for (var j = i + 1; j < length; j++)
@@ -220,7 +312,16 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                if (!GameCollision.CheckTrigger(a.Layer, b.Layer) && !GameCollision.CheckCollision(a.Layer, b.Layer))
+                // Entries of a chunk mostly share a few layers: ask the table once per run of one pair of layers.
+                if (!layersKnown || a.Layer != knownA || b.Layer != knownB)
+                {
+                    knownA = a.Layer;
+                    knownB = b.Layer;
+                    knownMeet = GameCollision.CheckTrigger(knownA, knownB) || GameCollision.CheckCollision(knownA, knownB);
+                    layersKnown = true;
+                }
+
+                if (!knownMeet)
                 {
                     continue;
                 }
@@ -230,8 +331,22 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                batch.Add(new BroadphasePair(a.Entity, b.Entity));
                 chunk.PairLength++;
+                if (!loadedA)
+                {
+                    loadedA = true;
+                    if ((uint)a.Entity < (uint)ranges.Length)
+                    {
+                        rangeA = ranges[a.Entity];
+                        cellsA = cells[a.Entity];
+                    }
+                }
+
+                var place = hashEveryPair ? PairPlace.Hashed : Place(rangeA, cellsA, ranges, cells, b.Entity, rank);
+                if (place != PairPlace.Elsewhere)
+                {
+                    batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
+                }
             }
 
             var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
@@ -250,23 +365,77 @@ public sealed partial class Physic2DSystem
         chunk.SortAxis = varianceY > varianceX ? 1 : 0;
     }
 
+    // Which chunk of the walk is the first to find a pair: where the two bodies' cell ranges overlap, the chunk of
+    // lowest rank. One shared cell needs no ranks; bodies whose cells or entries are not known go to the hash.
+    private static PairPlace Place(in CellRange a, in BodyCells cellsA, CellRange[] ranges, BodyCells[] cells, int entity, int rank)
+    {
+        if (!a.Known || (uint)entity >= (uint)ranges.Length)
+        {
+            return PairPlace.Hashed;
+        }
+
+        ref readonly var b = ref ranges[entity];
+        if (!b.Known)
+        {
+            return PairPlace.Hashed;
+        }
+
+        int x0 = Math.Max(a.X0, b.X0), x1 = Math.Min(a.X1, b.X1);
+        int y0 = Math.Max(a.Y0, b.Y0), y1 = Math.Min(a.Y1, b.Y1);
+        if (x0 > x1 || y0 > y1)
+        {
+            return PairPlace.Hashed;
+        }
+
+        if (x0 == x1 && y0 == y1)
+        {
+            return PairPlace.Here;
+        }
+
+        // Both bodies' entries must agree everywhere, or a chunk of lower rank might not find the pair after all.
+        ref readonly var cellsB = ref cells[entity];
+        if (!cellsA.Ranked || !cellsA.Uniform || !cellsB.Ranked || !cellsB.Uniform)
+        {
+            return PairPlace.Hashed;
+        }
+
+        var rows = a.Y1 - a.Y0 + 1;
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                if (cellsA.RankAt((x - a.X0) * rows + (y - a.Y0)) < rank)
+                {
+                    return PairPlace.Elsewhere;
+                }
+            }
+        }
+
+        return PairPlace.Here;
+    }
+
     /// <summary>Empties the frame's pair set.</summary>
     public void ClearPairs() => bpChunks.Pairs.Clear();
 
-    /// <summary>One thread's share of a sweep: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
+    /// <summary>One batch of consecutive chunks, swept by one thread at a time: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
     private sealed class SweepBatch
     {
         public readonly SweepSort Sort = new();
         public BroadphasePair[] Pairs = new BroadphasePair[64];
+
+        // Per pair: whether its bodies share more than one cell, so another chunk may find it too.
+        public bool[] Shared = new bool[64];
         public int PairCount;
 
-        public void Add(BroadphasePair pair)
+        public void Add(BroadphasePair pair, bool shared)
         {
             if (PairCount == Pairs.Length)
             {
                 Array.Resize(ref Pairs, Pairs.Length * 2);
+                Array.Resize(ref Shared, Pairs.Length);
             }
 
+            Shared[PairCount] = shared;
             Pairs[PairCount++] = pair;
         }
     }

@@ -8,7 +8,12 @@ namespace GameSystems.Physic2D;
 
 /// <summary>
 /// The battle's 2D physics: bodies, broadphase chunks, contacts and rays of the system group's default world.
-/// Main thread only; the phases run one after the other inside the run step.
+/// Its members are called from the thread that runs the system group; the phases run one after the other inside
+/// the run step. With <see cref="Physic2DSettings.Scheduler"/> set, integration, boxing and the movers' own part
+/// of the broadphase update, and the per-chunk sweep run on the scheduler's workers, each piece touching only its
+/// bodies or its chunks, and the calling thread merges their results in a fixed order, so the answers do not
+/// depend on the number of workers. Entering cells, the pair set and contact resolution with its listeners stay
+/// on the calling thread.
 /// </summary>
 public sealed partial class Physic2DSystem : IInitSystem
 {

@@ -252,6 +252,40 @@ public sealed class CollisionResolutionTests
     }
 
     [Fact]
+    public void ListenerThatMovesComponentStorage_LeavesLaterPairsWithoutListenersPushedAsWell()
+    {
+        using var w = new PhysicsWorld(["A", "B"]);
+        GameCollision.GetCollisionLayer("A").SetCollision("A").AddEventLayer("A");
+        GameCollision.GetCollisionLayer("B").SetCollision("B");
+        var (a, b) = WorkedPair(w);
+        var c = w.Circle(10f, 0f, 1f, layer: 1);
+        var d = w.Circle(11.5f, 0f, 1f, layer: 1);
+        w.RigBody(c).Velocity = new Float2(1f, 0f);
+        w.RigBody(c).Direction = new Float2(1f, 0f);
+        var grown = false;
+        GameCollision.GetCollisionLayer("A").AddEnterEventListener((int _, int _, string _, ref CollisionHelper.ContactInfo _) =>
+        {
+            for (var i = 0; i < 2000 && !grown; i++)
+            {
+                var e = w.World.NewEntity();
+                w.Transforms.Add(e);
+                w.Colliders.Add(e);
+                w.Bodies.Add(e);
+            }
+
+            grown = true;
+        });
+
+        Resolve(w, 0.1f);
+
+        Assert.True(grown);
+        Assert.Equal(-0.125f, w.Transform(a).position.x, 6);
+        Assert.Equal(9.875f, w.Transform(c).position.x, 6);
+        Assert.Equal(11.625f, w.Transform(d).position.x, 6);
+        Assert.Equal(-0.05f, w.RigBody(c).Inertia.x, 6);
+    }
+
+    [Fact]
     public void PairWhoseBodyLostItsCollider_IsSkippedWithoutEvents()
     {
         using var w = new PhysicsWorld();

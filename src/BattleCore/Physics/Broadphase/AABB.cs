@@ -71,8 +71,8 @@ public sealed class AABB : IPoolable
         var sin = 0f;
         if (theta != 0)
         {
-            cos = (float)Math.Cos(theta);
-            sin = (float)Math.Sin(theta);
+            cos = (float)DeterministicMath.Cos(theta);
+            sin = (float)DeterministicMath.Sin(theta);
             o = new Float2(o.x * cos + o.y * sin, o.y * cos - o.x * sin);
         }
 

@@ -3,8 +3,9 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// Maps boxes to the one-unit cells they cover, hashes cell sets, and removes and compacts chunk entries.
 /// Cells are counted from the centre of <see cref="WorldBounds"/>; a chunk id holds the cell's x in its high
-/// 16 bits and its y, as an unsigned 16-bit value, in the low 16 bits. Physics thread only, apart from the
-/// lock that guards filling <see cref="ChunkCached"/>.
+/// 16 bits and its y, as an unsigned 16-bit value, in the low 16 bits. Removal and compaction edit only the chunk they are given, so
+/// pair finding's workers compact different chunks at once; <see cref="CalculateChunks"/> fills the one shared
+/// cache under its lock, and its readers must be on the filling thread.
 /// </summary>
 public static class BroadphaseHelper
 {

@@ -6,13 +6,23 @@ namespace BroadPhasePhysic2D;
 /// The frame's candidate pairs: a hash set that drops a pair equal to one already present. Enumerates pairs
 /// in first-insertion order. Only adds and clears, so insertion order is the storage order. Open addressing
 /// keeps a lookup to one probe sequence in one array; allocation-free once grown to the frame's pair count.
+/// The physics system appends pairs it knows to be unique without hashing them (most pairs: bodies that share one
+/// cell can meet only there); they are hashed the first time anyone else adds or looks up.
 /// </summary>
 public sealed class BroadphasePairSet
 {
     private BroadphasePair[] _pairs;
-    private int[] _slotOf;
+
+    // The hash index over the pairs added through it; slots kept at most half full so probe runs stay short.
     private Slot[] _slots;
+
+    // The slot of each indexed pair, so clearing costs one step per indexed pair, not per slot.
+    private int[] _usedSlots;
+    private int _indexed;
     private int _count;
+
+    // Pairs appended unhashed since the last clear; the index holds only the others until someone outside asks.
+    private bool _allIndexed = true;
     private int _version;
 
     public BroadphasePairSet(int capacity = 256)
@@ -24,7 +34,7 @@ public sealed class BroadphasePairSet
         }
 
         _pairs = new BroadphasePair[size];
-        _slotOf = new int[size];
+        _usedSlots = new int[size];
         _slots = new Slot[size * 2];
     }
 
@@ -47,6 +57,16 @@ public sealed class BroadphasePairSet
     /// <summary>Adds the pair unless an equal one (in either orientation) is present; true when added.</summary>
     public bool Add(BroadphasePair pair)
     {
+        IndexAll();
+        return AddIndexed(pair);
+    }
+
+    /// <summary>
+    /// As <see cref="Add"/>, but compared only with pairs added through here or <see cref="Add"/>: right when no pair
+    /// appended through <see cref="AppendUnique"/> since the last clear can equal it.
+    /// </summary>
+    internal bool AddIndexed(BroadphasePair pair)
+    {
         var lo = Math.Min(pair.EntityA, pair.EntityB);
         var hi = Math.Max(pair.EntityA, pair.EntityB);
         var slots = _slots;
@@ -55,7 +75,7 @@ public sealed class BroadphasePairSet
         while (true)
         {
             ref var slot = ref slots[i];
-            if (slot.EntryPlusOne == 0)
+            if (!slot.Used)
             {
                 break;
             }
@@ -68,46 +88,49 @@ public sealed class BroadphasePairSet
             i = (i + 1) & mask;
         }
 
-        if (_count == _pairs.Length)
+        if ((_indexed + 1) * 2 > slots.Length)
         {
-            Grow();
-            return Add(pair);
+            GrowIndex();
+            return AddIndexed(pair);
         }
 
         ref var free = ref slots[i];
         free.Lo = lo;
         free.Hi = hi;
-        free.EntryPlusOne = _count + 1;
-        _slotOf[_count] = i;
-        _pairs[_count++] = pair;
-        _version++;
+        free.Used = true;
+        _usedSlots[_indexed++] = i;
+        Append(pair);
         return true;
     }
 
-    /// <summary>Adds the first count pairs of the array in order, as <see cref="Add"/> does each.</summary>
-    public void AddRange(BroadphasePair[] pairs, int count)
+    /// <summary>Appends a pair the caller knows equals no pair of the set, without hashing it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void AppendUnique(BroadphasePair pair)
     {
-        for (var n = 0; n < count; n++)
-        {
-            Add(pairs[n]);
-        }
+        _allIndexed = false;
+        Append(pair);
     }
+
+    /// <summary>Adds the first count pairs of the array in order, as <see cref="Add"/> does each.</summary>
+    public void AddRange(BroadphasePair[] pairs, int count) => AddRange(pairs, 0, count);
 
     /// <summary>Adds count pairs of the array from start on, in order, as <see cref="Add"/> does each.</summary>
     public void AddRange(BroadphasePair[] pairs, int start, int count)
     {
+        IndexAll();
         for (var n = start; n < start + count; n++)
         {
-            Add(pairs[n]);
+            AddIndexed(pairs[n]);
         }
     }
 
     public bool Contains(BroadphasePair pair)
     {
+        IndexAll();
         var lo = Math.Min(pair.EntityA, pair.EntityB);
         var hi = Math.Max(pair.EntityA, pair.EntityB);
         var mask = _slots.Length - 1;
-        for (var i = pair.GetHashCode() & mask; _slots[i].EntryPlusOne != 0; i = (i + 1) & mask)
+        for (var i = pair.GetHashCode() & mask; _slots[i].Used; i = (i + 1) & mask)
         {
             if (_slots[i].Lo == lo && _slots[i].Hi == hi)
             {
@@ -118,51 +141,114 @@ public sealed class BroadphasePairSet
         return false;
     }
 
-    /// <summary>Empties the set; costs one step per stored pair, not per slot.</summary>
+    /// <summary>Empties the set; costs one step per hashed pair, not per slot.</summary>
     public void Clear()
     {
-        for (var i = 0; i < _count; i++)
+        var slots = _slots;
+        var used = _usedSlots;
+        for (var i = 0; i < _indexed; i++)
         {
-            _slots[_slotOf[i]].EntryPlusOne = 0;
+            slots[used[i]].Used = false;
         }
 
+        _indexed = 0;
         _count = 0;
+        _allIndexed = true;
         _version++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Enumerator GetEnumerator() => new(this);
 
-    // Twice the pairs, and slots kept at most half full so probe runs stay short.
-    private void Grow()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Append(BroadphasePair pair)
     {
-        var size = _pairs.Length * 2;
-        Array.Resize(ref _pairs, size);
-        _slotOf = new int[size];
-        _slots = new Slot[size * 2];
-        var mask = _slots.Length - 1;
-        for (var n = 0; n < _count; n++)
+        if (_count == _pairs.Length)
         {
-            var pair = _pairs[n];
-            var i = pair.GetHashCode() & mask;
-            while (_slots[i].EntryPlusOne != 0)
-            {
-                i = (i + 1) & mask;
-            }
+            Array.Resize(ref _pairs, _pairs.Length * 2);
+        }
 
-            _slots[i].Lo = Math.Min(pair.EntityA, pair.EntityB);
-            _slots[i].Hi = Math.Max(pair.EntityA, pair.EntityB);
-            _slots[i].EntryPlusOne = n + 1;
-            _slotOf[n] = i;
+        _pairs[_count++] = pair;
+        _version++;
+    }
+
+    // Unhashed pairs were unique when appended, so hashing every pair afresh keeps them all.
+    private void IndexAll()
+    {
+        if (_allIndexed)
+        {
+            return;
+        }
+
+        _allIndexed = true;
+        RebuildIndex(Math.Max(_slots.Length, NextPow2(_count * 2 + 2)));
+    }
+
+    private void GrowIndex() => RebuildIndex(_slots.Length * 2);
+
+    // Hashes every pair the index held, or all of them after IndexAll, into a table of that many slots.
+    private void RebuildIndex(int size)
+    {
+        var all = _allIndexed;
+        var oldSlots = _slots;
+        var oldUsed = _usedSlots;
+        var oldIndexed = _indexed;
+        _slots = new Slot[size];
+        if (_usedSlots.Length < size / 2)
+        {
+            _usedSlots = new int[size / 2];
+        }
+
+        _indexed = 0;
+        var mask = size - 1;
+        if (all)
+        {
+            for (var n = 0; n < _count; n++)
+            {
+                Put(_pairs[n], mask);
+            }
+        }
+        else
+        {
+            for (var n = 0; n < oldIndexed; n++)
+            {
+                ref readonly var slot = ref oldSlots[oldUsed[n]];
+                Put(new BroadphasePair(slot.Lo, slot.Hi), mask);
+            }
         }
     }
 
-    // One place of the table: the pair with its smaller id first, and where it was inserted (0 = empty place).
+    private void Put(BroadphasePair pair, int mask)
+    {
+        var lo = Math.Min(pair.EntityA, pair.EntityB);
+        var hi = Math.Max(pair.EntityA, pair.EntityB);
+        var i = pair.GetHashCode() & mask;
+        while (_slots[i].Used)
+        {
+            i = (i + 1) & mask;
+        }
+
+        _slots[i] = new Slot { Lo = lo, Hi = hi, Used = true };
+        _usedSlots[_indexed++] = i;
+    }
+
+    private static int NextPow2(int value)
+    {
+        var size = 16;
+        while (size < value)
+        {
+            size <<= 1;
+        }
+
+        return size;
+    }
+
+    // One place of the table: the pair with its smaller id first.
     private struct Slot
     {
         public int Lo;
         public int Hi;
-        public int EntryPlusOne;
+        public bool Used;
     }
 
     /// <summary>Walks the pairs in first-insertion order; fails if the set changes during the walk.</summary>

@@ -14,6 +14,9 @@ internal sealed class ChunkArrayPool
 
     private readonly Stack<BroadphaseAABB[]>[] _items = NewShelves<BroadphaseAABB>();
 
+    // Entries one shelf keeps room for: the default, or what the battle said it holds at its height.
+    private int _keptEntriesPerShelf = MaxKeptEntriesPerShelf;
+
     /// <summary>Arrays kept, for the memory checks.</summary>
     public int Count
     {
@@ -43,13 +46,21 @@ internal sealed class ChunkArrayPool
     public static bool WantsSmaller(SAPChunk chunk) =>
         chunk.ItemsCapacity > SAPChunk.InitialCapacity && chunk.Length * 4 <= chunk.ItemsCapacity;
 
-    /// <summary>Halves the chunk's entry array, keeping its entries; the quarter rule leaves room to grow again.</summary>
+    /// <summary>
+    /// Halves the chunk's entry array, keeping its entries; the quarter rule leaves room to grow again. Only with a
+    /// kept array: saving memory must not cost an allocation, so without one the chunk keeps its array for now.
+    /// </summary>
     public void HalveItems(SAPChunk chunk)
     {
         if (chunk.Items.Length != chunk.ItemsCapacity || chunk.Length * 4 > chunk.Items.Length)
         {
             // The array was replaced from outside: leave it as it is.
             chunk.ItemsCapacity = 0;
+            return;
+        }
+
+        if (_items[BitOperations.Log2((uint)chunk.Items.Length / 2)].Count == 0)
+        {
             return;
         }
 
@@ -73,6 +84,12 @@ internal sealed class ChunkArrayPool
     }
 
     /// <summary>
+    /// Lets each shelf keep room for that many entries, when more than the default: arrays a battle of that size
+    /// hands back as its crowds move are then all there for the cells that fill next.
+    /// </summary>
+    public void KeepFor(int entries) => _keptEntriesPerShelf = Math.Max(MaxKeptEntriesPerShelf, entries);
+
+    /// <summary>
     /// Makes <paramref name="count"/> spare arrays of that power-of-two length, and room for
     /// <paramref name="room"/> arrays on each shelf up to that length, where thinning cells hand theirs back.
     /// </summary>
@@ -81,19 +98,22 @@ internal sealed class ChunkArrayPool
         // No shelf keeps more than its bound, reserved or not.
         for (var i = 1; i <= BitOperations.Log2((uint)length); i++)
         {
-            _items[i].EnsureCapacity(Math.Min(Math.Max(count, room), MaxKept(1 << i)));
+            _items[i].EnsureCapacity(Math.Min(Math.Max(count, room), Kept(1 << i)));
         }
 
         var shelf = _items[BitOperations.Log2((uint)length)];
-        for (var i = shelf.Count; i < Math.Min(count, MaxKept(length)); i++)
+        for (var i = shelf.Count; i < Math.Min(count, Kept(length)); i++)
         {
             shelf.Push(new BroadphaseAABB[length]);
         }
     }
 
-    private static T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
+    // A growing cell takes a kept array of twice its size or, when there is none, a kept larger one before a new
+    // one is made: cells that thinned out hand on what the cells filling now need.
+    private T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
     {
-        var next = Take(shelves, Math.Max(SAPChunk.InitialCapacity, old.Length * 2));
+        var length = Math.Max(SAPChunk.InitialCapacity, old.Length * 2);
+        var next = TakeKept(shelves, length) ?? TakeKept(shelves, length * 2) ?? TakeKept(shelves, length * 4) ?? Take(shelves, length);
         Array.Copy(old, next, used);
         Give(shelves, old);
         return next;
@@ -105,14 +125,20 @@ internal sealed class ChunkArrayPool
         return shelf.TryPop(out var array) && array.Length == length ? array : new T[length];
     }
 
+    private static T[]? TakeKept<T>(Stack<T[]>[] shelves, int length)
+    {
+        var index = BitOperations.Log2((uint)length);
+        return index < shelves.Length && shelves[index].TryPeek(out var array) && array.Length == length ? shelves[index].Pop() : null;
+    }
+
     // Only power-of-two arrays have a shelf; any other length (set from outside) is left to the collector, and so
     // is an array its full shelf has no room for.
-    private static void Give<T>(Stack<T[]>[] shelves, T[] array)
+    private void Give<T>(Stack<T[]>[] shelves, T[] array)
     {
         if (array.Length != 0 && BitOperations.IsPow2(array.Length))
         {
             var shelf = shelves[BitOperations.Log2((uint)array.Length)];
-            if (shelf.Count < MaxKept(array.Length))
+            if (shelf.Count < Kept(array.Length))
             {
                 shelf.Push(array);
             }
@@ -124,6 +150,8 @@ internal sealed class ChunkArrayPool
     /// <see cref="MinKeptPerShelf"/> arrays, so a box over many cells leaves no lasting crowd of grown arrays behind.
     /// </summary>
     public static int MaxKept(int length) => Math.Max(MinKeptPerShelf, MaxKeptEntriesPerShelf / length);
+
+    private int Kept(int length) => Math.Max(MinKeptPerShelf, _keptEntriesPerShelf / length);
 
     private static Stack<T[]>[] NewShelves<T>()
     {

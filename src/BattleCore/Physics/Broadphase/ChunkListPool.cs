@@ -41,7 +41,7 @@ internal static class ChunkListPool
         }
     }
 
-    /// <summary>Drops every kept list; for memory measurements.</summary>
+    /// <summary>Drops every kept list: between battles, so nothing of one outlives it, and for memory measurements.</summary>
     public static void Clear() => s_free.Clear();
 
     public static void Return(List<SAPChunk> list)

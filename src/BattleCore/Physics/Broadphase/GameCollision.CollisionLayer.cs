@@ -124,6 +124,11 @@ public partial class GameCollision
             var listeners = refrences.Add(r) && !wasBefore
                 ? Volatile.Read(ref collisionEnterEvents)
                 : Volatile.Read(ref collisionStayEvents);
+            if (listeners.Length > 0)
+            {
+                ListenerRuns++;
+            }
+
             for (var i = 0; i < listeners.Length; i++)
             {
                 listeners[i](entity1, entity2, layerName, ref contact);

@@ -3,13 +3,21 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// The named collision layers of a battle: per layer the layers it collides with, triggers with and raises
 /// events for, and the enter/stay/exit bookkeeping of its contacts. The table constructed last is
-/// <see cref="Instance"/>, which the static operations use. Physics thread only, except that listeners
-/// may be added from any thread.
+/// <see cref="Instance"/>, which the static operations use. Configuration, events and contact bookkeeping run
+/// on the thread of the physics frame; listeners may be added from any thread. <see cref="CheckCollision"/> and
+/// <see cref="CheckTrigger"/> are also called by pair finding's workers at once, and write the memo from there:
+/// every writer stores the answer the layer bits give, so a reader sees no entry or the right one.
 /// </summary>
 public partial class GameCollision
 {
     /// <summary>The table the static operations work on; set by the constructor.</summary>
     public static GameCollision? Instance;
+
+    /// <summary>
+    /// Counts listener lists called by <see cref="HandleEvent"/>: while it stands still, no listener has run, so
+    /// nothing outside the physics has touched a component; contact resolution keeps its references meanwhile.
+    /// </summary>
+    internal static int ListenerRuns;
 
     private CollisionLayer[] _layers;
     private readonly Dictionary<string, CollisionLayer> _layersDic;
@@ -173,7 +181,8 @@ public partial class GameCollision
         var result = collisions
             ? (li.Collisions & lj.LayerMask) != 0 || (lj.Collisions & li.LayerMask) != 0
             : (li.Triggers & lj.LayerMask) != 0 || (lj.Triggers & li.LayerMask) != 0;
-        row[j] = new LayerIndexResult(result);
+        // Published whole to the other workers of the sweep.
+        Volatile.Write(ref row[j], new LayerIndexResult(result));
         return result;
     }
 

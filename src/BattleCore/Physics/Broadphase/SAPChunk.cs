@@ -7,7 +7,8 @@ namespace BroadPhasePhysic2D;
 /// stay marked (Entity -1) until the next compaction. Storage follows what the cell holds: the entry array
 /// starts at <see cref="InitialCapacity"/> entries and the physics system doubles it when full, so a crowded
 /// cell loses no body while a lone body costs little. The physics system sweeps into buffers of its own, one
-/// per thread, and counts a chunk's pairs in <see cref="PairLength"/>; <see cref="Pairs"/> stays empty.
+/// per batch of consecutive chunks (a batch is swept by one thread at a time), and counts a chunk's pairs in
+/// <see cref="PairLength"/>; <see cref="Pairs"/> stays empty.
 /// </summary>
 public sealed class SAPChunk
 {

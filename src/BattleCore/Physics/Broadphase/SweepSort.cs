@@ -4,7 +4,7 @@ namespace BroadPhasePhysic2D;
 /// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so short
 /// runs are insertion-sorted (linear on nearly sorted input) and crowded chunks are merge-sorted through a
 /// scratch buffer kept between calls. Stable, and safe with comparisons that treat NaN as equal. One sorter per
-/// thread: the scratch buffer is its own.
+/// sweep batch, used by one thread at a time: the scratch buffer is its own.
 /// </summary>
 internal sealed class SweepSort
 {

@@ -55,6 +55,42 @@ public sealed class ChunkPoolTests
         Assert.Same(grown, second.Items);
     }
 
+    [Fact]
+    public void ArrayPool_GrowsIntoALargerKeptArray_AndHalvesOnlyIntoAKeptOne()
+    {
+        var pool = new ChunkArrayPool();
+        var big = new SAPChunk(1);
+        while (big.Items.Length < 16)
+        {
+            pool.GrowItems(big);
+        }
+
+        var kept16 = big.Items;
+        big.Length = 0;
+        pool.Shrink(big);
+
+        // Another chunk takes the kept array of 8, so growing to 8 next finds only the one of 16.
+        var other = new SAPChunk(2);
+        pool.GrowItems(other);
+        pool.GrowItems(other);
+        Assert.Equal(0, pool.KeptOf(8));
+
+        var small = new SAPChunk(3);
+        pool.GrowItems(small);
+        pool.GrowItems(small);
+        Assert.Same(kept16, small.Items);
+
+        // Thinned out, it would halve into an array of 8, but none is kept: it keeps its own until one is.
+        small.Length = 2;
+        Assert.True(ChunkArrayPool.WantsSmaller(small));
+        pool.HalveItems(small);
+        Assert.Same(kept16, small.Items);
+        other.Length = 0;
+        pool.Shrink(other);
+        pool.HalveItems(small);
+        Assert.Equal(8, small.Items.Length);
+    }
+
     [Theory]
     [InlineData(4, true)]
     [InlineData(ChunkListPool.MaxKeptCapacity, true)]
