@@ -141,8 +141,10 @@ public sealed class HostileServiceTests : SceneTestBase, IDisposable
         using var client = Attribution(new Uri(_server.Address, "storm"), TimeSpan.FromMilliseconds(maxBackoffMs));
         client.TrackEvent(client.CreateEvent("tok001"));
 
-        Assert.True(Eventually.Until(() => client.FailedPosts >= 1));
-        Assert.EndsWith(line, _log.Lines.First(l => l.Level == LogLevel.Warning).Message);
+        // The count moves before the line is written; wait for the line itself.
+        Assert.True(Eventually.Until(() => _log.Lines.Any(l => l.Message.Contains("next try in", StringComparison.Ordinal))));
+        // The first retry line: other warnings (a slow disposal of an earlier client) may come before it.
+        Assert.EndsWith(line, _log.Lines.First(l => l.Level == LogLevel.Warning && l.Message.Contains("next try in", StringComparison.Ordinal)).Message);
     }
 
     [Fact]
