@@ -96,6 +96,29 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(expected, At(pixels, 0.5f, -0.5f), where: "bottom right of the sprite");
     }
 
+    // Instanced quads shrink to their own frame's kept texels: what is left must sit where the whole quad put it.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InstancesOfAnAtlas_ShowEachItsOwnFrame_WhereTheWholeQuadWouldPutIt(bool flipX)
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var material = MaterialOf(TestTextures.TwoFrames());
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray(UvId, new[] { new Float4(0.5f, 1f, 0f, 0f), new Float4(0.5f, 1f, 0.5f, 0f) });
+        var matrices = new[] { Sprite(-0.5f, 0f, 0, 0.8f, flipX), Sprite(0.5f, 0f, 0, 0.8f, flipX) };
+
+        var (pixels, _) = window.Run(b => Render(b, () => G.DrawMeshInstanced(Quad, 0, material, matrices, 2, block, false, false)));
+
+        // The green block's centre is at (0.75, 0.75) of the left frame, 0.2 from the sprite's centre each way.
+        var side = flipX ? -1f : 1f;
+        AssertColor(Color.green, At(pixels, -0.5f + side * 0.2f, 0.2f), where: "left frame's block");
+        AssertColor(Color.black, At(pixels, -0.5f - side * 0.2f, 0.2f), where: "left frame's cut-out mirror of the block");
+        AssertColor(Color.black, At(pixels, -0.5f + side * 0.2f, -0.2f), where: "left frame's cut-out bottom");
+        AssertColor(Color.red, At(pixels, 0.5f - 0.38f, -0.38f), where: "right frame's corner");
+        AssertColor(Color.red, At(pixels, 0.5f + 0.38f, 0.38f), where: "right frame's opposite corner");
+    }
+
     [SkippableTheory]
     [InlineData(1f, 1f, 1f, 1f, 1f, 1f, 1f, 0f, 0.8f, 0.4f, 0.2f)]
     [InlineData(1f, 1f, 1f, 1f, 0f, 0f, 1f, 1f, 0f, 0f, 1f)]

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+using Raylib_cs;
+using Mesh = BattleCore.Engine.Graphics.Mesh;
+
+namespace BattleCore.Desktop;
+
+// Upload: the frame's instances packed once, in draw order, into the one instance texture.
+internal sealed unsafe partial class SpritePipeline
+{
+    // Every visible instanced draw's instances, in draw order, into one texture upload.
+    private void UploadInstances(DrawList draws, Engine.Graphics.Camera camera)
+    {
+        var commands = draws.commands;
+        var total = 0;
+        foreach (ref readonly var draw in commands)
+        {
+            if (draw.isInstanced && IsDrawn(draw, camera))
+            {
+                total += draw.instanceCount;
+            }
+        }
+
+        if (total == 0)
+        {
+            return;
+        }
+
+        var rows = (total + InstancesPerRow - 1) / InstancesPerRow;
+        if (rows * InstancesPerRow > _packed.Length)
+        {
+            _packed = new PackedInstance[Math.Max(_packed.Length * 2, rows * InstancesPerRow)];
+        }
+
+        var at = 0;
+        foreach (ref readonly var draw in commands)
+        {
+            if (!draw.isInstanced || !IsDrawn(draw, camera))
+            {
+                continue;
+            }
+
+            var matrices = draws.GetMatrices(draw);
+            var uvs = draws.GetVectorArray(draw, UvId);
+            var packed = _packed.AsSpan(at, matrices.Length);
+            at += matrices.Length;
+            var bounds = CornersOf(draw.mesh).isQuad ? BoundsOf(draws.GetMainTexture(draw)) : null;
+            if (uvs.Length >= matrices.Length)
+            {
+                for (var k = 0; k < packed.Length; k++)
+                {
+                    ref readonly var uv = ref uvs[k];
+                    PackedInstance.Pack(ref packed[k], matrices[k], uv, bounds?.Of(uv) ?? OpaqueBounds.Whole);
+                }
+
+                continue;
+            }
+
+            // No per-instance rectangles: every instance shows the material's, or the whole texture.
+            var fill = draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
+            var keep = bounds?.Of(fill) ?? OpaqueBounds.Whole;
+            for (var k = 0; k < packed.Length; k++)
+            {
+                PackedInstance.Pack(ref packed[k], matrices[k], fill, keep);
+            }
+        }
+
+        if (rows > _instanceRows)
+        {
+            GrowInstanceTexture(Math.Max(rows, _instanceRows * 2));
+        }
+
+        fixed (PackedInstance* p = _packed)
+        {
+            Rlgl.UpdateTexture(_instanceTexture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
+        }
+    }
+
+    // The white texel of a material without a texture is kept everywhere.
+    private OpaqueBounds? BoundsOf(Engine.Graphics.Texture2D? texture)
+    {
+        if (texture is null)
+        {
+            return null;
+        }
+
+        if (!_bounds.TryGetValue(texture, out var bounds))
+        {
+            bounds = new OpaqueBounds(texture, _alphaCutoff);
+            _bounds.Add(texture, bounds);
+        }
+
+        return bounds;
+    }
+
+    private void GrowInstanceTexture(int rows)
+    {
+        if (_instanceTexture != 0)
+        {
+            Rlgl.UnloadTexture(_instanceTexture);
+        }
+
+        _instanceTexture = Rlgl.LoadTexture(null, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (_instanceTexture == 0)
+        {
+            throw new InvalidOperationException($"The instance texture of {InstancesPerRow * TexelsPerInstance} x {rows} float texels could not be made.");
+        }
+
+        // Read with texelFetch; nearest without mipmaps keeps the texture complete.
+        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        _instanceRows = rows;
+    }
+}
