@@ -198,11 +198,12 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
             long t0, t1;
             if (path == Path.Instanced)
             {
+                // Begun before the clock starts, as Raylib's rows are, so both time the same span.
+                backend.BeginFrame();
                 t0 = Stopwatch.GetTimestamp();
                 G.ClearFrame();
                 _draw.Run();
                 t1 = Stopwatch.GetTimestamp();
-                backend.BeginFrame();
                 backend.Present(G.drawList, G.debugLines, G.hudText);
             }
             else

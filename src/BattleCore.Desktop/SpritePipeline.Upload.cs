@@ -10,8 +10,12 @@ namespace BattleCore.Desktop;
 // Upload: the frame's instances packed once, in draw order, into the one instance texture.
 internal sealed unsafe partial class SpritePipeline
 {
-    // Every visible instanced draw's instances, in draw order, into one texture upload.
-    private void UploadInstances(DrawList draws, Engine.Graphics.Camera camera)
+    /// <summary>
+    /// Packs every visible instanced draw's instances, in draw order, into one texture upload. Returns whether
+    /// the frame needs the depth test: not when no draw lies farther than one drawn before it, for then each
+    /// fragment would pass the test anyway (equal depths pass too, so the later draw covers, as without it).
+    /// </summary>
+    private bool UploadInstances(DrawList draws, Engine.Graphics.Camera camera)
     {
         var commands = draws.commands;
         var total = 0;
@@ -23,11 +27,6 @@ internal sealed unsafe partial class SpritePipeline
             }
         }
 
-        if (total == 0)
-        {
-            return;
-        }
-
         var rows = (total + InstancesPerRow - 1) / InstancesPerRow;
         if (rows * InstancesPerRow > _packed.Length)
         {
@@ -35,36 +34,55 @@ internal sealed unsafe partial class SpritePipeline
         }
 
         var at = 0;
+        var nearest = float.PositiveInfinity;
+        var outOfOrder = false;
         foreach (ref readonly var draw in commands)
         {
-            if (!draw.isInstanced || !IsDrawn(draw, camera))
+            if (!IsDrawn(draw, camera))
             {
                 continue;
             }
 
             var matrices = draws.GetMatrices(draw);
+            if (!draw.isInstanced)
+            {
+                // A single draw's corners take depth from its whole matrix; a tilted one is not flat.
+                ref readonly var m = ref matrices[0];
+                outOfOrder |= m.c0.z != 0f || m.c1.z != 0f || !(m.c3.z <= nearest);
+                nearest = m.c3.z;
+                continue;
+            }
+
             var uvs = draws.GetVectorArray(draw, UvId);
             var packed = _packed.AsSpan(at, matrices.Length);
             at += matrices.Length;
             var bounds = CornersOf(draw.mesh).isQuad ? BoundsOf(draws.GetMainTexture(draw)) : null;
-            if (uvs.Length >= matrices.Length)
-            {
-                for (var k = 0; k < packed.Length; k++)
-                {
-                    ref readonly var uv = ref uvs[k];
-                    PackedInstance.Pack(ref packed[k], matrices[k], uv, bounds?.Of(uv) ?? OpaqueBounds.Whole);
-                }
-
-                continue;
-            }
-
-            // No per-instance rectangles: every instance shows the material's, or the whole texture.
-            var fill = draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
-            var keep = bounds?.Of(fill) ?? OpaqueBounds.Whole;
+            var fill = uvs.Length >= matrices.Length ? default
+                : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
+            var fillBounds = bounds?.Of(fill) ?? OpaqueBounds.Whole;
             for (var k = 0; k < packed.Length; k++)
             {
-                PackedInstance.Pack(ref packed[k], matrices[k], fill, keep);
+                ref readonly var m = ref matrices[k];
+                var z = m.c3.z;
+                outOfOrder |= !(z <= nearest);
+                nearest = z;
+
+                // No per-instance rectangles: every instance shows the material's, or the whole texture.
+                if (k < uvs.Length)
+                {
+                    ref readonly var uv = ref uvs[k];
+                    PackedInstance.Pack(ref packed[k], m, uv, bounds?.Of(uv) ?? OpaqueBounds.Whole);
+                }
+                else
+                {
+                    PackedInstance.Pack(ref packed[k], m, fill, fillBounds);
+                }
             }
+        }
+
+        if (total == 0)
+        {
+            return outOfOrder;
         }
 
         if (rows > _instanceRows)
@@ -76,6 +94,8 @@ internal sealed unsafe partial class SpritePipeline
         {
             Rlgl.UpdateTexture(_instanceTexture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
         }
+
+        return outOfOrder;
     }
 
     // The white texel of a material without a texture is kept everywhere.

@@ -111,17 +111,25 @@ internal sealed unsafe partial class SpritePipeline : IDisposable
     public static int LerpColorId { get; } = Shader.PropertyToID("_LerpColor");
 
     /// <summary>
-    /// Draws the frame's visible draws in their order, depth test on, culling off (mirrored sprites turn their
-    /// winding), and counts them into <paramref name="stats"/>.
+    /// Draws the frame's visible draws in their order, depth test on unless they come far to near already,
+    /// culling off (mirrored sprites turn their winding), and counts them into <paramref name="stats"/>.
     /// </summary>
     public void Draw(DrawList draws, Engine.Graphics.Camera camera, in Float4x4 viewProjection, TextureCache textures, ref RenderStats stats)
     {
         var commands = draws.commands;
-        UploadInstances(draws, camera);
+        var depthTest = UploadInstances(draws, camera);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        if (depthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+        }
+
         Rlgl.DisableBackfaceCulling();
         var vp = ToGl(viewProjection);
         Rlgl.EnableShader(_instanced.Id);

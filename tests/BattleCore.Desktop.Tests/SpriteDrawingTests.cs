@@ -96,6 +96,35 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(expected, At(pixels, 0.5f, -0.5f), where: "bottom right of the sprite");
     }
 
+    // Drawn far to near the frame skips the depth test; either way a later sprite of the same depth covers an earlier one.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LaterSpriteOfTheSameLayer_CoversTheEarlier_WithOrWithoutTheDepthTest(bool farSpriteLast)
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var red = MaterialOf(TestTextures.Solid(Color.red, "Red"));
+        var green = MaterialOf(TestTextures.Solid(Color.green, "Green"));
+        var blue = MaterialOf(TestTextures.Solid(Color.blue, "Blue"));
+
+        var (pixels, _) = window.Run(b => Render(b, () =>
+        {
+            Draw(Path.Instanced, red, Sprite(-0.1f, 0f, 2, 0.6f));
+            Draw(Path.Single, green, Sprite(0.1f, 0f, 2, 0.6f));
+            Draw(Path.Instanced, red, Sprite(0.3f, 0f, 2, 0.6f));
+            if (farSpriteLast)
+            {
+                // Farther than what came before, so the frame needs the depth test; it stays under the others.
+                Draw(Path.Instanced, blue, Sprite(0f, 0f, 0, 1.8f));
+            }
+        }));
+
+        AssertColor(Color.red, At(pixels, -0.35f, 0f), where: "first sprite alone");
+        AssertColor(Color.green, At(pixels, -0.1f, 0f), where: "second over the first");
+        AssertColor(Color.red, At(pixels, 0.35f, 0f), where: "third over the second");
+        AssertColor(farSpriteLast ? Color.blue : Color.black, At(pixels, 0f, 0.6f), where: "around them");
+    }
+
     // Instanced quads shrink to their own frame's kept texels: what is left must sit where the whole quad put it.
     [SkippableTheory]
     [InlineData(false)]
