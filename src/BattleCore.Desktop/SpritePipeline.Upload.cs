@@ -15,10 +15,10 @@ internal sealed unsafe partial class SpritePipeline
     /// the frame needs the depth test: not when no draw lies farther than one drawn before it, for then each
     /// fragment would pass the test anyway (equal depths pass too, so the later draw covers, as without it).
     /// </summary>
-    private bool UploadInstances(DrawList draws, Engine.Graphics.Camera camera)
+    private bool UploadInstances(DrawList draws, Engine.Graphics.Camera camera, out int total)
     {
         var commands = draws.commands;
-        var total = 0;
+        total = 0;
         foreach (ref readonly var draw in commands)
         {
             if (draw.isInstanced && IsDrawn(draw, camera))

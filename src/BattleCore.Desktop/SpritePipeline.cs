@@ -54,6 +54,7 @@ internal sealed unsafe partial class SpritePipeline : IDisposable
     private uint _instanceTexture;
     private int _instanceRows;
     private int _sinceFlush;
+    private int _flushAt;
     private uint _current;
     private int _trimmed = -1;
 
@@ -101,7 +102,13 @@ internal sealed unsafe partial class SpritePipeline : IDisposable
         GrowInstanceTexture(32);
     }
 
-    /// <summary>Instances after which a long run of instances is handed to the driver; 0 hands the frame over whole.</summary>
+    /// <summary>A frame is not cut into pieces smaller than this: each flush costs the rasteriser a reload of its tiles.</summary>
+    public const int MinFlushPiece = 2048;
+
+    /// <summary>
+    /// Instances after which a long run of instances is handed to the driver; 0 hands the frame over whole.
+    /// A frame of fewer instances than this, but of at least twice <see cref="MinFlushPiece"/>, goes in halves.
+    /// </summary>
     public int FlushEvery { get; set; }
 
     public static int UvId { get; } = Shader.PropertyToID("_MainTex_UV");
@@ -117,7 +124,8 @@ internal sealed unsafe partial class SpritePipeline : IDisposable
     public void Draw(DrawList draws, Engine.Graphics.Camera camera, in Float4x4 viewProjection, TextureCache textures, ref RenderStats stats)
     {
         var commands = draws.commands;
-        var depthTest = UploadInstances(draws, camera);
+        var depthTest = UploadInstances(draws, camera, out var instances);
+        _flushAt = FlushPiece(FlushEvery, instances);
 
         Rlgl.DrawRenderBatchActive();
         if (depthTest)
@@ -206,6 +214,11 @@ internal sealed unsafe partial class SpritePipeline : IDisposable
         _tint.Dispose();
     }
 
+    // A frame shorter than the interval is still handed over in halves, so the set-up of its second half
+    // overlaps the rasterising of its first.
+    internal static int FlushPiece(int every, int instances) =>
+        every <= 0 ? 0 : Math.Min(every, Math.Max(MinFlushPiece, (instances + 1) / 2));
+
     private static bool IsDrawn(in DrawCommand draw, Engine.Graphics.Camera camera) =>
         draw.IsVisibleTo(camera) && !draw.material.IsDestroyed;
 
@@ -224,15 +237,15 @@ internal sealed unsafe partial class SpritePipeline : IDisposable
         {
             var n = SetCorners(corners, mesh, w, _instancedCorners, _instancedCornerCount, _instancedCornersOf, ref _instancedWindow);
 
-            // gl_VertexID / n is the instance, gl_VertexID % n its corner. Every FlushEvery instances of the
+            // gl_VertexID / n is the instance, gl_VertexID % n its corner. Every _flushAt instances of the
             // frame the driver gets what is queued, so it rasterises while the rest is still being set up.
             for (var done = 0; done < count;)
             {
-                var piece = FlushEvery > 0 ? Math.Min(count - done, Math.Max(1, FlushEvery - _sinceFlush)) : count - done;
+                var piece = _flushAt > 0 ? Math.Min(count - done, Math.Max(1, _flushAt - _sinceFlush)) : count - done;
                 Rlgl.DrawVertexArray((start + done) * n, piece * n);
                 done += piece;
                 _sinceFlush += piece;
-                if (FlushEvery > 0 && _sinceFlush >= FlushEvery)
+                if (_flushAt > 0 && _sinceFlush >= _flushAt)
                 {
                     GlFlush.Run();
                     _sinceFlush = 0;
