@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using Raylib_cs;

@@ -1,9 +1,6 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using Raylib_cs;
-using Mesh = BattleCore.Engine.Graphics.Mesh;
 
 namespace BattleCore.Desktop;
 
