@@ -86,7 +86,8 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         var paths = new List<(string Name, Path Path, bool Moving, int Flush)>();
         foreach (var flush in flushIntervals)
         {
-            var how = flush > 0 ? string.Create(CultureInfo.InvariantCulture, $"flush every {flush}") : "no mid-frame flush";
+            // The setting: at most that many instances a piece, and a shorter frame in halves of at least 2048.
+            var how = flush > 0 ? string.Create(CultureInfo.InvariantCulture, $"flush setting {flush}") : "no mid-frame flush";
             paths.Add(($"ours, moving (full path), {how}", Path.Instanced, true, flush));
             paths.Add(($"ours, standing (cached path), {how}", Path.Instanced, false, flush));
         }
@@ -198,11 +199,12 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
             long t0, t1;
             if (path == Path.Instanced)
             {
+                // Begun before the clock starts, as Raylib's rows are, so both time the same span.
+                backend.BeginFrame();
                 t0 = Stopwatch.GetTimestamp();
                 G.ClearFrame();
                 _draw.Run();
                 t1 = Stopwatch.GetTimestamp();
-                backend.BeginFrame();
                 backend.Present(G.drawList, G.debugLines, G.hudText);
             }
             else

@@ -14,10 +14,13 @@ namespace BattleCore.Desktop;
 /// objects. Instanced draws are packed 48 bytes an instance into one float texture per frame, and each run
 /// of consecutive instanced draws of one texture and mesh becomes one non-instanced GL draw of every corner
 /// of every instance (a software rasteriser shades such a draw many vertices at a time, where it walks an
-/// instanced draw one instance at a time). A single draw is one GL draw with its values as uniforms.
+/// instanced draw one instance at a time). Instanced quads shrink to the kept texels of their frame
+/// (<see cref="OpaqueBounds"/>) and draw without blending, as a cut-out texel is either drawn whole or not at
+/// all; a single draw is one GL draw with its values as uniforms, blended, as its tint may fade it.
+/// The frame's work is split in three files: packing and upload, uniforms, and this draw loop.
 /// Needs the window's GL context.
 /// </summary>
-internal sealed unsafe class SpritePipeline : IDisposable
+internal sealed unsafe partial class SpritePipeline : IDisposable
 {
     /// <summary>Corners a uniform window holds; larger meshes are drawn a window at a time.</summary>
     public const int MaxCorners = 96;
@@ -35,6 +38,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
     private readonly int _instancedViewProjection;
     private readonly int _instancedCorners;
     private readonly int _instancedCornerCount;
+    private readonly int _instancedTrimmed;
     private readonly int _tintViewProjection;
     private readonly int _tintModel;
     private readonly int _tintUv;
@@ -43,12 +47,16 @@ internal sealed unsafe class SpritePipeline : IDisposable
     private readonly int _tintCorners;
     private readonly int _tintCornerCount;
     private readonly uint _emptyArray;
-    private readonly ConditionalWeakTable<Mesh, Float4[]> _corners = new();
+    private readonly ConditionalWeakTable<Mesh, MeshCorners> _corners = new();
+    private readonly ConditionalWeakTable<Engine.Graphics.Texture2D, OpaqueBounds> _bounds = new();
+    private readonly float _alphaCutoff;
     private PackedInstance[] _packed = new PackedInstance[InstancesPerRow * 32];
     private uint _instanceTexture;
     private int _instanceRows;
     private int _sinceFlush;
+    private int _flushAt;
     private uint _current;
+    private int _trimmed = -1;
 
     // The mesh and window whose corners each program's uniforms hold; weak, so no mesh is kept alive.
     private readonly WeakReference<Mesh?> _instancedCornersOf = new(null);
@@ -58,12 +66,14 @@ internal sealed unsafe class SpritePipeline : IDisposable
 
     public SpritePipeline(float alphaCutoff)
     {
+        _alphaCutoff = alphaCutoff;
         _instanced = GlProgram.Load("instanced sprite", SpriteShaders.InstancedVertex, SpriteShaders.InstancedFragment);
         _tint = GlProgram.Load("tinted sprite", SpriteShaders.TintVertex, SpriteShaders.TintFragment);
 
         _instancedViewProjection = _instanced.Uniform("viewProjection");
         _instancedCorners = _instanced.Uniform("corners");
         _instancedCornerCount = _instanced.Uniform("cornerCount");
+        _instancedTrimmed = _instanced.Uniform("trimmed");
 
         _tintViewProjection = _tint.Uniform("viewProjection");
         _tintModel = _tint.Uniform("model");
@@ -92,7 +102,13 @@ internal sealed unsafe class SpritePipeline : IDisposable
         GrowInstanceTexture(32);
     }
 
-    /// <summary>Instances after which a long run of instances is handed to the driver; 0 hands the frame over whole.</summary>
+    /// <summary>A frame is not cut into pieces smaller than this: each flush costs the rasteriser a reload of its tiles.</summary>
+    public const int MinFlushPiece = 2048;
+
+    /// <summary>
+    /// Instances after which a long run of instances is handed to the driver; 0 hands the frame over whole.
+    /// A frame of fewer instances than this, but of at least twice <see cref="MinFlushPiece"/>, goes in halves.
+    /// </summary>
     public int FlushEvery { get; set; }
 
     public static int UvId { get; } = Shader.PropertyToID("_MainTex_UV");
@@ -102,17 +118,26 @@ internal sealed unsafe class SpritePipeline : IDisposable
     public static int LerpColorId { get; } = Shader.PropertyToID("_LerpColor");
 
     /// <summary>
-    /// Draws the frame's visible draws in their order, depth test on, culling off (mirrored sprites turn their
-    /// winding), and counts them into <paramref name="stats"/>.
+    /// Draws the frame's visible draws in their order, depth test on unless they come far to near already,
+    /// culling off (mirrored sprites turn their winding), and counts them into <paramref name="stats"/>.
     /// </summary>
     public void Draw(DrawList draws, Engine.Graphics.Camera camera, in Float4x4 viewProjection, TextureCache textures, ref RenderStats stats)
     {
         var commands = draws.commands;
-        UploadInstances(draws, camera);
+        var depthTest = UploadInstances(draws, camera, out var instances);
+        _flushAt = FlushPiece(FlushEvery, instances);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        if (depthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+        }
+
         Rlgl.DisableBackfaceCulling();
         var vp = ToGl(viewProjection);
         Rlgl.EnableShader(_instanced.Id);
@@ -120,6 +145,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
         Rlgl.EnableShader(_tint.Id);
         Rlgl.SetUniformMatrix(_tintViewProjection, vp);
         _current = _tint.Id;
+        Rlgl.EnableColorBlend();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_instanceTexture);
         Rlgl.ActiveTextureSlot(0);
@@ -171,6 +197,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
         _current = 0;
     }
 
@@ -187,8 +214,10 @@ internal sealed unsafe class SpritePipeline : IDisposable
         _tint.Dispose();
     }
 
-    /// <summary>Our matrices are column-major math; the binding takes the native row-ordered layout.</summary>
-    internal static Matrix4x4 ToGl(in Float4x4 m) => Matrix4x4.Transpose(m.ToNumerics());
+    // A frame shorter than the interval is still handed over in halves, so the set-up of its second half
+    // overlaps the rasterising of its first.
+    internal static int FlushPiece(int every, int instances) =>
+        every <= 0 ? 0 : Math.Min(every, Math.Max(MinFlushPiece, (instances + 1) / 2));
 
     private static bool IsDrawn(in DrawCommand draw, Engine.Graphics.Camera camera) =>
         draw.IsVisibleTo(camera) && !draw.material.IsDestroyed;
@@ -196,117 +225,27 @@ internal sealed unsafe class SpritePipeline : IDisposable
     private static bool CanJoin(DrawList draws, in DrawCommand next, Mesh mesh, uint texture, Engine.Graphics.Camera camera, TextureCache textures) =>
         next.isInstanced && ReferenceEquals(next.mesh, mesh) && IsDrawn(next, camera) && textures.Get(draws.GetMainTexture(next)) == texture;
 
-    // The block's value wins over the material's, which wins over the shader default.
-    private static Float4 Resolve(DrawList draws, in DrawCommand draw, int id, Float4 fallback)
-    {
-        if (draws.TryGetVector(draw, id, out var v))
-        {
-            return v;
-        }
-
-        return draw.material.HasProperty(id) ? draw.material.GetVector(id) : fallback;
-    }
-
-    private static void SetUniform(int location, void* value, ShaderUniformDataType type, int count = 1)
-    {
-        if (location >= 0)
-        {
-            Rlgl.SetUniform(location, value, (int)type, count);
-        }
-    }
-
-    // Every visible instanced draw's instances, in draw order, into one texture upload.
-    private void UploadInstances(DrawList draws, Engine.Graphics.Camera camera)
-    {
-        var commands = draws.commands;
-        var total = 0;
-        foreach (ref readonly var draw in commands)
-        {
-            if (draw.isInstanced && IsDrawn(draw, camera))
-            {
-                total += draw.instanceCount;
-            }
-        }
-
-        if (total == 0)
-        {
-            return;
-        }
-
-        var rows = (total + InstancesPerRow - 1) / InstancesPerRow;
-        if (rows * InstancesPerRow > _packed.Length)
-        {
-            _packed = new PackedInstance[Math.Max(_packed.Length * 2, rows * InstancesPerRow)];
-        }
-
-        var at = 0;
-        foreach (ref readonly var draw in commands)
-        {
-            if (!draw.isInstanced || !IsDrawn(draw, camera))
-            {
-                continue;
-            }
-
-            var matrices = draws.GetMatrices(draw);
-            var uvs = draws.GetVectorArray(draw, UvId);
-            var fill = uvs.Length >= matrices.Length ? default
-                : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
-            for (var k = 0; k < matrices.Length; k++)
-            {
-                // No per-instance rectangles: every instance shows the material's, or the whole texture.
-                _packed[at++] = PackedInstance.Pack(matrices[k], k < uvs.Length ? uvs[k] : fill);
-            }
-        }
-
-        if (rows > _instanceRows)
-        {
-            GrowInstanceTexture(Math.Max(rows, _instanceRows * 2));
-        }
-
-        fixed (PackedInstance* p = _packed)
-        {
-            Rlgl.UpdateTexture(_instanceTexture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
-        }
-    }
-
-    private void GrowInstanceTexture(int rows)
-    {
-        if (_instanceTexture != 0)
-        {
-            Rlgl.UnloadTexture(_instanceTexture);
-        }
-
-        _instanceTexture = Rlgl.LoadTexture(null, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, 1);
-        if (_instanceTexture == 0)
-        {
-            throw new InvalidOperationException($"The instance texture of {InstancesPerRow * TexelsPerInstance} x {rows} float texels could not be made.");
-        }
-
-        // Read with texelFetch; nearest without mipmaps keeps the texture complete.
-        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        _instanceRows = rows;
-    }
-
     /// <summary>One GL draw per corner window for <paramref name="count"/> packed instances from <paramref name="start"/>; returns the vertices.</summary>
     private int DrawInstances(Mesh mesh, uint texture, int start, int count)
     {
-        var corners = CornersOf(mesh);
+        var shape = CornersOf(mesh);
+        var corners = shape.corners;
         Use(_instanced.Id);
+        SetTrimmed(shape.isQuad);
         Rlgl.EnableTexture(texture);
         for (var w = 0; w * MaxCorners < corners.Length; w++)
         {
             var n = SetCorners(corners, mesh, w, _instancedCorners, _instancedCornerCount, _instancedCornersOf, ref _instancedWindow);
 
-            // gl_VertexID / n is the instance, gl_VertexID % n its corner. Every FlushEvery instances of the
+            // gl_VertexID / n is the instance, gl_VertexID % n its corner. Every _flushAt instances of the
             // frame the driver gets what is queued, so it rasterises while the rest is still being set up.
             for (var done = 0; done < count;)
             {
-                var piece = FlushEvery > 0 ? Math.Min(count - done, Math.Max(1, FlushEvery - _sinceFlush)) : count - done;
+                var piece = _flushAt > 0 ? Math.Min(count - done, Math.Max(1, _flushAt - _sinceFlush)) : count - done;
                 Rlgl.DrawVertexArray((start + done) * n, piece * n);
                 done += piece;
                 _sinceFlush += piece;
-                if (FlushEvery > 0 && _sinceFlush >= FlushEvery)
+                if (_flushAt > 0 && _sinceFlush >= _flushAt)
                 {
                     GlFlush.Run();
                     _sinceFlush = 0;
@@ -320,7 +259,7 @@ internal sealed unsafe class SpritePipeline : IDisposable
     /// <summary>One GL draw (per corner window) for a single tinted draw; returns the vertices.</summary>
     private int DrawSingle(DrawList draws, in DrawCommand draw, uint texture)
     {
-        var corners = CornersOf(draw.mesh);
+        var corners = CornersOf(draw.mesh).corners;
         Use(_tint.Id);
         Rlgl.SetUniformMatrix(_tintModel, ToGl(draws.GetMatrices(draw)[0]));
         var uv = Resolve(draws, draw, UvId, DefaultUv);
@@ -339,52 +278,21 @@ internal sealed unsafe class SpritePipeline : IDisposable
         return corners.Length;
     }
 
-    // Loads window w of the mesh's corners into a program's uniforms unless they hold it already.
-    private static int SetCorners(Float4[] corners, Mesh mesh, int w, int cornersAt, int countAt, WeakReference<Mesh?> holds, ref int window)
-    {
-        var first = w * MaxCorners;
-        var n = Math.Min(MaxCorners, corners.Length - first);
-        if (window != w || !holds.TryGetTarget(out var held) || !ReferenceEquals(held, mesh))
-        {
-            fixed (Float4* c = &corners[first])
-            {
-                SetUniform(cornersAt, c, ShaderUniformDataType.Vec4, n);
-            }
-
-            SetUniform(countAt, &n, ShaderUniformDataType.Int);
-            holds.SetTarget(mesh);
-            window = w;
-        }
-
-        return n;
-    }
-
-    // The mesh's triangles unrolled: per corner its x, y and texture u, v. Made once per mesh, held weakly.
-    private Float4[] CornersOf(Mesh mesh)
-    {
-        if (_corners.TryGetValue(mesh, out var corners))
-        {
-            return corners;
-        }
-
-        var triangles = mesh.triangles;
-        corners = new Float4[triangles.Length];
-        for (var i = 0; i < triangles.Length; i++)
-        {
-            var v = mesh.vertices[triangles[i]];
-            var t = mesh.uv[triangles[i]];
-            corners[i] = new Float4(v.x, v.y, t.x, t.y);
-        }
-
-        _corners.Add(mesh, corners);
-        return corners;
-    }
-
+    // Cut-out instances draw opaque; a single draw blends, as its tint's alpha may fade it.
     private void Use(uint program)
     {
         if (_current != program)
         {
             Rlgl.EnableShader(program);
+            if (program == _instanced.Id)
+            {
+                Rlgl.DisableColorBlend();
+            }
+            else
+            {
+                Rlgl.EnableColorBlend();
+            }
+
             _current = program;
         }
     }

@@ -9,11 +9,13 @@ namespace BattleCore.Desktop;
 /// </summary>
 internal static class SpriteShaders
 {
-    // The instance texture holds 256 instances a row, 3 texels each: linear part, origin and depth, uv.
+    // The instance texture holds 256 instances a row, 3 texels each: linear part, origin, depth and kept
+    // bounds, uv. A unit quad (trimmed) clamps its corners to the bounds, 6 bits a side in origin.w.
     public const string InstancedVertex = """
         #version 330
         uniform vec4 corners[96];
         uniform int cornerCount;
+        uniform int trimmed;
         uniform sampler2D instances;
         uniform mat4 viewProjection;
         out vec2 fragTexCoord;
@@ -25,6 +27,13 @@ internal static class SpriteShaders
             vec4 linear = texelFetch(instances, at, 0);
             vec4 origin = texelFetch(instances, at + ivec2(1, 0), 0);
             vec4 rect = texelFetch(instances, at + ivec2(2, 0), 0);
+            if (trimmed != 0)
+            {
+                uint b = uint(origin.w);
+                vec4 keep = vec4(uvec4(b, b >> 6u, b >> 12u, b >> 18u) & 63u) / 63.0;
+                corner.zw = clamp(corner.zw, keep.xy, keep.zw);
+                corner.xy = corner.zw - 0.5;
+            }
             vec2 p = linear.xy * corner.x + linear.zw * corner.y + origin.xy;
             vec2 uv = corner.zw * rect.xy + rect.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);

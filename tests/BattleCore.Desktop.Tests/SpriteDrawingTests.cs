@@ -96,6 +96,58 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(expected, At(pixels, 0.5f, -0.5f), where: "bottom right of the sprite");
     }
 
+    // Drawn far to near the frame skips the depth test; either way a later sprite of the same depth covers an earlier one.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LaterSpriteOfTheSameLayer_CoversTheEarlier_WithOrWithoutTheDepthTest(bool farSpriteLast)
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var red = MaterialOf(TestTextures.Solid(Color.red, "Red"));
+        var green = MaterialOf(TestTextures.Solid(Color.green, "Green"));
+        var blue = MaterialOf(TestTextures.Solid(Color.blue, "Blue"));
+
+        var (pixels, _) = window.Run(b => Render(b, () =>
+        {
+            Draw(Path.Instanced, red, Sprite(-0.1f, 0f, 2, 0.6f));
+            Draw(Path.Single, green, Sprite(0.1f, 0f, 2, 0.6f));
+            Draw(Path.Instanced, red, Sprite(0.3f, 0f, 2, 0.6f));
+            if (farSpriteLast)
+            {
+                // Farther than what came before, so the frame needs the depth test; it stays under the others.
+                Draw(Path.Instanced, blue, Sprite(0f, 0f, 0, 1.8f));
+            }
+        }));
+
+        AssertColor(Color.red, At(pixels, -0.35f, 0f), where: "first sprite alone");
+        AssertColor(Color.green, At(pixels, -0.1f, 0f), where: "second over the first");
+        AssertColor(Color.red, At(pixels, 0.35f, 0f), where: "third over the second");
+        AssertColor(farSpriteLast ? Color.blue : Color.black, At(pixels, 0f, 0.6f), where: "around them");
+    }
+
+    // Instanced quads shrink to their own frame's kept texels: what is left must sit where the whole quad put it.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InstancesOfAnAtlas_ShowEachItsOwnFrame_WhereTheWholeQuadWouldPutIt(bool flipX)
+    {
+        Skip.IfNot(window.IsOpen, window.SkipReason);
+        var material = MaterialOf(TestTextures.TwoFrames());
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray(UvId, new[] { new Float4(0.5f, 1f, 0f, 0f), new Float4(0.5f, 1f, 0.5f, 0f) });
+        var matrices = new[] { Sprite(-0.5f, 0f, 0, 0.8f, flipX), Sprite(0.5f, 0f, 0, 0.8f, flipX) };
+
+        var (pixels, _) = window.Run(b => Render(b, () => G.DrawMeshInstanced(Quad, 0, material, matrices, 2, block, false, false)));
+
+        // The green block's centre is at (0.75, 0.75) of the left frame, 0.2 from the sprite's centre each way.
+        var side = flipX ? -1f : 1f;
+        AssertColor(Color.green, At(pixels, -0.5f + side * 0.2f, 0.2f), where: "left frame's block");
+        AssertColor(Color.black, At(pixels, -0.5f - side * 0.2f, 0.2f), where: "left frame's cut-out mirror of the block");
+        AssertColor(Color.black, At(pixels, -0.5f + side * 0.2f, -0.2f), where: "left frame's cut-out bottom");
+        AssertColor(Color.red, At(pixels, 0.5f - 0.38f, -0.38f), where: "right frame's corner");
+        AssertColor(Color.red, At(pixels, 0.5f + 0.38f, 0.38f), where: "right frame's opposite corner");
+    }
+
     [SkippableTheory]
     [InlineData(1f, 1f, 1f, 1f, 1f, 1f, 1f, 0f, 0.8f, 0.4f, 0.2f)]
     [InlineData(1f, 1f, 1f, 1f, 0f, 0f, 1f, 1f, 0f, 0f, 1f)]

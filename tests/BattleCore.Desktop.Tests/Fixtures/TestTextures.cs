@@ -50,6 +50,25 @@ public static class TestTextures
         return new Texture2D(4, 4, pixels, name);
     }
 
+    /// <summary>
+    /// 16 x 8, two 8 x 8 frames: the left one clear but for a green 2 x 2 block at columns 5-6, rows 1-2 from the
+    /// top; the right one all red.
+    /// </summary>
+    public static Texture2D TwoFrames()
+    {
+        var pixels = new byte[16 * 8 * 4];
+        for (var row = 0; row < 8; row++)
+        {
+            for (var col = 0; col < 16; col++)
+            {
+                var c = col >= 8 ? Color.red : col is 5 or 6 && row is 1 or 2 ? Color.green : Color.clear;
+                Put(pixels, row * 16 + col, c);
+            }
+        }
+
+        return new Texture2D(16, 8, pixels, "TwoFrames");
+    }
+
     private static void Put(byte[] pixels, int index, Color c)
     {
         pixels[index * 4] = (byte)MathF.Round(c.r * 255);

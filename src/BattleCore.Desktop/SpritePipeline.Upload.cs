@@ -1,0 +1,133 @@
+using BattleCore.Engine.Graphics;
+using BattleCore.Engine.Mathematics;
+using Raylib_cs;
+
+namespace BattleCore.Desktop;
+
+// Upload: the frame's instances packed once, in draw order, into the one instance texture.
+internal sealed unsafe partial class SpritePipeline
+{
+    /// <summary>
+    /// Packs every visible instanced draw's instances, in draw order, into one texture upload. Returns whether
+    /// the frame needs the depth test: not when no draw lies farther than one drawn before it, for then each
+    /// fragment would pass the test anyway (equal depths pass too, so the later draw covers, as without it).
+    /// </summary>
+    private bool UploadInstances(DrawList draws, Engine.Graphics.Camera camera, out int total)
+    {
+        var commands = draws.commands;
+        total = 0;
+        foreach (ref readonly var draw in commands)
+        {
+            if (draw.isInstanced && IsDrawn(draw, camera))
+            {
+                total += draw.instanceCount;
+            }
+        }
+
+        var rows = (total + InstancesPerRow - 1) / InstancesPerRow;
+        if (rows * InstancesPerRow > _packed.Length)
+        {
+            _packed = new PackedInstance[Math.Max(_packed.Length * 2, rows * InstancesPerRow)];
+        }
+
+        var at = 0;
+        var nearest = float.PositiveInfinity;
+        var outOfOrder = false;
+        foreach (ref readonly var draw in commands)
+        {
+            if (!IsDrawn(draw, camera))
+            {
+                continue;
+            }
+
+            var matrices = draws.GetMatrices(draw);
+            if (!draw.isInstanced)
+            {
+                // A single draw's corners take depth from its whole matrix; a tilted one is not flat.
+                ref readonly var m = ref matrices[0];
+                outOfOrder |= m.c0.z != 0f || m.c1.z != 0f || !(m.c3.z <= nearest);
+                nearest = m.c3.z;
+                continue;
+            }
+
+            var uvs = draws.GetVectorArray(draw, UvId);
+            var packed = _packed.AsSpan(at, matrices.Length);
+            at += matrices.Length;
+            var bounds = CornersOf(draw.mesh).isQuad ? BoundsOf(draws.GetMainTexture(draw)) : null;
+            var fill = uvs.Length >= matrices.Length ? default
+                : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
+            var fillBounds = bounds?.Of(fill) ?? OpaqueBounds.Whole;
+            for (var k = 0; k < packed.Length; k++)
+            {
+                ref readonly var m = ref matrices[k];
+                var z = m.c3.z;
+                outOfOrder |= !(z <= nearest);
+                nearest = z;
+
+                // No per-instance rectangles: every instance shows the material's, or the whole texture.
+                if (k < uvs.Length)
+                {
+                    ref readonly var uv = ref uvs[k];
+                    PackedInstance.Pack(ref packed[k], m, uv, bounds?.Of(uv) ?? OpaqueBounds.Whole);
+                }
+                else
+                {
+                    PackedInstance.Pack(ref packed[k], m, fill, fillBounds);
+                }
+            }
+        }
+
+        if (total == 0)
+        {
+            return outOfOrder;
+        }
+
+        if (rows > _instanceRows)
+        {
+            GrowInstanceTexture(Math.Max(rows, _instanceRows * 2));
+        }
+
+        fixed (PackedInstance* p = _packed)
+        {
+            Rlgl.UpdateTexture(_instanceTexture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
+        }
+
+        return outOfOrder;
+    }
+
+    // The white texel of a material without a texture is kept everywhere.
+    private OpaqueBounds? BoundsOf(Engine.Graphics.Texture2D? texture)
+    {
+        if (texture is null)
+        {
+            return null;
+        }
+
+        if (!_bounds.TryGetValue(texture, out var bounds))
+        {
+            bounds = new OpaqueBounds(texture, _alphaCutoff);
+            _bounds.Add(texture, bounds);
+        }
+
+        return bounds;
+    }
+
+    private void GrowInstanceTexture(int rows)
+    {
+        if (_instanceTexture != 0)
+        {
+            Rlgl.UnloadTexture(_instanceTexture);
+        }
+
+        _instanceTexture = Rlgl.LoadTexture(null, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (_instanceTexture == 0)
+        {
+            throw new InvalidOperationException($"The instance texture of {InstancesPerRow * TexelsPerInstance} x {rows} float texels could not be made.");
+        }
+
+        // Read with texelFetch; nearest without mipmaps keeps the texture complete.
+        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(_instanceTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        _instanceRows = rows;
+    }
+}
