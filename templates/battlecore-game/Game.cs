@@ -120,7 +120,7 @@ public sealed class Game : IBattleRules, IDisposable
         {
             // A content that does not load answers as "Default" (index 0): the game would play with the wrong art.
             throw new InvalidOperationException(
-                $"The sprite sheet 'Frame/Game.asset' did not load from '{BattleCore.Engine.Content.ResourceLoader.Current.Root}'; the log line above says why.");
+                $"The sprite sheet 'Frame/Game.asset' did not load from '{BattleCore.Engine.Content.ResourceLoader.Current.Root}': the file is missing there (is content/ copied beside the program?), or the log line above says what is wrong with it.");
         }
 
         var half = Arena.HalfSize;
