@@ -46,6 +46,7 @@ public sealed partial class Physic2DSystem : IInitSystem
     {
     }
 
+    /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> when <see cref="Physic2DSettings.MaxCellsPerBody"/> is below 1.</summary>
     public Physic2DSystem(Physic2DSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -60,6 +61,7 @@ public sealed partial class Physic2DSystem : IInitSystem
         pointsBuffer = new Float2[RayBufferSize];
     }
 
+    /// <summary>Builds the broadphase and the body filters over the group's default world; bodies register on the first run after they gain their components.</summary>
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
