@@ -5,9 +5,11 @@ namespace GameComponents.Common;
 /// <summary>Ties an entity to a parent entity; the adder fills it, the reset hook leaves it as it is.</summary>
 public struct ParentComponent : IResetHook<ParentComponent>
 {
+    /// <summary>Entity id of the parent, which must have a <see cref="TransformComponent"/>.</summary>
     public int parent;
     public bool syncTransform;
 
+    /// <summary>Leaves the fields as they are: whoever adds the component fills it.</summary>
     public void Reset(ref ParentComponent c)
     {
     }
