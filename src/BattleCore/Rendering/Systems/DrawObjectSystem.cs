@@ -29,6 +29,7 @@ public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
     private ComponentPool<AnimatorComponent> _animators = null!;
     private ComponentPool<AnimatorNewStateCompoent> _requests = null!;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         rootObject = new SceneObject(RootName);
@@ -45,6 +46,7 @@ public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
         _requests = world.GetPool<AnimatorNewStateCompoent>();
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         SyncObject();
