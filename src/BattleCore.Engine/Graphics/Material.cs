@@ -41,6 +41,7 @@ public sealed class Material : IContentAsset<Material>
         }
     }
 
+    /// <inheritdoc/>
     public static string AssetType => "Material";
 
     public string name { get; set; }
@@ -100,6 +101,7 @@ public sealed class Material : IContentAsset<Material>
 
     public bool HasProperty(int id) => _textures.ContainsKey(id) || _vectors.ContainsKey(id) || _floats.ContainsKey(id);
 
+    /// <inheritdoc/>
     public static Material Read(AssetReader reader) => MaterialReader.Read(reader.Root, reader);
 
     /// <summary>Marks the material unusable; backends drop what they hold for it.</summary>
