@@ -15,6 +15,7 @@ namespace GameSystems.Rendering;
 /// </summary>
 public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
 {
+    /// <summary>Name of the root scene object the bound objects are hung under.</summary>
     public const string RootName = "SceneObjects";
 
     private EntityFilter t_g_filter = null!;
