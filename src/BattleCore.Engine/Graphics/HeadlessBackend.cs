@@ -21,6 +21,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void BeginFrame() => _current = default;
 
+    /// <summary>Counts the draws a window would make, skipping those for another camera or with a destroyed material.</summary>
     public void Present(DrawList draws, DebugLines lines, HudText hud)
     {
         ArgumentNullException.ThrowIfNull(draws);
@@ -63,6 +64,7 @@ public sealed class HeadlessBackend : IRenderBackend
         framesPresented++;
     }
 
+    /// <summary>Takes no screenshot; warns once per backend.</summary>
     public void RequestScreenshot(string path)
     {
         if (!_warnedScreenshot)
