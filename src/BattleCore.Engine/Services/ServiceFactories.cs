@@ -14,10 +14,13 @@ namespace BattleCore.Engine.Services;
 /// </summary>
 public sealed class ServiceFactories
 {
+    /// <summary>Makes the preferences store; default kept in memory only.</summary>
     public Func<IPlayerPrefs> Preferences { get; init; } = () => new MemoryPlayerPrefs();
 
+    /// <summary>Makes the device identity; default a random id kept in the preferences.</summary>
     public Func<IDeviceIdentity> Device { get; init; } = () => new StoredDeviceIdentity(HostServices.Preferences);
 
+    /// <summary>Makes the texture downloader; default one that reaches no network and fails every download.</summary>
     public Func<ITextureDownloader> Downloads { get; init; } = () => new OfflineTextureDownloader();
 
     public Func<IFacebookClient> Facebook { get; init; } = () => new OfflineFacebookClient();
