@@ -17,8 +17,8 @@ public sealed class RecordingLogSink : ILogSink
             }
         }
     }
-/// <inheritdoc/>
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
