@@ -41,6 +41,7 @@ public sealed partial class Physic2DSystem : IInitSystem
 
     private readonly Physic2DSettings settings;
 
+    /// <summary>A physics system with the default <see cref="Physic2DSettings"/>.</summary>
     public Physic2DSystem()
         : this(new Physic2DSettings())
     {

@@ -39,24 +39,28 @@ public class ThreadTask : ITask, ITaskHandler, IThreadPoolWorkItem
     /// <summary>Game clock, in seconds, when the task was started.</summary>
     public float StartTime { get; set; }
 
+    /// <inheritdoc/>
     public ITask Delay(float delayTime)
     {
         DelayTime = delayTime;
         return this;
     }
 
+    /// <inheritdoc/>
     public ITask OnComplete(Action complete)
     {
         Complete = complete;
         return this;
     }
 
+    /// <inheritdoc/>
     public ITask OnComplete(Action<object?> completeWithResult)
     {
         CompleteWithResult = completeWithResult;
         return this;
     }
 
+    /// <inheritdoc/>
     public ITask OnError(Action<Exception> error)
     {
         Error = error;

@@ -10,6 +10,7 @@ public struct SpriteNewStateComponent : IResetHook<SpriteNewStateComponent>
     /// <summary>Restart the clip even when it is already the one playing.</summary>
     public bool force;
 
+    /// <summary>Clip 0, no forced restart.</summary>
     public void Reset(ref SpriteNewStateComponent c)
     {
         c.state = 0;
