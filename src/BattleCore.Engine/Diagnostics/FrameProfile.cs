@@ -25,8 +25,10 @@ public sealed class FrameProfile
         _collected = new bool[capacity];
     }
 
+    /// <summary>Parts each frame is split into.</summary>
     public int Lanes { get; }
 
+    /// <summary>Frames the ring keeps; older ones are overwritten.</summary>
     public int Capacity { get; }
 
     /// <summary>Frames recorded and still kept, at most <see cref="Capacity"/>.</summary>

@@ -45,6 +45,7 @@ public sealed class EntityWorld
         IsAlive = true;
     }
 
+    /// <summary>A world whose tables start at <see cref="WorldConfig.Default"/> sizes.</summary>
     public EntityWorld()
         : this(WorldConfig.Default)
     {

@@ -17,6 +17,7 @@ public sealed class SceneObject
         Scene.AddRoot(this);
     }
 
+    /// <summary>The object's name; not unique, and <see cref="Find"/> returns the first live root that has it.</summary>
     public string name { get; set; }
 
     /// <summary>The pool keeping this object, and the name it keeps it under; null while not kept.</summary>

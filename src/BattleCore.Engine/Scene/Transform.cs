@@ -13,15 +13,19 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>The object this transform places; every object has exactly one.</summary>
     public SceneObject sceneObject { get; }
 
     /// <summary>The parent's transform; null for a root. Changed by <see cref="SceneObject.SetParent"/>.</summary>
     public Transform? parent { get; private set; }
 
+    /// <summary>Position relative to the parent, in the parent's units (world units for a root).</summary>
     public Vector3 localPosition { get; set; }
 
+    /// <summary>Rotation relative to the parent; identity by default.</summary>
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>Scale relative to the parent; (1, 1, 1) by default.</summary>
     public Vector3 localScale { get; set; } = Vector3.One;
 
     public int childCount => _children.Count;

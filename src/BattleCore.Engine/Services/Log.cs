@@ -38,10 +38,13 @@ public static class Log
     /// <summary>True when a line of <paramref name="level"/> would be written; lets callers skip building the message.</summary>
     public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
+    /// <summary>Writes an information line when the filter lets it through. Any thread.</summary>
     public static void Info(string message) => Write(LogLevel.Information, message);
 
+    /// <summary>Writes a warning line when the filter lets it through. Any thread.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
+    /// <summary>Writes an error line when the filter lets it through. Any thread.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     private static void Write(LogLevel level, string message)

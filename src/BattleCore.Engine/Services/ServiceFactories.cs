@@ -23,9 +23,12 @@ public sealed class ServiceFactories
     /// <summary>Makes the texture downloader; default one that reaches no network and fails every download.</summary>
     public Func<ITextureDownloader> Downloads { get; init; } = () => new OfflineTextureDownloader();
 
+    /// <summary>Makes the Facebook client; default one that never initialises.</summary>
     public Func<IFacebookClient> Facebook { get; init; } = () => new OfflineFacebookClient();
 
+    /// <summary>Makes the Sign in with Apple client; default one that reports the platform unsupported.</summary>
     public Func<ISignInWithAppleClient> SignInWithApple { get; init; } = () => new UnsupportedSignInWithAppleClient();
 
+    /// <summary>Makes the attribution client; default one that sends and keeps no event, saying so in the log.</summary>
     public Func<IAttributionClient> Attribution { get; init; } = () => new OfflineAttributionClient();
 }
