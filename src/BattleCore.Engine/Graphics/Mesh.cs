@@ -26,8 +26,10 @@ public sealed class Mesh
 
     public string name { get; set; }
 
+    /// <summary>Vertex positions in the mesh's local units; kept, not copied.</summary>
     public Float3[] vertices { get; }
 
+    /// <summary>Texture coordinates, one per vertex, 0 to 1 across the texture.</summary>
     public Float2[] uv { get; }
 
     /// <summary>Vertex indices, three per triangle.</summary>
