@@ -37,10 +37,13 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         SyncScreen();
     }
 
+    /// <summary>The settings the window was opened with.</summary>
     public WindowSettings Settings { get; }
 
+    /// <inheritdoc/>
     public RenderStats lastFrameStats { get; private set; }
 
+    /// <inheritdoc/>
     public long framesPresented { get; private set; }
 
     /// <summary>
@@ -147,6 +150,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         return true;
     }
 
+    /// <inheritdoc/>
     public void BeginFrame()
     {
         ThrowIfDisposed();
@@ -163,6 +167,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         Raylib.ClearBackground(ToNative(RenderingCamera.backgroundColor));
     }
 
+    /// <inheritdoc/>
     public void Present(DrawList draws, DebugLines lines, HudText hud)
     {
         ArgumentNullException.ThrowIfNull(draws);
@@ -205,6 +210,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         GlFlush.Run();
     }
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         if (!_inFrame)
@@ -225,6 +231,7 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         framesPresented++;
     }
 
+    /// <inheritdoc/>
     public void RequestScreenshot(string path) => RequestScreenshot(path, logFailure: true);
 
     /// <summary>

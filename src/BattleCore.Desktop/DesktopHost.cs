@@ -42,8 +42,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(Settings.ExitKey ?? KeyboardKey.Null);
     }
 
+    /// <summary>The settings the loop runs with.</summary>
     public HostSettings Settings { get; }
 
+    /// <summary>The window the host presents to.</summary>
     public DesktopBackend Backend { get; }
 
     /// <summary>Frames run by <see cref="Run"/> so far.</summary>
@@ -86,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Closes the window when the host made it; a backend passed in stays with its owner.</summary>
     public void Dispose()
     {
         if (_ownsBackend)

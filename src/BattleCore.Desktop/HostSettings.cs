@@ -5,6 +5,7 @@ namespace BattleCore.Desktop;
 /// <summary>How <see cref="DesktopHost"/> runs its loop.</summary>
 public sealed record HostSettings
 {
+    /// <summary>How the window opens.</summary>
     public WindowSettings Window { get; init; } = new();
 
     /// <summary>Longest frame the clock is advanced by, in seconds: a stall (window drag, first frame) does not become a jump.</summary>
@@ -28,6 +29,7 @@ public sealed record HostSettings
     /// <summary>Key that saves a screenshot into <see cref="ScreenshotFolder"/>; null disables it.</summary>
     public KeyboardKey? ScreenshotKey { get; init; } = KeyboardKey.F12;
 
+    /// <summary>Folder the screenshot key saves into, relative to the working folder; default "screenshots".</summary>
     public string ScreenshotFolder { get; init; } = "screenshots";
 
     /// <summary>F11 and Alt+Enter switch between fullscreen and the window.</summary>

@@ -211,6 +211,7 @@ public sealed class SoundPlayer : IDisposable
         }
     }
 
+    /// <summary>Stops the music and unloads every sound; a second call does nothing.</summary>
     public void Dispose()
     {
         if (_disposed)

@@ -52,6 +52,7 @@ public sealed class WindowInputSource : IInputSource
     /// <summary>Which gamepad is the player's; 0 is the first plugged in.</summary>
     public int Gamepad { get; init; }
 
+    /// <inheritdoc/>
     public void Read(DeviceState devices)
     {
         ArgumentNullException.ThrowIfNull(devices);

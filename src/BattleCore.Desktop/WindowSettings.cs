@@ -5,8 +5,10 @@ namespace BattleCore.Desktop;
 /// <summary>How the desktop window opens.</summary>
 public sealed record WindowSettings
 {
+    /// <summary>Width of the window's drawing area in pixels; default 1280.</summary>
     public int Width { get; init; } = 1280;
 
+    /// <summary>Height of the window's drawing area in pixels; default 720.</summary>
     public int Height { get; init; } = 720;
 
     public string Title { get; init; } = "BattleCore";
@@ -18,6 +20,7 @@ public sealed record WindowSettings
     /// <summary>The smallest size the user may drag a resizable window to; 0 leaves that side free.</summary>
     public int MinWidth { get; init; }
 
+    /// <summary>The smallest height the user may drag a resizable window to; 0 leaves it free.</summary>
     public int MinHeight { get; init; }
 
     /// <summary>Waits for the display's refresh on every frame.</summary>

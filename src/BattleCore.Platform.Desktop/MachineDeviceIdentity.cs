@@ -19,6 +19,7 @@ public sealed class MachineDeviceIdentity : IDeviceIdentity
     private readonly object _gate = new();
     private string? _id;
 
+    /// <summary>Throws for an invalid <paramref name="packageId"/>; <paramref name="readMachineId"/> replaces the system's machine id (tests), null where there is none.</summary>
     public MachineDeviceIdentity(string packageId, IPlayerPrefs fallbackStore, Func<string?>? readMachineId = null)
     {
         _packageId = ApplicationIdentity.Validate(packageId);
@@ -26,6 +27,7 @@ public sealed class MachineDeviceIdentity : IDeviceIdentity
         _readMachineId = readMachineId ?? ReadSystemMachineId;
     }
 
+    /// <inheritdoc/>
     public string DeviceUniqueIdentifier
     {
         get

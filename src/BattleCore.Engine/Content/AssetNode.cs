@@ -10,12 +10,14 @@ namespace BattleCore.Engine.Content;
 /// </summary>
 public readonly struct AssetNode
 {
+    /// <summary>A node over <paramref name="element"/>, named <paramref name="path"/> in error messages.</summary>
     public AssetNode(JsonElement element, string path)
     {
         Element = element;
         Path = path;
     }
 
+    /// <summary>The JSON value itself, for reads this type has no helper for.</summary>
     public JsonElement Element { get; }
 
     /// <summary>Field path from the file's root; empty for the root itself.</summary>
@@ -61,6 +63,7 @@ public readonly struct AssetNode
         return false;
     }
 
+    /// <summary>Item <paramref name="index"/> of an array, its path extended by "[index]".</summary>
     public AssetNode Item(int index) => new(Element[index], Path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]");
 
     /// <summary>The fields of an object in file order.</summary>
@@ -73,8 +76,10 @@ public readonly struct AssetNode
         }
     }
 
+    /// <summary>The text; throws <see cref="ContentException"/> naming the field when the value is not a text.</summary>
     public string AsString() => RequireKind(JsonValueKind.String, "a text").Element.GetString()!;
 
+    /// <summary>True or false; throws <see cref="ContentException"/> naming the field for any other value.</summary>
     public bool AsBool() => Element.ValueKind switch
     {
         JsonValueKind.True => true,
@@ -82,6 +87,7 @@ public readonly struct AssetNode
         _ => throw Error("must be true or false"),
     };
 
+    /// <summary>The number as a float; throws <see cref="ContentException"/> when it is not a number or outside the float range.</summary>
     public float AsFloat()
     {
         if (Element.ValueKind != JsonValueKind.Number || !Element.TryGetDouble(out var d) || !double.IsFinite(d))
@@ -93,6 +99,7 @@ public readonly struct AssetNode
         return float.IsFinite(f) ? f : throw Error("is out of the float range");
     }
 
+    /// <summary>The whole number; throws <see cref="ContentException"/> for any other value.</summary>
     public int AsInt()
     {
         if (Element.ValueKind != JsonValueKind.Number || !Element.TryGetInt32(out var i))
@@ -103,26 +110,33 @@ public readonly struct AssetNode
         return i;
     }
 
+    /// <summary>An array of exactly 2 numbers; throws <see cref="ContentException"/> otherwise.</summary>
     public Float2 AsFloat2()
     {
         var v = Numbers(2);
         return new Float2(v[0], v[1]);
     }
 
+    /// <summary>An array of exactly 4 numbers; throws <see cref="ContentException"/> otherwise.</summary>
     public Float4 AsFloat4()
     {
         var v = Numbers(4);
         return new Float4(v[0], v[1], v[2], v[3]);
     }
 
+    /// <summary>The required text field <paramref name="name"/>.</summary>
     public string String(string name) => Field(name).AsString();
 
+    /// <summary>The required number field <paramref name="name"/>.</summary>
     public float Float(string name) => Field(name).AsFloat();
 
+    /// <summary>The required whole-number field <paramref name="name"/>.</summary>
     public int Int(string name) => Field(name).AsInt();
 
+    /// <summary>The optional field <paramref name="name"/>, or <paramref name="fallback"/> when it is absent or null.</summary>
     public bool Bool(string name, bool fallback) => TryField(name, out var n) ? n.AsBool() : fallback;
 
+    /// <summary>The optional field <paramref name="name"/>, or <paramref name="fallback"/> when it is absent or null.</summary>
     public float Float(string name, float fallback) => TryField(name, out var n) ? n.AsFloat() : fallback;
 
     /// <summary>An error about this value, naming its field.</summary>

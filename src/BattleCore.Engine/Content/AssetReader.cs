@@ -26,6 +26,7 @@ public sealed class AssetReader
     /// </summary>
     public IReadOnlyList<string> Sources => _sources;
 
+    /// <summary>The loader reading the asset, for the assets it refers to.</summary>
     public ResourceLoader Loader { get; }
 
     /// <summary>Normalised content path of the file being read.</summary>
@@ -34,6 +35,7 @@ public sealed class AssetReader
     /// <summary>Folder of the file being read, for paths relative to it.</summary>
     public string Folder => ContentPath.FolderOf(Path);
 
+    /// <summary>The file's top JSON value.</summary>
     public AssetNode Root { get; }
 
     /// <summary>The texture at a content path named by a text field.</summary>

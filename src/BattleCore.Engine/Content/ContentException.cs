@@ -6,6 +6,7 @@ namespace BattleCore.Engine.Content;
 /// </summary>
 public sealed class ContentException : Exception
 {
+    /// <summary><paramref name="message"/> names the field at fault and what it must hold.</summary>
     public ContentException(string message)
         : base(message)
     {

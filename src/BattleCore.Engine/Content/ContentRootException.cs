@@ -6,6 +6,7 @@ namespace BattleCore.Engine.Content;
 /// </summary>
 public sealed class ContentRootException : Exception
 {
+    /// <summary><paramref name="root"/> is the root as given; <paramref name="message"/> says what to fix.</summary>
     public ContentRootException(string root, string message)
         : base(message)
     {

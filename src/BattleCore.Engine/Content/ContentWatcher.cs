@@ -123,6 +123,7 @@ public sealed class ContentWatcher : IDisposable
         }
     }
 
+    /// <summary>Stops watching the folder; changes after this are not reported.</summary>
     public void Dispose()
     {
         _watcher.EnableRaisingEvents = false;

@@ -5,6 +5,7 @@ namespace BattleCore.Engine.Content;
 /// <summary>Reads a curve: {"keys":[{"time":0,"value":0,"inTangent":0,"outTangent":0}, ...]}, tangents optional.</summary>
 public static class CurveReader
 {
+    /// <summary>The curve of <paramref name="node"/>; throws <see cref="ContentException"/> naming the bad key.</summary>
     public static Curve Read(AssetNode node)
     {
         var keysNode = node.Field("keys");

@@ -9,6 +9,7 @@ namespace BattleCore.Engine.Content;
 /// </summary>
 public static class MaterialReader
 {
+    /// <summary>The material of <paramref name="node"/>, loading its textures through <paramref name="reader"/>; throws <see cref="ContentException"/> for bad data.</summary>
     public static Material Read(AssetNode node, AssetReader reader)
     {
         var material = new Material(node.String("shader"), node.TryField("name", out var n) ? n.AsString() : string.Empty);

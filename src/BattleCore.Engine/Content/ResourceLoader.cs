@@ -75,6 +75,7 @@ public sealed class ResourceLoader
         set => _current = value;
     }
 
+    /// <summary>The content folder that asset paths are relative to.</summary>
     public string Root { get; }
 
     /// <summary>The asset at <paramref name="path"/>, or null when it is missing or cannot be read.</summary>

@@ -14,8 +14,10 @@ public sealed class SpriteSheet
 
     public Texture2D texture { get; }
 
+    /// <summary>The frames in export order; a tag's range and <see cref="FramesOf"/> number them from 0.</summary>
     public SheetFrame[] frames { get; }
 
+    /// <summary>The named frame ranges, in export order.</summary>
     public SheetTag[] tags { get; }
 
     /// <summary>The frame numbers a tag plays, in playing order, following its direction.</summary>

@@ -30,6 +30,7 @@ public sealed class FrameGraph
     private readonly int[] _runY;
     private readonly int[] _runH;
 
+    /// <summary>A graph of <paramref name="profile"/>, one name and colour per lane; throws when the counts differ from its lanes.</summary>
     public FrameGraph(FrameProfile profile, string[] laneNames, Color[] laneColors)
     {
         ArgumentNullException.ThrowIfNull(profile);
@@ -54,10 +55,13 @@ public sealed class FrameGraph
     /// <summary>Pixels per frame column.</summary>
     public int ColumnWidth { get; set; } = 2;
 
+    /// <summary>Height in pixels of the bars' area; default 120.</summary>
     public int GraphHeight { get; set; } = 120;
 
+    /// <summary>Width in pixels of the whole graph: every kept frame's column plus the margins.</summary>
     public int Width => (_profile.Capacity * ColumnWidth) + 16;
 
+    /// <summary>Height in pixels of the whole graph: the bars plus the legend and figures.</summary>
     public int Height => GraphHeight + 82;
 
     /// <summary>Queues the graph with its top left at pixel (x, y).</summary>

@@ -13,6 +13,7 @@ public sealed class FrameProfile
     private int _next;
     private int _lastCollections = -1;
 
+    /// <summary>A ring of <paramref name="capacity"/> frames of <paramref name="lanes"/> lanes each; throws when either is below 1.</summary>
     public FrameProfile(int lanes, int capacity = 240)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(lanes, 1);
@@ -24,8 +25,10 @@ public sealed class FrameProfile
         _collected = new bool[capacity];
     }
 
+    /// <summary>Parts each frame is split into.</summary>
     public int Lanes { get; }
 
+    /// <summary>Frames the ring keeps; older ones are overwritten.</summary>
     public int Capacity { get; }
 
     /// <summary>Frames recorded and still kept, at most <see cref="Capacity"/>.</summary>
@@ -67,8 +70,10 @@ public sealed class FrameProfile
         return sum;
     }
 
+    /// <summary>Bytes allocated in frame <paramref name="frame"/>, 0 the oldest kept.</summary>
     public long Bytes(int frame) => _bytes[Slot(frame)];
 
+    /// <summary>Whether a garbage collection ran in frame <paramref name="frame"/>, 0 the oldest kept.</summary>
     public bool Collected(int frame) => _collected[Slot(frame)];
 
     private int Slot(int frame)

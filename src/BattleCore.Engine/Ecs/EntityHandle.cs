@@ -15,8 +15,10 @@ public readonly record struct EntityHandle
         Generation = generation;
     }
 
+    /// <summary>The entity id as it was when the handle was taken; 0 in the default handle.</summary>
     public int Id { get; }
 
+    /// <summary>How many times the id's slot had been freed when the handle was taken.</summary>
     public int Generation { get; }
 
     /// <summary>The world the entity belongs to; null for the default handle.</summary>

@@ -29,6 +29,7 @@ public sealed class EntityWorld
     private GrowableBuffer<int> _freedInWalk;
     private int _openWalks;
 
+    /// <summary>A world whose tables start at the sizes of <paramref name="config"/>; they grow past them.</summary>
     public EntityWorld(in WorldConfig config)
     {
         _config = config.Normalized();
@@ -44,6 +45,7 @@ public sealed class EntityWorld
         IsAlive = true;
     }
 
+    /// <summary>A world whose tables start at <see cref="WorldConfig.Default"/> sizes.</summary>
     public EntityWorld()
         : this(WorldConfig.Default)
     {
@@ -66,6 +68,7 @@ public sealed class EntityWorld
     /// <summary>Counts every component added or removed, so a walk can tell its tables are still the ones it read.</summary>
     internal int Changes { get; private set; }
 
+    /// <summary>A live entity without components: a recycled id when one is free, else the next new id; throws once the world is destroyed.</summary>
     public int NewEntity()
     {
         ThrowIfDestroyed();
@@ -89,6 +92,7 @@ public sealed class EntityWorld
     }
 
     // Inlined also into the cold paths of walks: a call there would make the JIT keep the walker's values in memory.
+    /// <summary>False for an id never handed out, a deleted one, or one being deleted.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsEntityAlive(int entity) => (uint)entity < (uint)_entityCount && _entities[entity].Alive;
 
@@ -167,6 +171,7 @@ public sealed class EntityWorld
         }
     }
 
+    /// <summary>The pool of component type T, created on first use; throws once the world is destroyed.</summary>
     public ComponentPool<T> GetPool<T>()
         where T : struct
     {

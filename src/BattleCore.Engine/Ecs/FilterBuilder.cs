@@ -9,6 +9,7 @@ public sealed class FilterBuilder
 
     internal FilterBuilder(EntityWorld world) => _world = world;
 
+    /// <summary>Entities must have a T; throws when T is already in this filter.</summary>
     public FilterBuilder With<T>()
         where T : struct
     {
@@ -22,6 +23,7 @@ public sealed class FilterBuilder
         return this;
     }
 
+    /// <summary>Entities must not have a T; throws when T is already in this filter.</summary>
     public FilterBuilder Without<T>()
         where T : struct
     {

@@ -8,6 +8,7 @@ namespace BattleCore.Engine.Ecs;
 public interface IEntityAction<T1>
     where T1 : struct
 {
+    /// <summary>Called once per matching entity; changes through the references land in the pool.</summary>
     void Execute(int entity, ref T1 c1);
 }
 
@@ -16,6 +17,7 @@ public interface IEntityAction<T1, T2>
     where T1 : struct
     where T2 : struct
 {
+    /// <summary>Called once per matching entity; changes through the references land in the pools.</summary>
     void Execute(int entity, ref T1 c1, ref T2 c2);
 }
 
@@ -25,5 +27,6 @@ public interface IEntityAction<T1, T2, T3>
     where T2 : struct
     where T3 : struct
 {
+    /// <summary>Called once per matching entity; changes through the references land in the pools.</summary>
     void Execute(int entity, ref T1 c1, ref T2 c2, ref T3 c3);
 }

@@ -8,5 +8,6 @@ namespace BattleCore.Engine.Ecs;
 public interface IResetHook<T>
     where T : struct
 {
+    /// <summary>Sets <paramref name="component"/> to the state a new component starts in, and releases what it held.</summary>
     void Reset(ref T component);
 }

@@ -12,14 +12,17 @@ public sealed class SystemGroup
     private IRunSystem[] _runSystems = Array.Empty<IRunSystem>();
     private bool _initialized;
 
+    /// <summary>A group whose systems read <paramref name="defaultWorld"/> through <see cref="GetWorld"/> with no name.</summary>
     public SystemGroup(EntityWorld defaultWorld)
     {
         ArgumentNullException.ThrowIfNull(defaultWorld);
         _defaultWorld = defaultWorld;
     }
 
+    /// <summary>The systems in the order of addition; empty after <see cref="Destroy"/>.</summary>
     public IReadOnlyList<ISystem> Systems => _systems;
 
+    /// <summary>Makes <paramref name="world"/> reachable by <paramref name="name"/>; a name given twice keeps the last world.</summary>
     public SystemGroup AddWorld(EntityWorld world, string name)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -41,6 +44,7 @@ public sealed class SystemGroup
             : throw new KeyNotFoundException($"No world named '{name}' was added to this system group.");
     }
 
+    /// <summary>Appends a system; throws after <see cref="Init"/>.</summary>
     public SystemGroup Add(ISystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
@@ -53,6 +57,7 @@ public sealed class SystemGroup
         return this;
     }
 
+    /// <summary>Runs every init step in the order of addition; throws when called twice without <see cref="Destroy"/>.</summary>
     public void Init()
     {
         if (_initialized)
@@ -77,6 +82,7 @@ public sealed class SystemGroup
         }
     }
 
+    /// <summary>Runs every run step in the order of addition; allocation-free.</summary>
     public void Run()
     {
         var runs = _runSystems;
@@ -86,6 +92,7 @@ public sealed class SystemGroup
         }
     }
 
+    /// <summary>Runs every destroy step in reverse order and empties the group, which may then be filled again.</summary>
     public void Destroy()
     {
         for (var i = _systems.Count - 1; i >= 0; i--)

@@ -3,15 +3,23 @@ namespace BattleCore.Engine.Ecs;
 /// <summary>Starting sizes of a world's tables; they grow as they fill, so none of them is a limit.</summary>
 public struct WorldConfig
 {
+    /// <summary>Starting size of every table that is given as 0 or less.</summary>
     public const int DefaultCapacity = 512;
 
+    /// <summary>Starting length of the entity table; 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int Entities;
+    /// <summary>Starting room for freed entity ids; 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int RecycledEntities;
+    /// <summary>Starting room for component pools (one per component type); 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int Pools;
+    /// <summary>Starting room for filters; 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int Filters;
+    /// <summary>Starting number of component slots in each pool; 1 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int PoolDenseSize;
+    /// <summary>Starting room for freed slots in each pool; 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int PoolRecycledSize;
 
+    /// <summary>Every table at <see cref="DefaultCapacity"/>.</summary>
     public static WorldConfig Default => new()
     {
         Entities = DefaultCapacity,

@@ -10,15 +10,19 @@ public static class EventBus
     private static readonly Dictionary<int, Delegate?> Handlers = new();
     private static readonly object Gate = new();
 
+    /// <summary>Adds a handler without argument; throws when the event already carries handlers of another type.</summary>
     public static void Subscribe(int eventId, Action handler) => Add(eventId, handler);
 
+    /// <summary>Adds a handler taking a T; throws when the event already carries handlers of another type.</summary>
     public static void Subscribe<T>(int eventId, Action<T> handler) => Add(eventId, handler);
 
     /// <summary>Removes the handler; one the bus does not hold is ignored.</summary>
     public static void Unsubscribe(int eventId, Action handler) => Remove(eventId, handler);
 
+    /// <summary>Removes the handler; one the bus does not hold is ignored.</summary>
     public static void Unsubscribe<T>(int eventId, Action<T> handler) => Remove(eventId, handler);
 
+    /// <summary>Calls the event's handlers without argument, in subscription order; handlers taking an argument are not called.</summary>
     public static void Send(int eventId)
     {
         if (Get(eventId) is Action a)
@@ -27,6 +31,7 @@ public static class EventBus
         }
     }
 
+    /// <summary>Calls the event's handlers taking a T, in subscription order; handlers of another type are not called.</summary>
     public static void Send<T>(int eventId, T argument)
     {
         if (Get(eventId) is Action<T> a)

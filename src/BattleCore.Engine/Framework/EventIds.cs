@@ -6,6 +6,7 @@ public static class EventIds
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>The id of <paramref name="name"/> (compared ordinally), numbered from 1 in order of first request. Any thread.</summary>
     public static int GetId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

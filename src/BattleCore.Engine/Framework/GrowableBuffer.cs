@@ -13,6 +13,7 @@ public struct GrowableBuffer<T>
     private T[]? _items;
     private int _count;
 
+    /// <summary>An empty buffer with room for <paramref name="capacity"/> items before it first grows; throws when negative.</summary>
     public GrowableBuffer(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
@@ -21,6 +22,7 @@ public struct GrowableBuffer<T>
 
     public readonly int Count => _count;
 
+    /// <summary>Items it holds before it next doubles.</summary>
     public readonly int Capacity => _items?.Length ?? 0;
 
     /// <summary>The item at <paramref name="index"/>, by reference; fails outside [0, Count).</summary>
@@ -38,6 +40,7 @@ public struct GrowableBuffer<T>
         }
     }
 
+    /// <summary>Appends <paramref name="item"/>, doubling the array when full.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {

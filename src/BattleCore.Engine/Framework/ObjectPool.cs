@@ -8,6 +8,7 @@ public sealed class ObjectPool<T> where T : class, new()
 {
     private readonly Stack<T> _free;
 
+    /// <summary>An empty pool with room for <paramref name="capacity"/> kept items before its stack grows.</summary>
     public ObjectPool(int capacity = 16) => _free = new Stack<T>(capacity);
 
     /// <summary>The process-wide pool of T.</summary>
@@ -25,6 +26,7 @@ public sealed class ObjectPool<T> where T : class, new()
     /// <summary>Items handed out and not yet given back.</summary>
     public long OutstandingCount => TakenCount - ReturnedCount;
 
+    /// <summary>A kept item (last returned first) or, when none is kept, a new T.</summary>
     public T Take()
     {
         TakenCount++;
@@ -40,6 +42,7 @@ public sealed class ObjectPool<T> where T : class, new()
         _free.Push(item);
     }
 
+    /// <summary>Zeroes <see cref="TakenCount"/> and <see cref="ReturnedCount"/>; the kept items stay.</summary>
     public void ResetCounters()
     {
         TakenCount = 0;

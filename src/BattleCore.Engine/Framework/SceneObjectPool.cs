@@ -18,6 +18,7 @@ public sealed class SceneObjectPool
     /// <summary>Objects kept, all of them live.</summary>
     public int Count => _count;
 
+    /// <summary>Objects of that name kept; 0 for a name never pushed.</summary>
     public int CountOf(string name) => _byName.TryGetValue(name, out var s) ? s.Count : 0;
 
     /// <summary>Deactivates and keeps <paramref name="o"/>; a null, destroyed or already kept object is ignored.</summary>

@@ -11,17 +11,20 @@ namespace BattleCore.Engine.Graphics;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>Layers an animator plays on, 0 to 3; only layer 0 is shown.</summary>
     public const int MaxLayers = 4;
 
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private readonly AnimatorState?[] _current = new AnimatorState?[MaxLayers];
     private readonly float[] _time = new float[MaxLayers];
 
+    /// <summary>Multiplies the scaled frame time; 0 stops every layer, default 1.</summary>
     public float speed { get; set; } = 1f;
 
     /// <summary>Play requests received, found or not; the last one's state name.</summary>
     public int playCount { get; private set; }
 
+    /// <summary>The state name of the last play request, found or not; null before the first.</summary>
     public string? lastRequestedState { get; private set; }
 
     public int StateCount => _states.Count;
@@ -33,6 +36,7 @@ public sealed class Animator : Behaviour
         _states[state.name] = state;
     }
 
+    /// <summary>Whether a state of that exact name was added.</summary>
     public bool HasState(string stateName) => _states.ContainsKey(stateName);
 
     /// <summary>Plays <paramref name="stateName"/> on <paramref name="layer"/>; an unknown name is logged and ignored.</summary>
@@ -82,6 +86,7 @@ public sealed class Animator : Behaviour
         ShowFrame();
     }
 
+    /// <summary>Advances every layer by the scaled frame time times <see cref="speed"/> and shows layer 0's frame.</summary>
     protected override void Update() => Advance(FrameTime.deltaTime);
 
     private void ShowFrame()

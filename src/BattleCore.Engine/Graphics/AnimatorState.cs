@@ -3,6 +3,7 @@ namespace BattleCore.Engine.Graphics;
 /// <summary>A named animation of an <see cref="Animator"/>: frames shown at a fixed rate, looping or holding the last.</summary>
 public sealed class AnimatorState
 {
+    /// <summary>Throws when <paramref name="name"/> is empty or <paramref name="framesPerSecond"/> is not positive; the frames array is kept, not copied.</summary>
     public AnimatorState(string name, Sprite[] frames, float framesPerSecond = 12f, bool loop = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -22,8 +23,10 @@ public sealed class AnimatorState
 
     public Sprite[] frames { get; }
 
+    /// <summary>Frames shown per second of animator time; positive.</summary>
     public float framesPerSecond { get; }
 
+    /// <summary>Starts again after the last frame; otherwise holds it.</summary>
     public bool loop { get; }
 
     /// <summary>Seconds one pass through the frames lasts.</summary>

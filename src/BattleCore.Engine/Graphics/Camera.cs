@@ -16,19 +16,25 @@ public sealed class Camera
 
     public string name { get; set; }
 
+    /// <summary>Where the camera stands, in world units; the view is centred on its x and y. Default (0, 0, -10).</summary>
     public Float3 position { get; set; } = new(0, 0, -10);
 
+    /// <summary>Half the visible height in world units; default 5.</summary>
     public float orthographicSize { get; set; } = 5f;
 
     /// <summary>Part of the screen drawn into, as fractions 0..1 with y from the bottom.</summary>
     public Rect viewport { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>Nearest distance drawn in front of the camera, world units along +z.</summary>
     public float nearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Farthest distance drawn in front of the camera, world units along +z.</summary>
     public float farClipPlane { get; set; } = 1000f;
 
+    /// <summary>What the screen is cleared to before the camera's view is drawn.</summary>
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// <summary>Always true: the engine has no perspective cameras.</summary>
     public bool orthographic => true;
 
     /// <summary>The viewport in pixels of a screen (x, y from the bottom left, width, height).</summary>

@@ -38,8 +38,10 @@ public sealed class Curve
 
     public int length => _keys.Length;
 
+    /// <summary>The keys sorted by time.</summary>
     public ReadOnlySpan<CurveKey> keys => _keys;
 
+    /// <summary>The key at <paramref name="index"/> in time order.</summary>
     public CurveKey this[int index] => _keys[index];
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
@@ -49,9 +51,11 @@ public sealed class Curve
         return new Curve(new CurveKey(t0, v0, slope, slope), new CurveKey(t1, v1, slope, slope));
     }
 
+    /// <summary><paramref name="value"/> from <paramref name="t0"/> to <paramref name="t1"/> (and, held, outside them).</summary>
     public static Curve Constant(float t0, float t1, float value) =>
         new(new CurveKey(t0, value), new CurveKey(t1, value));
 
+    /// <summary>The curve's value at <paramref name="time"/>; the end values outside the keys, 0 for a curve without keys.</summary>
     public float Evaluate(float time)
     {
         var keys = _keys;

@@ -5,7 +5,9 @@ public struct CurveKey : IEquatable<CurveKey>
 {
     public float time;
     public float value;
+    /// <summary>Slope arriving at the key from the left, value per unit of time; infinite holds the previous key's value up to this one.</summary>
     public float inTangent;
+    /// <summary>Slope leaving the key to the right, value per unit of time; infinite holds this key's value up to the next.</summary>
     public float outTangent;
 
     public CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f)

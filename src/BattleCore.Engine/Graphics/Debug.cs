@@ -8,8 +8,10 @@ public static class Debug
     /// <summary>Segments of a circle outline drawn by <see cref="DrawWireCircle"/>.</summary>
     public const int CircleSegments = 32;
 
+    /// <summary>Draws a segment between world points, above the sprites, for this frame only.</summary>
     public static void DrawLine(Float3 start, Float3 end, Color color) => Graphics.debugLines.Add(start, end, color);
 
+    /// <summary>Draws a white segment between world points, above the sprites, for this frame only.</summary>
     public static void DrawLine(Float3 start, Float3 end) => DrawLine(start, end, Color.white);
 
     /// <summary>

@@ -12,8 +12,10 @@ public readonly struct DebugLine
         this.color = color;
     }
 
+    /// <summary>One end, in world units.</summary>
     public Float3 start { get; }
 
+    /// <summary>The other end, in world units.</summary>
     public Float3 end { get; }
 
     public Color color { get; }

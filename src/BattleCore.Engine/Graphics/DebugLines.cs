@@ -10,8 +10,10 @@ public sealed class DebugLines
 
     public int Count => _count;
 
+    /// <summary>The segments in the order added; valid until the next <see cref="Add"/> or <see cref="Clear"/>.</summary>
     public ReadOnlySpan<DebugLine> lines => new(_lines, 0, _count);
 
+    /// <summary>Adds a segment between world points; the storage only grows, so a warm frame allocates nothing.</summary>
     public void Add(Float3 start, Float3 end, Color color)
     {
         if (_count == _lines.Length)
@@ -22,5 +24,6 @@ public sealed class DebugLines
         _lines[_count++] = new DebugLine(start, end, color);
     }
 
+    /// <summary>Forgets the segments and keeps the storage.</summary>
     public void Clear() => _count = 0;
 }

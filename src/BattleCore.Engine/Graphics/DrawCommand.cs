@@ -29,6 +29,7 @@ public readonly struct DrawCommand
 
     public Mesh mesh { get; }
 
+    /// <summary>The mesh part drawn; 0 for the single part of every engine mesh.</summary>
     public int submeshIndex { get; }
 
     public Material material { get; }
@@ -39,12 +40,16 @@ public readonly struct DrawCommand
     /// <summary>The camera the draw is for; null means every camera.</summary>
     public Camera? camera { get; }
 
+    /// <summary>Kept as the caller gave it; the backends draw no shadows.</summary>
     public bool castShadows { get; }
 
+    /// <summary>Kept as the caller gave it; the backends draw no shadows.</summary>
     public bool receiveShadows { get; }
 
+    /// <summary>Matrices of the draw: 1 for a single draw, up to <see cref="DrawList.MaxInstances"/> when instanced.</summary>
     public int instanceCount { get; }
 
+    /// <summary>Property values copied from the draw's block; read them with <see cref="DrawList.GetProperties"/>.</summary>
     public int propertyCount { get; }
 
     internal int matrixStart { get; }

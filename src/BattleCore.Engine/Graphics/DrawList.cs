@@ -26,8 +26,10 @@ public sealed class DrawList
     /// <summary>Matrices recorded this frame: one per single draw, one per instance.</summary>
     public int MatrixCount => _matrixCount;
 
+    /// <summary>The frame's draws in the order issued; valid until the next draw is added or the list is cleared.</summary>
     public ReadOnlySpan<DrawCommand> commands => new(_commands, 0, _count);
 
+    /// <summary>The draw at <paramref name="index"/> in issue order; throws outside 0 to <see cref="Count"/> - 1.</summary>
     public ref readonly DrawCommand this[int index]
     {
         get
@@ -44,6 +46,7 @@ public sealed class DrawList
     /// <summary>The draw's matrix (single draw) or its instance matrices, in order.</summary>
     public ReadOnlySpan<Float4x4> GetMatrices(in DrawCommand draw) => new(_matrices, draw.matrixStart, draw.instanceCount);
 
+    /// <summary>The property values the draw's block held when the draw was recorded.</summary>
     public ReadOnlySpan<DrawProperty> GetProperties(in DrawCommand draw) => new(_properties, draw.propertyStart, draw.propertyCount);
 
     /// <summary>The float, vector or colour the draw's block held under <paramref name="id"/>.</summary>

@@ -15,6 +15,7 @@ public readonly struct DrawProperty
         this.arrayCount = arrayCount;
     }
 
+    /// <summary>The property's id from <see cref="Shader.PropertyToID"/>.</summary>
     public int id { get; }
 
     public DrawPropertyKind kind { get; }
@@ -28,5 +29,6 @@ public readonly struct DrawProperty
     /// <summary>Start of the array's copy in the draw list's vector storage.</summary>
     internal int arrayStart { get; }
 
+    /// <summary>Vectors in an array property; read them with the draw list. 0 for the other kinds.</summary>
     public int arrayCount { get; }
 }

@@ -12,10 +12,13 @@ public static class Graphics
     /// <summary>The most instances one <see cref="DrawMeshInstanced(Mesh, int, Material, Float4x4[], int, MaterialPropertyBlock?, bool, bool, int, Camera?)"/> call takes.</summary>
     public const int MaxInstancesPerCall = DrawList.MaxInstances;
 
+    /// <summary>The frame's mesh draws, presented and cleared at the end of the frame.</summary>
     public static DrawList drawList { get; } = new();
 
+    /// <summary>The frame's overlay lines, drawn above the battle and cleared at the end of the frame.</summary>
     public static DebugLines debugLines { get; } = new();
 
+    /// <summary>The frame's screen texts, drawn last and cleared at the end of the frame.</summary>
     public static HudText hudText { get; } = new();
 
     /// <summary>The frame's screen-space canvases, in drawing order; the backend draws them above the battle.</summary>

@@ -12,15 +12,19 @@ public sealed class HeadlessBackend : IRenderBackend
     private RenderStats _current;
     private bool _warnedScreenshot;
 
+    /// <inheritdoc/>
     public RenderStats lastFrameStats { get; private set; }
 
+    /// <inheritdoc/>
     public long framesPresented { get; private set; }
 
     /// <summary>Sum over every finished frame.</summary>
     public RenderStats totalStats { get; private set; }
 
+    /// <inheritdoc/>
     public void BeginFrame() => _current = default;
 
+    /// <summary>Counts the draws a window would make, skipping those for another camera or with a destroyed material.</summary>
     public void Present(DrawList draws, DebugLines lines, HudText hud)
     {
         ArgumentNullException.ThrowIfNull(draws);
@@ -47,6 +51,7 @@ public sealed class HeadlessBackend : IRenderBackend
         _current.hudLabels += hud?.Count ?? 0;
     }
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         lastFrameStats = _current;
@@ -63,6 +68,7 @@ public sealed class HeadlessBackend : IRenderBackend
         framesPresented++;
     }
 
+    /// <summary>Takes no screenshot; warns once per backend.</summary>
     public void RequestScreenshot(string path)
     {
         if (!_warnedScreenshot)
@@ -72,6 +78,7 @@ public sealed class HeadlessBackend : IRenderBackend
         }
     }
 
+    /// <summary>Does nothing: the backend holds nothing to release.</summary>
     public void Dispose()
     {
     }

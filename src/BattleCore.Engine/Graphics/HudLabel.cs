@@ -15,14 +15,18 @@ public readonly struct HudLabel
         this.textLength = textLength;
     }
 
+    /// <summary>Left edge in screen pixels.</summary>
     public int x { get; }
 
+    /// <summary>Top edge in screen pixels, growing downwards.</summary>
     public int y { get; }
 
+    /// <summary>Font height in pixels.</summary>
     public int fontSize { get; }
 
     public Color color { get; }
 
+    /// <summary>Characters of the text; read them with <see cref="HudText.GetText"/>.</summary>
     public int textLength { get; }
 
     internal int textStart { get; }

@@ -20,10 +20,13 @@ public sealed class HudText
     /// <summary>Panels in the order added; drawn before every text.</summary>
     public ReadOnlySpan<HudPanel> panels => new(_panels, 0, _panelCount);
 
+    /// <summary>The texts in the order added; valid until the next <see cref="Add"/> or <see cref="Clear"/>.</summary>
     public ReadOnlySpan<HudLabel> labels => new(_labels, 0, _count);
 
+    /// <summary>The characters of <paramref name="label"/>, which must come from this frame's list.</summary>
     public ReadOnlySpan<char> GetText(in HudLabel label) => new(_chars, label.textStart, label.textLength);
 
+    /// <summary>Adds a text with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) screen pixels, y downwards; the characters are copied.</summary>
     public void Add(ReadOnlySpan<char> text, int x, int y, int fontSize, Color color)
     {
         if (_count == _labels.Length)
@@ -41,6 +44,7 @@ public sealed class HudText
         _charCount += text.Length;
     }
 
+    /// <summary>Adds a panel, drawn before every text of the frame.</summary>
     public void AddPanel(in HudPanel panel)
     {
         if (_panelCount == _panels.Length)
@@ -51,6 +55,7 @@ public sealed class HudText
         _panels[_panelCount++] = panel;
     }
 
+    /// <summary>Forgets the frame's texts and panels and keeps the storage.</summary>
     public void Clear()
     {
         _count = 0;

@@ -6,8 +6,10 @@ namespace BattleCore.Engine.Graphics;
 /// </summary>
 public interface IBecameVisibleHandler
 {
+    /// <summary>Called when a renderer on the object enters the main camera's view, after the frame's visibility pass.</summary>
     void OnBecameVisible();
 
+    /// <summary>Called when it leaves the view; does nothing unless implemented.</summary>
     void OnBecameInvisible()
     {
     }

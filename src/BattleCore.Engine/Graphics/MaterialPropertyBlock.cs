@@ -27,6 +27,7 @@ public sealed class MaterialPropertyBlock
 
     public void SetVector(string name, Float4 value) => SetVector(Shader.PropertyToID(name), value);
 
+    /// <summary>Sets a colour, stored as the vector (r, g, b, a).</summary>
     public void SetColor(int id, Color value) => SetValue(id, DrawPropertyKind.Vector, value);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
@@ -42,6 +43,7 @@ public sealed class MaterialPropertyBlock
         e.arrayCount = 0;
     }
 
+    /// <summary>Replaces the material's texture of this name for the draw; throws on null.</summary>
     public void SetTexture(string name, Texture2D texture) => SetTexture(Shader.PropertyToID(name), texture);
 
     /// <summary>The texture under <paramref name="id"/>, or null.</summary>
@@ -87,8 +89,10 @@ public sealed class MaterialPropertyBlock
         e.arrayCount = values.Length;
     }
 
+    /// <summary>Sets a vector array for the draw; the values are copied when the draw is recorded.</summary>
     public void SetVectorArray(string name, Float4[] values) => SetVectorArray(Shader.PropertyToID(name), values);
 
+    /// <summary>Whether any value is set under <paramref name="id"/>.</summary>
     public bool HasProperty(int id) => IndexOf(id) >= 0;
 
     /// <summary>The vector or colour under <paramref name="id"/>; false when it is missing or not a vector.</summary>
@@ -105,14 +109,17 @@ public sealed class MaterialPropertyBlock
         return false;
     }
 
+    /// <summary>The vector or colour under <paramref name="id"/>; (0, 0, 0, 0) when unset.</summary>
     public Float4 GetVector(int id) => TryGetVector(id, out var v) ? v : default;
 
+    /// <summary>The colour under <paramref name="id"/>; transparent black when unset.</summary>
     public Color GetColor(int id)
     {
         var v = GetVector(id);
         return new Color(v.x, v.y, v.z, v.w);
     }
 
+    /// <summary>The float under <paramref name="id"/>; 0 when unset.</summary>
     public float GetFloat(int id) => GetVector(id).x;
 
     /// <summary>The vector array under <paramref name="id"/>, empty when there is none.</summary>

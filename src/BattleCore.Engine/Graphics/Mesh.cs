@@ -5,6 +5,7 @@ namespace BattleCore.Engine.Graphics;
 /// <summary>Triangles with positions and texture coordinates; one submesh.</summary>
 public sealed class Mesh
 {
+    /// <summary>A mesh over the given arrays (kept, not copied); throws when the uv count differs from the vertex count or the index count is not a multiple of 3.</summary>
     public Mesh(Float3[] vertices, Float2[] uv, int[] triangles, string name = "")
     {
         if (uv.Length != vertices.Length)
@@ -25,12 +26,16 @@ public sealed class Mesh
 
     public string name { get; set; }
 
+    /// <summary>Vertex positions in the mesh's local units; kept, not copied.</summary>
     public Float3[] vertices { get; }
 
+    /// <summary>Texture coordinates, one per vertex, 0 to 1 across the texture.</summary>
     public Float2[] uv { get; }
 
+    /// <summary>Vertex indices, three per triangle.</summary>
     public int[] triangles { get; }
 
+    /// <summary>Always 1: an engine mesh is one part.</summary>
     public int subMeshCount => 1;
 
     /// <summary>

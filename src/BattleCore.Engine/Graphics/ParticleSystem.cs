@@ -16,6 +16,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Length of one emission cycle in seconds.</summary>
     public float duration = 5f;
 
+    /// <summary>Starts a new emission cycle after each <see cref="duration"/>; otherwise emission ends after one.</summary>
     public bool loop = true;
 
     private Particle[] _particles = Array.Empty<Particle>();
@@ -28,6 +29,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Starts playing as soon as it is active.</summary>
     public bool playOnAwake { get; set; } = true;
 
+    /// <summary>Seconds each new particle lives.</summary>
     public float startLifetime { get; set; } = 1f;
 
     /// <summary>Speed of a new particle in units (pixels under a canvas) per second.</summary>
@@ -41,16 +43,19 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Full width of the cone new particles fly in, in degrees about up; 360 emits all round.</summary>
     public float spreadAngle { get; set; } = 360f;
 
+    /// <summary>Particles emitted per second of scaled time while emitting.</summary>
     public float rateOverTime { get; set; } = 10f;
 
     /// <summary>Particles emitted at once at the start of every cycle.</summary>
     public int burstCount { get; set; }
 
+    /// <summary>The most live particles; emission pauses while that many live.</summary>
     public int maxParticles { get; set; } = 1000;
 
     /// <summary>Drawn on every particle; null draws plain squares of the particle's colour.</summary>
     public Texture2D? texture { get; set; }
 
+    /// <summary>Between <see cref="Play"/> and <see cref="Stop"/>; live particles still move after a stop.</summary>
     public bool isPlaying { get; private set; }
 
     /// <summary>Playing and still in a cycle that emits.</summary>
@@ -64,6 +69,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>The live particles, oldest first.</summary>
     public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
 
+    /// <summary>Starts emitting from the start of a cycle; does nothing while already playing.</summary>
     public void Play()
     {
         if (!isPlaying)
@@ -169,6 +175,7 @@ public sealed class ParticleSystem : Renderer
         return true;
     }
 
+    /// <summary>Plays when <see cref="playOnAwake"/> is set.</summary>
     protected override void OnEnable()
     {
         if (playOnAwake)
@@ -177,6 +184,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>Simulates by the scaled frame time.</summary>
     protected override void Update() => Simulate(FrameTime.deltaTime);
 
     private void EmitOverTime(float seconds)

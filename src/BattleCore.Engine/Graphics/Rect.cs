@@ -3,7 +3,9 @@ namespace BattleCore.Engine.Graphics;
 /// <summary>Axis-aligned rectangle: x, y of its corner, width, height.</summary>
 public struct Rect : IEquatable<Rect>
 {
+    /// <summary>Left edge: the smallest x.</summary>
     public float x;
+    /// <summary>The smallest y: the bottom edge with y up, the top edge in screen pixels.</summary>
     public float y;
     public float width;
     public float height;

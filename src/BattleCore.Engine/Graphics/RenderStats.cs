@@ -21,8 +21,10 @@ public struct RenderStats
     /// <summary>Recorded draws not presented: for another camera, or with a destroyed material.</summary>
     public int skippedDraws;
 
+    /// <summary>Overlay lines drawn.</summary>
     public int debugLines;
 
+    /// <summary>Screen texts drawn.</summary>
     public int hudLabels;
 
     public override readonly string ToString() =>

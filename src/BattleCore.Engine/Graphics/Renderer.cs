@@ -27,6 +27,7 @@ public abstract class Renderer : Behaviour
     private long _screenPass = -1;
     private bool _onScreen;
 
+    /// <summary>Drawing order among renderers: lower first; depth still decides what covers what.</summary>
     public int sortingOrder { get; set; }
 
     /// <summary>True while the renderer's bounds are in the main camera's view (for UI renderers: on the screen).</summary>

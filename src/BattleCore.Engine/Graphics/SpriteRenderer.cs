@@ -23,11 +23,13 @@ public sealed class SpriteRenderer : Renderer
     private readonly MaterialPropertyBlock _block = new();
     private long _sequence;
 
+    /// <summary>The picture shown; null (or a destroyed sprite) draws nothing.</summary>
     public Sprite? sprite { get; set; }
 
     /// <summary>The material drawn with; its texture is replaced by the sprite's. Null draws with a plain sprite material.</summary>
     public Material? material { get; set; }
 
+    /// <summary>The point the sprite's distance to the camera is measured from when sorting; default its centre.</summary>
     public SpriteSortPoint sortPoint { get; set; } = SpriteSortPoint.Center;
 
     /// <summary>Multiplies the sprite's colours; sent as "_MainColor".</summary>

@@ -8,6 +8,7 @@ public sealed class Texture2D
 {
     private static int _nextId;
 
+    /// <summary>Wraps <paramref name="pixels"/> (RGBA8, rows from the top, not copied); throws when the size is not positive or the array is not width x height x 4 bytes.</summary>
     public Texture2D(int width, int height, byte[] pixels, string name = "")
     {
         if (width <= 0 || height <= 0)
@@ -32,12 +33,15 @@ public sealed class Texture2D
 
     public string name { get; set; }
 
+    /// <summary>Width in pixels.</summary>
     public int width { get; }
 
+    /// <summary>Height in pixels.</summary>
     public int height { get; }
 
     /// <summary>RGBA8 pixels, row 0 at the top of the image.</summary>
     public byte[] pixels { get; }
 
+    /// <summary>Name and size in pixels, for messages.</summary>
     public override string ToString() => $"Texture2D '{name}' {width}x{height}";
 }

@@ -20,19 +20,25 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Seconds a point lives.</summary>
     public float time { get; set; } = 5f;
 
+    /// <summary>World units the node must move before the next point is added.</summary>
     public float minVertexDistance { get; set; } = 0.1f;
 
+    /// <summary>Width at the node, in world units.</summary>
     public float startWidth { get; set; } = 0.1f;
 
+    /// <summary>Width at the tail, in world units.</summary>
     public float endWidth { get; set; }
 
+    /// <summary>Colour at the node.</summary>
     public Color startColor { get; set; } = Color.white;
 
+    /// <summary>Colour at the tail.</summary>
     public Color endColor { get; set; } = Color.white;
 
     /// <summary>While false the trail adds no points; the existing ones still fade out.</summary>
     public bool emitting { get; set; } = true;
 
+    /// <summary>Size of the ring of points; when full, the oldest point gives way.</summary>
     public int maxPoints { get; set; } = 256;
 
     public int positionCount => _count;
@@ -123,6 +129,7 @@ public sealed class TrailRenderer : Renderer
         return true;
     }
 
+    /// <summary>Samples the node's position after the frame's updates.</summary>
     protected override void LateUpdate() => Sample();
 
     private void EnsureStorage()

@@ -19,6 +19,7 @@ public sealed class DeviceState
     private readonly float[] _axes = new float[AxisCount];
     private readonly bool[] _mouse = new bool[MouseButtonCount];
 
+    /// <summary>Whether the player's gamepad is there; a source fills the pad's buttons and axes only when it is.</summary>
     public bool GamepadConnected { get; set; }
 
     /// <summary>The mouse pointer in window pixels, y growing downwards.</summary>
@@ -33,6 +34,7 @@ public sealed class DeviceState
 
     public bool IsDown(MouseButton button) => _mouse[(int)button];
 
+    /// <summary>The raw axis: -1 to 1 for a stick, 0 to 1 for a trigger, before any dead zone.</summary>
     public float Axis(GamepadAxis axis) => _axes[(int)axis];
 
     public void SetDown(Key key, bool down) => _keys[(int)key] = down;
@@ -69,6 +71,7 @@ public sealed class DeviceState
         }
     }
 
+    /// <summary>Releases every control, centres the axes, zeroes the pointer and wheel and marks the gamepad absent.</summary>
     public void Clear()
     {
         Array.Clear(_keys);
@@ -80,6 +83,7 @@ public sealed class DeviceState
         Wheel = 0f;
     }
 
+    /// <summary>Overwrites every control of <paramref name="other"/> with this state's.</summary>
     public void CopyTo(DeviceState other)
     {
         ArgumentNullException.ThrowIfNull(other);

@@ -23,16 +23,26 @@ public enum GamepadButton
     /// <summary>The left face button (X, square).</summary>
     FaceLeft,
     LeftShoulder,
+
+    /// <summary>The left trigger read as a button; its travel is <see cref="GamepadAxis.LeftTrigger"/>.</summary>
     LeftTrigger,
     RightShoulder,
+
+    /// <summary>The right trigger read as a button; its travel is <see cref="GamepadAxis.RightTrigger"/>.</summary>
     RightTrigger,
 
     /// <summary>The small button left of the middle (Select, Back, Share).</summary>
     Select,
+
+    /// <summary>The logo button in the middle.</summary>
     Guide,
 
     /// <summary>The small button right of the middle (Start, Menu, Options).</summary>
     Start,
+
+    /// <summary>Pressing the left stick in.</summary>
     LeftStick,
+
+    /// <summary>Pressing the right stick in.</summary>
     RightStick,
 }

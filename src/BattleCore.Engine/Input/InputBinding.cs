@@ -33,6 +33,7 @@ public readonly record struct InputBinding
     /// <summary>The half of <paramref name="axis"/> on the side of <paramref name="direction"/> (its sign counts).</summary>
     public static InputBinding Of(GamepadAxis axis, int direction) => new(InputControl.GamepadAxis, (int)axis, Sign(direction));
 
+    /// <summary>One direction of the mouse wheel: away from the user for a positive <paramref name="direction"/>.</summary>
     public static InputBinding Wheel(int direction) => new(InputControl.MouseWheel, 0, Sign(direction));
 
     public static implicit operator InputBinding(Key key) => Of(key);
@@ -41,8 +42,10 @@ public readonly record struct InputBinding
 
     public static implicit operator InputBinding(MouseButton button) => Of(button);
 
+    /// <summary>True for a gamepad button or axis, so a menu can list pad and keyboard bindings apart.</summary>
     public bool IsGamepad => Control is InputControl.GamepadButton or InputControl.GamepadAxis;
 
+    /// <summary>The binding's text form, which <see cref="Parse"/> reads back.</summary>
     public override string ToString() => Control switch
     {
         InputControl.Key => "Key." + (Key)Code,
@@ -96,6 +99,7 @@ public readonly record struct InputBinding
         return list;
     }
 
+    /// <summary>The bindings' texts joined by ", ", as the preferences store them; empty for none.</summary>
     public static string Format(ReadOnlySpan<InputBinding> bindings)
     {
         var b = new StringBuilder();

@@ -3,6 +3,7 @@ namespace BattleCore.Engine.Input;
 /// <summary>The kind of device control an <see cref="InputBinding"/> names.</summary>
 public enum InputControl : byte
 {
+    /// <summary>No control: the default binding, which reads 0.</summary>
     None,
     Key,
     GamepadButton,

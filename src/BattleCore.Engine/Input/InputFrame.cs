@@ -9,17 +9,22 @@ namespace BattleCore.Engine.Input;
 /// </summary>
 public readonly record struct InputFrame(ulong Held, short Axis0, short Axis1, short Axis2, short Axis3)
 {
+    /// <summary>Bytes of one frame on disk.</summary>
     public const int Size = 16;
+    /// <summary>Button actions a frame holds: one bit each.</summary>
     public const int MaxButtons = 64;
+    /// <summary>Axis actions a frame holds.</summary>
     public const int MaxAxes = 4;
 
     private const float Scale = 32767f;
 
+    /// <summary>Whether button action <paramref name="button"/> is held; false for an index outside 0 to 63.</summary>
     public bool IsHeld(int button) => (uint)button < MaxButtons && ((Held >> button) & 1UL) != 0;
 
     /// <summary>Axis <paramref name="axis"/> from -1 to 1.</summary>
     public float Axis(int axis) => Math.Max(-1f, Raw(axis) / Scale);
 
+    /// <summary>Axis <paramref name="axis"/> (0 to 3) as stored, in steps of 1/32767; throws for another index.</summary>
     public short Raw(int axis) => axis switch
     {
         0 => Axis0,
@@ -29,10 +34,12 @@ public readonly record struct InputFrame(ulong Held, short Axis0, short Axis1, s
         _ => throw new ArgumentOutOfRangeException(nameof(axis), axis, $"A frame holds {MaxAxes} axes."),
     };
 
+    /// <summary>A copy with button action <paramref name="button"/> (0 to 63) held or released.</summary>
     public InputFrame WithHeld(int button, bool held) => (uint)button >= MaxButtons
         ? throw new ArgumentOutOfRangeException(nameof(button), button, $"A frame holds {MaxButtons} buttons.")
         : this with { Held = held ? Held | (1UL << button) : Held & ~(1UL << button) };
 
+    /// <summary>A copy with axis <paramref name="axis"/> (0 to 3) set to <paramref name="value"/>, quantised.</summary>
     public InputFrame WithAxis(int axis, float value) => axis switch
     {
         0 => this with { Axis0 = Quantize(value) },
@@ -45,6 +52,7 @@ public readonly record struct InputFrame(ulong Held, short Axis0, short Axis1, s
     /// <summary>-1 to 1 onto whole steps of 1/32767; values beyond are clamped and a value that is not a number counts as 0.</summary>
     public static short Quantize(float value) => float.IsNaN(value) ? (short)0 : (short)MathF.Round(Math.Clamp(value, -1f, 1f) * Scale);
 
+    /// <summary>Writes <see cref="Size"/> bytes, little-endian: held bits, then the four axes; throws when the space is shorter.</summary>
     public void Write(Span<byte> destination)
     {
         if (destination.Length < Size)

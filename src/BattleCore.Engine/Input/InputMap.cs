@@ -108,24 +108,32 @@ public sealed class InputMap
         return i >= 0;
     }
 
+    /// <summary>The controls <paramref name="button"/> listens to now, after any rebinding.</summary>
     public ReadOnlySpan<InputBinding> Bindings(InputButton button) => _bindings[CheckButton(button)];
 
+    /// <summary>The controls given to <see cref="AddButton"/>.</summary>
     public ReadOnlySpan<InputBinding> DefaultBindings(InputButton button) => _defaults[CheckButton(button)];
 
     /// <summary>Binds <paramref name="button"/> to these controls instead of the ones it had; an empty list unbinds it.</summary>
     public void Rebind(InputButton button, ReadOnlySpan<InputBinding> bindings) => _bindings[CheckButton(button)] = bindings.ToArray();
 
+    /// <summary>Binds <paramref name="button"/> to its default bindings again.</summary>
     public void ResetBindings(InputButton button) => _bindings[CheckButton(button)] = (InputBinding[])_defaults[button.Index].Clone();
 
+    /// <summary>True while the bindings equal the defaults, in the same order.</summary>
     public bool IsBoundToDefaults(InputButton button) => _bindings[CheckButton(button)].AsSpan().SequenceEqual(_defaults[button.Index]);
 
     // Checked: a shift by 64 or more wraps round to another action's bit.
+    /// <summary>Held in this frame; throws <see cref="ArgumentOutOfRangeException"/> for an action this map does not have.</summary>
     public bool Held(InputButton button) => Current.IsHeld(CheckButton(button));
 
+    /// <summary>Held in this frame and not in the one before.</summary>
     public bool Pressed(InputButton button) => Current.IsHeld(CheckButton(button)) && !Previous.IsHeld(button.Index);
 
+    /// <summary>Held in the frame before and not in this one.</summary>
     public bool Released(InputButton button) => !Current.IsHeld(CheckButton(button)) && Previous.IsHeld(button.Index);
 
+    /// <summary>The axis action this frame, -1 to 1.</summary>
     public float Value(InputAxis axis) => Current.Axis(CheckAxis(axis));
 
     /// <summary>Two axes as a vector, e.g. a walk's x and y.</summary>

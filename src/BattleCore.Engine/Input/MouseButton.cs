@@ -6,6 +6,10 @@ public enum MouseButton
     Left,
     Right,
     Middle,
+
+    /// <summary>The side button nearer the user, "back" in a browser.</summary>
     Back,
+
+    /// <summary>The side button farther from the user, "forward" in a browser.</summary>
     Forward,
 }

@@ -35,6 +35,7 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Holds <paramref name="control"/> down for the one frame <paramref name="frame"/>.</summary>
     public ScriptedInputSource Tap(InputBinding control, int frame) => Hold(control, frame, frame + 1);
 
+    /// <summary>Applies the changes due by this frame, copies <see cref="State"/> into <paramref name="devices"/> and moves to the next frame.</summary>
     public void Read(DeviceState devices)
     {
         ArgumentNullException.ThrowIfNull(devices);

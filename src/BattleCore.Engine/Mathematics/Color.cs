@@ -8,6 +8,7 @@ public struct Color : IEquatable<Color>
     public float b;
     public float a;
 
+    /// <summary>A colour of linear channels, nominally 0 to 1; opaque unless <paramref name="a"/> says otherwise.</summary>
     public Color(float r, float g, float b, float a = 1f)
     {
         this.r = r;
@@ -21,6 +22,7 @@ public struct Color : IEquatable<Color>
     public static Color red => new(1, 0, 0, 1);
     public static Color green => new(0, 1, 0, 1);
     public static Color blue => new(0, 0, 1, 1);
+    /// <summary>The engine's yellow (1, 0.92, 0.016).</summary>
     public static Color yellow => new(1, 0.92156863f, 0.015686275f, 1);
     public static Color clear => new(0, 0, 0, 0);
 

@@ -41,22 +41,27 @@ public static class DeterministicMath
     private const double C16 = 1.0 / 20922789888000.0;
     private const double C18 = -1.0 / 6402373705728000.0;
 
+    /// <summary>Sine of <paramref name="x"/> radians, the same bits on every machine.</summary>
     public static double Sin(double x)
     {
         SinCos(x, out var s, out _);
         return s;
     }
 
+    /// <summary>Cosine of <paramref name="x"/> radians, the same bits on every machine.</summary>
     public static double Cos(double x)
     {
         SinCos(x, out _, out var c);
         return c;
     }
 
+    /// <summary>Sine of <paramref name="x"/> radians, computed in double and rounded once.</summary>
     public static float Sin(float x) => (float)Sin((double)x);
 
+    /// <summary>Cosine of <paramref name="x"/> radians, computed in double and rounded once.</summary>
     public static float Cos(float x) => (float)Cos((double)x);
 
+    /// <summary>Sine and cosine of <paramref name="x"/> radians from one range reduction, each rounded once to float.</summary>
     public static (float Sin, float Cos) SinCos(float x)
     {
         SinCos(x, out var s, out var c);
@@ -129,10 +134,13 @@ public static class DeterministicMath
         return y < 0.0 ? -a : a;
     }
 
+    /// <summary>The angle of (x, y) in radians, in [-pi, pi], computed in double and rounded once.</summary>
     public static float Atan2(float y, float x) => (float)Atan2((double)y, (double)x);
 
+    /// <summary>Arc tangent in radians, in (-pi/2, pi/2).</summary>
     public static double Atan(double x) => Atan2(x, 1.0);
 
+    /// <summary>Arc sine in radians, in [-pi/2, pi/2]; NaN outside [-1, 1].</summary>
     public static float Asin(float x) => (float)Asin((double)x);
 
     /// <summary>Arc sine in [-pi/2, pi/2]; NaN outside [-1, 1].</summary>

@@ -12,6 +12,7 @@ public static class EulerAngles
     private const float ToDegrees = 180f / MathF.PI;
 
     // Yaw about y, pitch about x, roll about z, written out so the sines are the same bits everywhere.
+    /// <summary>The rotation of Euler angles in degrees (z, then x, then y), with deterministic sines.</summary>
     public static Quaternion ToQuaternion(Vector3 degrees)
     {
         var (sy, cy) = DeterministicMath.SinCos(degrees.Y * ToRadians * 0.5f);
@@ -24,6 +25,7 @@ public static class EulerAngles
             (cy * cp * cr) + (sy * sp * sr));
     }
 
+    /// <summary>Euler angles in degrees, each in [0, 360), of the normalised <paramref name="q"/>.</summary>
     public static Vector3 FromQuaternion(Quaternion q)
     {
         q = Quaternion.Normalize(q);

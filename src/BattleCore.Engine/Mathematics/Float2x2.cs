@@ -6,6 +6,7 @@ public struct Float2x2 : IEquatable<Float2x2>
     public Float2 c0;
     public Float2 c1;
 
+    /// <summary>A matrix of two columns.</summary>
     public Float2x2(Float2 c0, Float2 c1)
     {
         this.c0 = c0;

@@ -8,6 +8,7 @@ public struct Float2x4 : IEquatable<Float2x4>
     public Float2 c2;
     public Float2 c3;
 
+    /// <summary>Four 2-vectors, such as a rectangle's corners, in order.</summary>
     public Float2x4(Float2 c0, Float2 c1, Float2 c2, Float2 c3)
     {
         this.c0 = c0;

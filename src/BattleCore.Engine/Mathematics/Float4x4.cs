@@ -13,6 +13,7 @@ public struct Float4x4 : IEquatable<Float4x4>
     public Float4 c2;
     public Float4 c3;
 
+    /// <summary>A matrix of four columns; <paramref name="c3"/> holds the translation.</summary>
     public Float4x4(Float4 c0, Float4 c1, Float4 c2, Float4 c3)
     {
         this.c0 = c0;
@@ -24,9 +25,11 @@ public struct Float4x4 : IEquatable<Float4x4>
     public static Float4x4 identity => new(
         new Float4(1, 0, 0, 0), new Float4(0, 1, 0, 0), new Float4(0, 0, 1, 0), new Float4(0, 0, 0, 1));
 
+    /// <summary>Moves a point by <paramref name="t"/>.</summary>
     public static Float4x4 Translate(Float3 t) => new(
         new Float4(1, 0, 0, 0), new Float4(0, 1, 0, 0), new Float4(0, 0, 1, 0), new Float4(t.x, t.y, t.z, 1));
 
+    /// <summary>Scales each axis by the matching factor of <paramref name="s"/>.</summary>
     public static Float4x4 Scale(Float3 s) => new(
         new Float4(s.x, 0, 0, 0), new Float4(0, s.y, 0, 0), new Float4(0, 0, s.z, 0), new Float4(0, 0, 0, 1));
 
@@ -96,7 +99,9 @@ public struct Float4x4 : IEquatable<Float4x4>
 
     public override readonly string ToString() => $"[{c0}, {c1}, {c2}, {c3}]";
 
+    /// <summary>The same memory as a <see cref="System.Numerics.Matrix4x4"/>, which reads it as the transpose (row vectors).</summary>
     public readonly System.Numerics.Matrix4x4 ToNumerics() => Unsafe.As<Float4x4, System.Numerics.Matrix4x4>(ref Unsafe.AsRef(in this));
 
+    /// <summary>The same memory as a column-vector matrix: the transform <paramref name="m"/> applies to row vectors.</summary>
     public static Float4x4 FromNumerics(System.Numerics.Matrix4x4 m) => Unsafe.As<System.Numerics.Matrix4x4, Float4x4>(ref m);
 }

@@ -3,10 +3,13 @@ namespace BattleCore.Engine.Mathematics;
 /// <summary>Marsaglia's xorshift32 (13, 17, 5). Each draw returns the state before the step.</summary>
 public struct XorShift32
 {
+    /// <summary>The generator's state; 0 is a fixed point, so a zero seed draws 0 for ever.</summary>
     public uint state;
 
+    /// <summary>A generator starting at <paramref name="seed"/>; give it a seed other than 0.</summary>
     public XorShift32(uint seed) => state = seed;
 
+    /// <summary>Steps the generator and returns the state it had before the step.</summary>
     public uint NextState()
     {
         var t = state;

@@ -48,6 +48,7 @@ public abstract class Behaviour : SceneComponent
         }
     }
 
+    /// <summary>Stops every routine this behaviour started; they are disposed and never resume.</summary>
     public void StopAllRoutines()
     {
         if (routinesRunning > 0)
@@ -56,14 +57,17 @@ public abstract class Behaviour : SceneComponent
         }
     }
 
+    /// <summary>Runs once, in the first tick where the behaviour is active and enabled, just before its first <see cref="Update"/>.</summary>
     protected virtual void Start()
     {
     }
 
+    /// <summary>Runs every tick while active and enabled, before the game's update step.</summary>
     protected virtual void Update()
     {
     }
 
+    /// <summary>Runs every tick while active and enabled, after the game's update step.</summary>
     protected virtual void LateUpdate()
     {
     }

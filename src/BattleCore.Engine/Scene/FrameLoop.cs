@@ -57,6 +57,7 @@ public static class FrameLoop
         }
     }
 
+    /// <summary>Runs one frame in the order above, advancing the clock by <paramref name="unscaledDelta"/> seconds; binds the calling thread as the main thread, and throws when called from inside a tick.</summary>
     public static void Tick(float unscaledDelta)
     {
         if (_ticking)

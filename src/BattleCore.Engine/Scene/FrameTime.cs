@@ -111,6 +111,7 @@ public static class FrameTime
         return false;
     }
 
+    /// <summary>True while <paramref name="holder"/> has a hold on the clock (names compared ordinally).</summary>
     public static bool IsHeld(string holder)
     {
         foreach (var h in Holds)

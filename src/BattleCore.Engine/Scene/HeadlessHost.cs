@@ -12,6 +12,7 @@ public sealed class HeadlessHost
     private Action? _onFrame;
     private bool _closeRequested;
 
+    /// <summary>A host advancing the clock by <paramref name="frameTime"/> seconds a frame; throws when it is negative, infinite or not a number.</summary>
     public HeadlessHost(IRenderBackend backend, float frameTime = 1f / 60f)
     {
         ArgumentNullException.ThrowIfNull(backend);
@@ -24,6 +25,7 @@ public sealed class HeadlessHost
         FrameSeconds = frameTime;
     }
 
+    /// <summary>The backend that receives each presented frame; the caller keeps owning it.</summary>
     public IRenderBackend Backend { get; }
 
     /// <summary>Seconds each frame advances the clock by.</summary>

@@ -10,8 +10,10 @@ public static class Scene
     private static readonly List<Behaviour> Behaviours = new(256);
     private static int _deadBehaviours;
 
+    /// <summary>Live root objects; indices for <see cref="GetRoot"/> run from 0 to one less.</summary>
     public static int rootCount => Roots.Count;
 
+    /// <summary>The root at <paramref name="index"/> in creation order; the order shifts as roots are removed at a tick's end.</summary>
     public static SceneObject GetRoot(int index) => Roots[index];
 
     /// <summary>Clears <paramref name="results"/> and fills it with the live root objects.</summary>

@@ -15,6 +15,7 @@ public abstract class SceneComponent
     /// <summary>Attached and not yet destroyed.</summary>
     public bool IsAlive { get; private set; }
 
+    /// <summary>Switched off, the component's behaviour gets no calls; changing it raises the enable or disable call.</summary>
     public bool enabled
     {
         get => _enabled;

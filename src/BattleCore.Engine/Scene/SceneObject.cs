@@ -17,6 +17,7 @@ public sealed class SceneObject
         Scene.AddRoot(this);
     }
 
+    /// <summary>The object's name; not unique, and <see cref="Find"/> returns the first live root that has it.</summary>
     public string name { get; set; }
 
     /// <summary>The pool keeping this object, and the name it keeps it under; null while not kept.</summary>
@@ -32,8 +33,10 @@ public sealed class SceneObject
     /// <summary>Kept by <see cref="Scene.Unload"/>; set by <see cref="DontDestroyOnLoad"/>.</summary>
     public bool persistent { get; private set; }
 
+    /// <summary>The object this one hangs under; null for a root.</summary>
     public SceneObject? parent => transform.parent?.sceneObject;
 
+    /// <summary>This object's own active flag, whatever its ancestors are; see <see cref="activeInHierarchy"/>.</summary>
     public bool activeSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -81,6 +84,7 @@ public sealed class SceneObject
     /// <summary>Marks a root object to survive <see cref="Scene.Unload"/>.</summary>
     public void DontDestroyOnLoad() => persistent = true;
 
+    /// <summary>Attaches a new T, runs its awake call, then its enable call when the object is active; throws once the object is destroyed.</summary>
     public T AddComponent<T>() where T : SceneComponent, new()
     {
         ThrowIfDestroyed();
@@ -106,6 +110,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component assignable to T, adding one when there is none.</summary>
     public T GetOrAddComponent<T>() where T : SceneComponent, new() => GetComponent<T>() ?? AddComponent<T>();
 
     /// <summary>Clears <paramref name="results"/> and fills it with every attached component assignable to T.</summary>
@@ -121,6 +126,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The component at <paramref name="index"/> in the order they were added, 0 to <see cref="componentCount"/> - 1.</summary>
     public SceneComponent GetComponentAt(int index) => _components[index];
 
     internal void RemoveComponent(SceneComponent component) => _components.Remove(component);
@@ -164,6 +170,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The name, with " (destroyed)" after it once the object is destroyed.</summary>
     public override string ToString() => IsAlive ? name : name + " (destroyed)";
 
     internal void RefreshActivation()

@@ -13,18 +13,24 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>The object this transform places; every object has exactly one.</summary>
     public SceneObject sceneObject { get; }
 
+    /// <summary>The parent's transform; null for a root. Changed by <see cref="SceneObject.SetParent"/>.</summary>
     public Transform? parent { get; private set; }
 
+    /// <summary>Position relative to the parent, in the parent's units (world units for a root).</summary>
     public Vector3 localPosition { get; set; }
 
+    /// <summary>Rotation relative to the parent; identity by default.</summary>
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>Scale relative to the parent; (1, 1, 1) by default.</summary>
     public Vector3 localScale { get; set; } = Vector3.One;
 
     public int childCount => _children.Count;
 
+    /// <summary>The direct child at <paramref name="index"/>, in the order they were attached.</summary>
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The first direct child with this name, or null.</summary>
@@ -52,19 +58,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale, then rotation, then translation, relative to the parent.</summary>
     public Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
+    /// <summary>Local to world: the local matrix times every ancestor's, recomputed on each read.</summary>
     public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
 
+    /// <summary>World to local; the identity when the placement cannot be inverted (a zero scale).</summary>
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
+    /// <summary>World position; setting it moves the local position under the current parent.</summary>
     public Vector3 position
     {
         get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
         set => localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
     }
 
+    /// <summary>World rotation; setting it turns the local rotation under the current parent.</summary>
     public Quaternion rotation
     {
         get => parent is null ? localRotation : parent.rotation * localRotation;

@@ -3,6 +3,7 @@ namespace BattleCore.Engine.Services;
 /// <summary>Writes information to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
         switch (level)

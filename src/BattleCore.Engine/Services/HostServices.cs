@@ -32,6 +32,7 @@ public static class HostServices
     private static ISignInWithAppleClient? _signInWithApple;
     private static IAttributionClient? _attribution;
 
+    /// <summary>The settings given to <see cref="Configure"/>, or the defaults.</summary>
     public static ServiceSettings Settings
     {
         get
@@ -53,6 +54,7 @@ public static class HostServices
         set => Set(ref _preferences, value);
     }
 
+    /// <summary>The device identity, made by the factories on first use; setting one plugs it in (the caller keeps owning it).</summary>
     public static IDeviceIdentity Device
     {
         get => Get(ref _device, () => _factories.Device(), nameof(Device));
@@ -65,24 +67,28 @@ public static class HostServices
     /// <summary>The window's clipboard when a window is open, else one kept in this process.</summary>
     public static IClipboard Clipboard => WindowClipboard ?? ProcessClipboard;
 
+    /// <summary>The texture downloader, made by the factories on first use; setting one plugs it in (the caller keeps owning it).</summary>
     public static ITextureDownloader Downloads
     {
         get => Get(ref _downloads, () => _factories.Downloads(), nameof(Downloads));
         set => Set(ref _downloads, value);
     }
 
+    /// <summary>The Facebook client, made by the factories on first use; setting one plugs it in (the caller keeps owning it).</summary>
     public static IFacebookClient Facebook
     {
         get => Get(ref _facebook, () => _factories.Facebook(), nameof(Facebook));
         set => Set(ref _facebook, value);
     }
 
+    /// <summary>The Sign in with Apple client, made by the factories on first use; setting one plugs it in (the caller keeps owning it).</summary>
     public static ISignInWithAppleClient SignInWithApple
     {
         get => Get(ref _signInWithApple, () => _factories.SignInWithApple(), nameof(SignInWithApple));
         set => Set(ref _signInWithApple, value);
     }
 
+    /// <summary>The attribution client, made by the factories on first use; setting one plugs it in (the caller keeps owning it).</summary>
     public static IAttributionClient Attribution
     {
         get => Get(ref _attribution, () => _factories.Attribution(), nameof(Attribution));

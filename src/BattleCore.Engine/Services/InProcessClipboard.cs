@@ -5,7 +5,9 @@ public sealed class InProcessClipboard : IClipboard
 {
     private string _text = "";
 
+    /// <inheritdoc/>
     public string GetText() => Volatile.Read(ref _text);
 
+    /// <inheritdoc/>
     public void SetText(string text) => Volatile.Write(ref _text, text ?? throw new ArgumentNullException(nameof(text)));
 }

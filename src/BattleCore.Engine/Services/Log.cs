@@ -25,6 +25,7 @@ public static class Log
         set => Volatile.Write(ref _minimum, (int)value);
     }
 
+    /// <summary>Applies <paramref name="settings"/> over what the environment variable said, and drops its pending complaint.</summary>
     public static void Configure(LogSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -34,12 +35,16 @@ public static class Log
         MinimumLevel = settings.MinimumLevel;
     }
 
+    /// <summary>True when a line of <paramref name="level"/> would be written; lets callers skip building the message.</summary>
     public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
+    /// <summary>Writes an information line when the filter lets it through. Any thread.</summary>
     public static void Info(string message) => Write(LogLevel.Information, message);
 
+    /// <summary>Writes a warning line when the filter lets it through. Any thread.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
+    /// <summary>Writes an error line when the filter lets it through. Any thread.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     private static void Write(LogLevel level, string message)

@@ -6,6 +6,7 @@ public sealed class RecordingLogSink : ILogSink
     private readonly object _gate = new();
     private readonly List<(LogLevel Level, string Message)> _lines = new();
 
+    /// <summary>A copy of the lines written so far, in order; later lines do not change it.</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
         get
@@ -17,6 +18,7 @@ public sealed class RecordingLogSink : ILogSink
         }
     }
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
@@ -25,6 +27,7 @@ public sealed class RecordingLogSink : ILogSink
         }
     }
 
+    /// <summary>Forgets the lines written so far.</summary>
     public void Clear()
     {
         lock (_gate)

@@ -14,15 +14,21 @@ namespace BattleCore.Engine.Services;
 /// </summary>
 public sealed class ServiceFactories
 {
+    /// <summary>Makes the preferences store; default kept in memory only.</summary>
     public Func<IPlayerPrefs> Preferences { get; init; } = () => new MemoryPlayerPrefs();
 
+    /// <summary>Makes the device identity; default a random id kept in the preferences.</summary>
     public Func<IDeviceIdentity> Device { get; init; } = () => new StoredDeviceIdentity(HostServices.Preferences);
 
+    /// <summary>Makes the texture downloader; default one that reaches no network and fails every download.</summary>
     public Func<ITextureDownloader> Downloads { get; init; } = () => new OfflineTextureDownloader();
 
+    /// <summary>Makes the Facebook client; default one that never initialises.</summary>
     public Func<IFacebookClient> Facebook { get; init; } = () => new OfflineFacebookClient();
 
+    /// <summary>Makes the Sign in with Apple client; default one that reports the platform unsupported.</summary>
     public Func<ISignInWithAppleClient> SignInWithApple { get; init; } = () => new UnsupportedSignInWithAppleClient();
 
+    /// <summary>Makes the attribution client; default one that sends and keeps no event, saying so in the log.</summary>
     public Func<IAttributionClient> Attribution { get; init; } = () => new OfflineAttributionClient();
 }

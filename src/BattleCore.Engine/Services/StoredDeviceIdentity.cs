@@ -16,8 +16,10 @@ public sealed class StoredDeviceIdentity : IDeviceIdentity
     private readonly object _gate = new();
     private string? _id;
 
+    /// <summary>An identity kept in <paramref name="store"/> under <see cref="Key"/>; the caller keeps owning the store.</summary>
     public StoredDeviceIdentity(IPlayerPrefs store) => _store = store ?? throw new ArgumentNullException(nameof(store));
 
+    /// <summary>The stored id, created and stored on first read when the store has none.</summary>
     public string DeviceUniqueIdentifier
     {
         get

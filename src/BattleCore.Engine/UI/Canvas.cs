@@ -15,6 +15,7 @@ public sealed class Canvas : SceneComponent
     /// <summary>Sort by this canvas's own order instead of its parent canvas's.</summary>
     public bool overrideSorting { get; set; }
 
+    /// <summary>Drawing order among root canvases and overriding ones: lower first.</summary>
     public int sortingOrder { get; set; }
 
     /// <summary>Live canvases, active or not, in creation order.</summary>
@@ -69,11 +70,13 @@ public sealed class Canvas : SceneComponent
 
     internal static Canvas GetLive(int index) => Live[index];
 
+    /// <summary>Joins the live canvases, after those made before it.</summary>
     protected override void Awake()
     {
         sequence = _nextSequence++;
         Live.Add(this);
     }
 
+    /// <summary>Leaves the live canvases.</summary>
     protected override void OnDestroy() => Live.Remove(this);
 }

@@ -12,8 +12,10 @@ namespace BattleCore.Engine.UI;
 /// </summary>
 public sealed class RectTransform : SceneComponent
 {
+    /// <summary>Lower-left anchor as fractions of the parent's rectangle; default its centre.</summary>
     public Float2 anchorMin { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Upper-right anchor as fractions of the parent's rectangle; default its centre.</summary>
     public Float2 anchorMax { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The point the rectangle is placed by, as fractions of its own size from its lower left.</summary>

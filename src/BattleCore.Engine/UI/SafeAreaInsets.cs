@@ -9,8 +9,10 @@ namespace BattleCore.Engine.UI;
 /// </summary>
 public readonly record struct SafeAreaInsets(int top, int bottom, int left, int right)
 {
+    /// <summary>No inset on any edge.</summary>
     public static SafeAreaInsets None => default;
 
+    /// <summary>True when every edge is 0.</summary>
     public bool IsNone => top == 0 && bottom == 0 && left == 0 && right == 0;
 
     /// <summary>
@@ -100,5 +102,6 @@ public readonly record struct SafeAreaInsets(int top, int bottom, int left, int 
         return new Rect(l, b, w, h);
     }
 
+    /// <summary>The "top=..,bottom=..,left=..,right=.." text that <see cref="Parse"/> reads back.</summary>
     public override string ToString() => FormattableString.Invariant($"top={top},bottom={bottom},left={left},right={right}");
 }

@@ -8,11 +8,15 @@ namespace BattleCore.Engine.UI;
 /// </summary>
 public static class Screen
 {
+    /// <summary>Width in pixels until a window reports its own.</summary>
     public const int DefaultWidth = 1280;
+    /// <summary>Height in pixels until a window reports its own.</summary>
     public const int DefaultHeight = 720;
 
+    /// <summary>Width in pixels, kept current by the window every frame.</summary>
     public static int width { get; private set; } = DefaultWidth;
 
+    /// <summary>Height in pixels, kept current by the window every frame.</summary>
     public static int height { get; private set; } = DefaultHeight;
 
     /// <summary>What a notch and the system bars take off each edge; none on the desktop unless set.</summary>

@@ -33,13 +33,18 @@ public readonly struct UIDraw
     /// <summary>The part of <see cref="texture"/> shown, in texture pixels with y from the bottom.</summary>
     public Rect textureRect { get; init; }
 
+    /// <summary>The characters of a text draw; null for the other kinds.</summary>
     public string? text { get; init; }
 
+    /// <summary>Line height in pixels of a text draw.</summary>
     public int fontSize { get; init; }
 
+    /// <summary>Start of a line draw, screen pixels with y from the bottom.</summary>
     public Float2 from { get; init; }
 
+    /// <summary>End of a line draw, screen pixels with y from the bottom.</summary>
     public Float2 to { get; init; }
 
+    /// <summary>Thickness in pixels of a line draw.</summary>
     public float width { get; init; }
 }

@@ -11,6 +11,7 @@ public sealed class UIDrawList
 
     public int Count => _count;
 
+    /// <summary>The draws in drawing order, first lowest; valid until the next <see cref="Add"/> or <see cref="Clear"/>.</summary>
     public ReadOnlySpan<UIDraw> draws => new(_draws, 0, _count);
 
     public void Add(in UIDraw draw)
@@ -23,6 +24,7 @@ public sealed class UIDrawList
         _draws[_count++] = draw;
     }
 
+    /// <summary>Forgets the frame's draws, dropping their references, and keeps the storage.</summary>
     public void Clear()
     {
         // Drop the references too, so destroyed elements are not kept alive by the list.

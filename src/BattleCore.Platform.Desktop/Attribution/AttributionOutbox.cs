@@ -13,6 +13,7 @@ public sealed class AttributionOutbox : IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
 
+    /// <summary>Opens a connection to <paramref name="file"/> and creates the events table when it is missing.</summary>
     public AttributionOutbox(SqliteDataFile file)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -21,6 +22,7 @@ public sealed class AttributionOutbox : IDisposable
             "CREATE TABLE IF NOT EXISTS attribution_outbox (id INTEGER PRIMARY KEY AUTOINCREMENT, payload TEXT NOT NULL);");
     }
 
+    /// <summary>Events waiting in the table.</summary>
     public int Count
     {
         get
@@ -87,6 +89,7 @@ public sealed class AttributionOutbox : IDisposable
         }
     }
 
+    /// <summary>Deletes the event of <paramref name="id"/> once it was delivered; an unknown id is ignored.</summary>
     public void Remove(long id)
     {
         lock (_gate)
@@ -98,6 +101,7 @@ public sealed class AttributionOutbox : IDisposable
         }
     }
 
+    /// <summary>Closes the connection; the waiting events stay in the file.</summary>
     public void Dispose()
     {
         lock (_gate)

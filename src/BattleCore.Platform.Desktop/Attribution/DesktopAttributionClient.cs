@@ -26,6 +26,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     private AttributionSender? _sender;
     private string? _adid;
 
+    /// <summary>Checks <paramref name="settings"/> (throws <see cref="ArgumentException"/> naming the bad field); nothing is opened before <see cref="Start"/>.</summary>
     public DesktopAttributionClient(AttributionSettings settings, SqliteDataFile file, Func<string> deviceId)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -48,8 +49,10 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     /// <summary>The configuration of <see cref="Start"/>; null before it.</summary>
     public AttributionConfig? Config { get; private set; }
 
+    /// <summary>Parameters added to every event of this session, by key.</summary>
     public IReadOnlyDictionary<string, string> SessionParameters => _sessionParameters;
 
+    /// <summary>Deep links the game was opened through, in order.</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
     /// <summary>Events waiting in the outbox; 0 before <see cref="Start"/>.</summary>
@@ -61,9 +64,11 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     /// <summary>Posts that failed in this run; each kept its event.</summary>
     public int FailedPosts => _sender?.Failed ?? 0;
 
+    /// <inheritdoc/>
     public IAttributionConfig CreateConfig(string appToken, AttributionEnvironment environment, bool allowSuppressLogLevel) =>
         new AttributionConfig(appToken, environment, allowSuppressLogLevel);
 
+    /// <inheritdoc/>
     public void Start(IAttributionConfig config)
     {
         if (config is not AttributionConfig desktop)
@@ -87,12 +92,16 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public string? GetAdid() => _adid;
 
+    /// <inheritdoc/>
     public void AppWillOpenUrl(string url) => _openedUrls.Add(url ?? throw new ArgumentNullException(nameof(url)));
 
+    /// <inheritdoc/>
     public IAttributionEvent CreateEvent(string eventToken) => new AttributionEvent(eventToken);
 
+    /// <inheritdoc/>
     public void TrackEvent(IAttributionEvent attributionEvent)
     {
         if (attributionEvent is not AttributionEvent e)
@@ -114,12 +123,14 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void AddSessionCallbackParameter(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         _sessionParameters[key] = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Stops the sender, then closes the outbox; waiting events stay in the file for the next run.</summary>
     public void Dispose()
     {
         // The sender stops before the outbox it reads is closed.

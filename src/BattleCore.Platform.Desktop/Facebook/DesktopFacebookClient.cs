@@ -23,6 +23,7 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
     private readonly List<FacebookPurchase> _purchases = new();
     private FacebookAccessToken? _token;
 
+    /// <summary>A client of <paramref name="settings"/> (defaults when null); throws <see cref="ArgumentException"/> when the Graph address is not absolute http or https.</summary>
     public DesktopFacebookClient(FacebookSettings? settings = null)
     {
         _settings = settings ?? new FacebookSettings();
@@ -39,10 +40,13 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
         _http = BoundedHttp.NewClient();
     }
 
+    /// <inheritdoc/>
     public bool IsInitialized { get; private set; }
 
+    /// <inheritdoc/>
     public bool IsLoggedIn => _token != null;
 
+    /// <inheritdoc/>
     public FacebookAccessToken? CurrentAccessToken => _token;
 
     /// <summary>Purchases reported so far, oldest first.</summary>
@@ -51,14 +55,17 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
     /// <summary>Times <see cref="ActivateApp"/> was called.</summary>
     public int Activations { get; private set; }
 
+    /// <inheritdoc/>
     public void Init(Action onInitComplete, HideGameDelegate onHideGame)
     {
         IsInitialized = true;
         onInitComplete?.Invoke();
     }
 
+    /// <inheritdoc/>
     public void ActivateApp() => Activations++;
 
+    /// <inheritdoc/>
     public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<ILoginResult> callback)
     {
         ArgumentNullException.ThrowIfNull(permissions);
@@ -73,8 +80,10 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void LogOut() => _token = null;
 
+    /// <inheritdoc/>
     public void API(string query, GraphMethod method, Action<IGraphResult> callback, IDictionary<string, string> formData)
     {
         ArgumentNullException.ThrowIfNull(query);
@@ -94,16 +103,21 @@ public sealed class DesktopFacebookClient : IFacebookClient, IDisposable
         });
     }
 
+    /// <inheritdoc/>
     public void LogPurchase(float amount, string currency, IDictionary<string, object>? parameters) =>
         Record((decimal)PurchaseAmount.Check(amount, nameof(amount)), currency, parameters);
 
+    /// <inheritdoc/>
     public void LogPurchase(decimal amount, string currency, IDictionary<string, object>? parameters) =>
         Record(PurchaseAmount.Check(amount, nameof(amount)), currency, parameters);
 
+    /// <inheritdoc/>
     public void GetAppLink(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
 
+    /// <inheritdoc/>
     public void FetchDeferredAppLinkData(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
 
+    /// <summary>Closes the HTTP client the Graph requests use.</summary>
     public void Dispose() => _http.Dispose();
 
     /// <summary>

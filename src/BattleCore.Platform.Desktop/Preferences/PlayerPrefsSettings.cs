@@ -5,6 +5,7 @@ namespace BattleCore.Platform.Desktop.Preferences;
 /// <summary>Where the player preferences file lives.</summary>
 public sealed record PlayerPrefsSettings
 {
+    /// <summary>The data file's name when none is given.</summary>
     public const string DefaultFileName = "preferences.db";
 
     /// <summary>Folder of the file; by default the user's application data folder plus the package identifier.</summary>
@@ -13,6 +14,7 @@ public sealed record PlayerPrefsSettings
     /// <summary>File name inside <see cref="DataFolder"/>.</summary>
     public string FileName { get; init; } = DefaultFileName;
 
+    /// <summary><see cref="DataFolder"/> and <see cref="FileName"/> combined.</summary>
     public string FilePath => Path.Combine(DataFolder, FileName);
 
     /// <summary>The per-user data folder of the application <paramref name="packageId"/>.</summary>

@@ -28,6 +28,7 @@ public sealed class SqliteDataFile
     private bool _prepared;
     private bool _checked;
 
+    /// <summary>The file of <paramref name="settings"/>; throws <see cref="ArgumentException"/> for an empty folder or a file name that is not plain. Nothing is opened yet.</summary>
     public SqliteDataFile(PlayerPrefsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -55,8 +56,10 @@ public sealed class SqliteDataFile
         _memoryKeeper = Connect();
     }
 
+    /// <summary>Full path of the file's folder; empty for a file in memory.</summary>
     public string Folder { get; }
 
+    /// <summary>Full path of the file; "memory:" and a name for a file in memory.</summary>
     public string FilePath { get; }
 
     /// <summary>True for a file kept in this process only (<see cref="InMemory"/>).</summary>
@@ -154,6 +157,7 @@ public sealed class SqliteDataFile
         return m.StartsWith("SQLite Error", StringComparison.Ordinal) && close > open + 1 ? m[(open + 1)..close] : m;
     }
 
+    /// <summary>Runs one statement without parameters or results on <paramref name="connection"/>.</summary>
     public static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

@@ -18,16 +18,19 @@ public sealed class SqlitePlayerPrefs : IAtomicPlayerPrefs, IDisposable
     private SqliteCommand? _delete;
     private bool _disposed;
 
+    /// <summary>A store over the data file of <paramref name="settings"/>; opened on first use.</summary>
     public SqlitePlayerPrefs(PlayerPrefsSettings settings)
         : this(new SqliteDataFile(settings))
     {
     }
 
+    /// <summary>A store over <paramref name="file"/>, which may be shared with other users of the data file; opened on first use.</summary>
     public SqlitePlayerPrefs(SqliteDataFile file)
     {
         File = file ?? throw new ArgumentNullException(nameof(file));
     }
 
+    /// <summary>The data file the store keeps its values in.</summary>
     public SqliteDataFile File { get; }
 
     /// <summary>Opens the store now and proves it can be written; throws <see cref="DataFileException"/> when it cannot be used.</summary>
@@ -40,6 +43,7 @@ public sealed class SqlitePlayerPrefs : IAtomicPlayerPrefs, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public string GetString(string key, string defaultValue = "")
     {
         PreferenceText.CheckKey(key);
@@ -53,6 +57,7 @@ public sealed class SqlitePlayerPrefs : IAtomicPlayerPrefs, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void SetString(string key, string value)
     {
         PreferenceText.CheckKey(key);
@@ -63,6 +68,7 @@ public sealed class SqlitePlayerPrefs : IAtomicPlayerPrefs, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void DeleteKey(string key)
     {
         PreferenceText.CheckKey(key);
@@ -76,6 +82,7 @@ public sealed class SqlitePlayerPrefs : IAtomicPlayerPrefs, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public bool HasKey(string key)
     {
         PreferenceText.CheckKey(key);
@@ -118,6 +125,7 @@ public sealed class SqlitePlayerPrefs : IAtomicPlayerPrefs, IDisposable
         }
     }
 
+    /// <summary>Closes the store's connection; later calls throw <see cref="ObjectDisposedException"/>.</summary>
     public void Dispose()
     {
         lock (_gate)

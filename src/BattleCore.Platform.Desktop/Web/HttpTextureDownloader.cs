@@ -14,6 +14,7 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
 {
     private readonly HttpClient _http;
 
+    /// <summary>A downloader with <paramref name="settings"/> (defaults when null); throws <see cref="ArgumentException"/> for a limit that is not positive.</summary>
     public HttpTextureDownloader(TextureDownloadSettings? settings = null)
     {
         Settings = settings ?? new TextureDownloadSettings();
@@ -25,8 +26,10 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
         _http = BoundedHttp.NewClient();
     }
 
+    /// <summary>The limits every download is held to.</summary>
     public TextureDownloadSettings Settings { get; }
 
+    /// <inheritdoc/>
     public TextureDownload Get(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
@@ -38,6 +41,7 @@ public sealed class HttpTextureDownloader : ITextureDownloader, IDisposable
         return new TextureDownload(address, Run);
     }
 
+    /// <summary>Closes the HTTP client that every download of this downloader uses.</summary>
     public void Dispose() => _http.Dispose();
 
     private async Task Run(TextureDownload request, CancellationToken cancel)

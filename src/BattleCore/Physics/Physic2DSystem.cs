@@ -41,11 +41,13 @@ public sealed partial class Physic2DSystem : IInitSystem
 
     private readonly Physic2DSettings settings;
 
+    /// <summary>A physics system with the default <see cref="Physic2DSettings"/>.</summary>
     public Physic2DSystem()
         : this(new Physic2DSettings())
     {
     }
 
+    /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> when <see cref="Physic2DSettings.MaxCellsPerBody"/> is below 1.</summary>
     public Physic2DSystem(Physic2DSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -60,6 +62,7 @@ public sealed partial class Physic2DSystem : IInitSystem
         pointsBuffer = new Float2[RayBufferSize];
     }
 
+    /// <summary>Builds the broadphase and the body filters over the group's default world; bodies register on the first run after they gain their components.</summary>
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();

@@ -5,6 +5,7 @@ namespace GameUI;
 /// <summary>Switches one linked scene object on and off together with itself.</summary>
 public class ChildInitComponent : Behaviour
 {
+    /// <summary>The object switched with this one; null or destroyed means none.</summary>
     public SceneObject? child;
 
     protected override void OnEnable() => SetChild(true);

@@ -8,6 +8,7 @@ public class MultiKeyDictionary<T1, T2, T3> : Dictionary<T1, Dictionary<T2, T3>>
     where T1 : notnull
     where T2 : notnull
 {
+    /// <summary>The inner map of <paramref name="key"/>; reading an absent key creates and stores an empty one.</summary>
     public new Dictionary<T2, T3> this[T1 key]
     {
         get
@@ -24,5 +25,6 @@ public class MultiKeyDictionary<T1, T2, T3> : Dictionary<T1, Dictionary<T2, T3>>
         set => base[key] = value;
     }
 
+    /// <summary>Whether the pair of keys has a value; creates no inner map.</summary>
     public bool ContainsKey(T1 key1, T2 key2) => TryGetValue(key1, out var inner) && inner.ContainsKey(key2);
 }

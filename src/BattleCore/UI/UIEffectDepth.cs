@@ -15,6 +15,7 @@ public class UIEffectDepth : Behaviour
     /// <summary>Base sorting order of the hierarchy.</summary>
     public int order;
 
+    /// <summary>Whether UI images are numbered too; default renderers and sorting groups only.</summary>
     public Mode mode = Mode.Renderers;
 
     /// <summary>True: every element gets <see cref="order"/> itself; false: order + 1, order + 2, and so on.</summary>

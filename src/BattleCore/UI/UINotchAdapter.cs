@@ -21,9 +21,13 @@ public class UINotchAdapter : Behaviour
     /// <summary>The ways an amount can be applied to a rectangle; this behaviour always uses <see cref="eOffsetMaxY_Minus_AdaptY"/>.</summary>
     public enum AdapterType
     {
+        /// <summary>Lower the anchored position's y by the amount.</summary>
         ePosY_Minus_AdaptY = 0,
+        /// <summary>Lower the top edge (offset max y) by the amount: the one this behaviour uses.</summary>
         eOffsetMaxY_Minus_AdaptY = 1,
+        /// <summary>Set the height difference to the amount.</summary>
         eSizeDeltaY_Set_AdaptY = 2,
+        /// <summary>Shrink the height difference by the amount.</summary>
         eSizeDeltaY_Minus_AdaptY = 3,
     }
 

@@ -15,6 +15,7 @@ public class UIParticleLayerHelper : Behaviour
     /// <summary>The distance of the effect above its canvas.</summary>
     public int order;
 
+    /// <summary>Waits for the end of the frame, then sets the effect's order above its canvas.</summary>
     protected override void OnEnable() => StartRoutine(SetOrder());
 
     private IEnumerator SetOrder()

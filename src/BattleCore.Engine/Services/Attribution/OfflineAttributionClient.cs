@@ -13,18 +13,24 @@ public sealed class OfflineAttributionClient : IAttributionClient
 
     public IReadOnlyDictionary<string, string> SessionParameters => _sessionParameters;
 
+    /// <inheritdoc/>
     public IAttributionConfig CreateConfig(string appToken, AttributionEnvironment environment, bool allowSuppressLogLevel) =>
         new AttributionConfig(appToken, environment, allowSuppressLogLevel);
 
+    /// <inheritdoc/>
     public void Start(IAttributionConfig config) =>
         Config = config as AttributionConfig ?? throw new ArgumentException("The configuration was not made by this client.", nameof(config));
 
+    /// <inheritdoc/>
     public string? GetAdid() => null;
 
+    /// <inheritdoc/>
     public void AppWillOpenUrl(string url) => ArgumentNullException.ThrowIfNull(url);
 
+    /// <inheritdoc/>
     public IAttributionEvent CreateEvent(string eventToken) => new AttributionEvent(eventToken);
 
+    /// <inheritdoc/>
     public void TrackEvent(IAttributionEvent attributionEvent)
     {
         if (attributionEvent is not AttributionEvent e)
@@ -35,6 +41,7 @@ public sealed class OfflineAttributionClient : IAttributionClient
         Log.Info($"Attribution event {e.EventToken} dropped: no attribution client is installed");
     }
 
+    /// <inheritdoc/>
     public void AddSessionCallbackParameter(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -27,6 +27,7 @@ public sealed class FacebookSettings
     /// <summary>Most redirects followed for one Graph request; each must stay on the service's scheme, host and port.</summary>
     public int MaxRedirects { get; init; } = 5;
 
+    /// <summary>The settings for messages; the access token shows only as "set" or "none".</summary>
     public override string ToString() =>
         $"FacebookSettings {{ GraphAddress = {GraphAddress}, UserId = {UserId}, AccessToken = {(AccessToken == null ? "none" : "set")} }}";
 }

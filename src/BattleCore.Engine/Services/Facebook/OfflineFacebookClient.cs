@@ -9,36 +9,48 @@ public sealed class OfflineFacebookClient : IFacebookClient
 {
     private const string NoClient = "No Facebook client is installed.";
 
+    /// <inheritdoc/>
     public bool IsInitialized => false;
 
+    /// <inheritdoc/>
     public bool IsLoggedIn => false;
 
+    /// <inheritdoc/>
     public FacebookAccessToken? CurrentAccessToken => null;
 
+    /// <inheritdoc/>
     public void Init(Action onInitComplete, HideGameDelegate onHideGame) => onInitComplete?.Invoke();
 
+    /// <inheritdoc/>
     public void ActivateApp()
     {
     }
 
+    /// <inheritdoc/>
     public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<ILoginResult> callback) =>
         callback?.Invoke(new Answer("{\"cancelled\":true}", null));
 
+    /// <inheritdoc/>
     public void LogOut()
     {
     }
 
+    /// <inheritdoc/>
     public void API(string query, GraphMethod method, Action<IGraphResult> callback, IDictionary<string, string> formData) =>
         callback?.Invoke(new Answer("", NoClient));
 
+    /// <inheritdoc/>
     public void LogPurchase(float amount, string currency, IDictionary<string, object>? parameters) =>
         PurchaseAmount.Check(amount, nameof(amount));
 
+    /// <inheritdoc/>
     public void LogPurchase(decimal amount, string currency, IDictionary<string, object>? parameters) =>
         PurchaseAmount.Check(amount, nameof(amount));
 
+    /// <inheritdoc/>
     public void GetAppLink(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
 
+    /// <inheritdoc/>
     public void FetchDeferredAppLinkData(Action<IAppLinkResult?> callback) => callback?.Invoke(null);
 
     private sealed record Answer(string RawResult, string? Error) : ILoginResult, IGraphResult

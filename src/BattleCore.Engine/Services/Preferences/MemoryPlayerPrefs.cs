@@ -8,6 +8,7 @@ public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    /// <inheritdoc/>
     public string GetString(string key, string defaultValue = "")
     {
         PreferenceText.CheckKey(key);
@@ -17,6 +18,7 @@ public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
         }
     }
 
+    /// <inheritdoc/>
     public void SetString(string key, string value)
     {
         PreferenceText.CheckKey(key);
@@ -27,6 +29,7 @@ public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
         }
     }
 
+    /// <inheritdoc/>
     public void DeleteKey(string key)
     {
         PreferenceText.CheckKey(key);
@@ -36,6 +39,7 @@ public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
         }
     }
 
+    /// <inheritdoc/>
     public bool HasKey(string key)
     {
         PreferenceText.CheckKey(key);
@@ -45,6 +49,7 @@ public sealed class MemoryPlayerPrefs : IAtomicPlayerPrefs
         }
     }
 
+    /// <inheritdoc/>
     public string Update(string key, Func<string?, string> change)
     {
         PreferenceText.CheckKey(key);

@@ -3,9 +3,13 @@ namespace BattleCore.Engine.Services.SignInWithApple;
 /// <summary>State of a remembered credential as the client answers it.</summary>
 public enum CredentialState
 {
+    /// <summary>The user withdrew the game's access; sign in again.</summary>
     Revoked = 0,
+    /// <summary>The credential still holds.</summary>
     Authorized = 1,
+    /// <summary>No credential of that user is known.</summary>
     NotFound = 2,
+    /// <summary>The app moved to another developer team; the credential must be migrated.</summary>
     Transferred = 3,
 }
 
@@ -14,7 +18,9 @@ public enum CredentialState
 public enum LoginOptions
 {
     None = 0,
+    /// <summary>Ask for the user's full name.</summary>
     IncludeFullName = 1,
+    /// <summary>Ask for the user's e-mail address.</summary>
     IncludeEmail = 2,
 }
 
@@ -32,12 +38,14 @@ public interface IPayloadDeserializer
 /// <summary>The credential of a successful login.</summary>
 public interface ICredential
 {
+    /// <summary>The stable user id of the Apple ID, to remember for quick logins.</summary>
     string User { get; }
 }
 
 /// <summary>A credential issued for an Apple ID; the identity token is a secret to hand on, never to log.</summary>
 public interface IAppleIDCredential : ICredential
 {
+    /// <summary>The signed identity token (a JSON web token as UTF-8); null when the client gave none.</summary>
     byte[]? IdentityToken { get; }
 }
 

@@ -3,6 +3,7 @@ namespace BattleCore.Engine.Services.Web;
 /// <summary>The downloader where the host has installed none: every request ends at once as a network error.</summary>
 public sealed class OfflineTextureDownloader : ITextureDownloader
 {
+    /// <inheritdoc/>
     public TextureDownload Get(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);

@@ -24,6 +24,7 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
 
     public Uri address { get; }
 
+    /// <summary>Set once the request ended, in success or failure; the result fields are final by then.</summary>
     public bool isDone => _done;
 
     /// <summary>No answer: unreachable, timed out, cancelled, or a body over the size limit.</summary>
@@ -71,6 +72,7 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
     }
 
     // The downloader's side: one of these ends the request.
+    /// <summary>Ends the request with the decoded image; for the downloader, which calls one end once.</summary>
     public void Succeed(int status, Texture2D result)
     {
         responseCode = status;
@@ -78,6 +80,7 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
         _done = true;
     }
 
+    /// <summary>Ends the request without an answer (<see cref="isNetworkError"/>); for the downloader.</summary>
     public void FailNetwork(string message)
     {
         isNetworkError = true;
@@ -85,6 +88,7 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
         _done = true;
     }
 
+    /// <summary>Ends the request with a status that is not 2xx (<see cref="isHttpError"/>); for the downloader.</summary>
     public void FailHttp(int status, string message)
     {
         responseCode = status;
@@ -93,6 +97,7 @@ public sealed class TextureDownload : IRoutineWait, IDisposable
         _done = true;
     }
 
+    /// <summary>Ends the request with a body that is no usable image (<see cref="isDataError"/>); for the downloader.</summary>
     public void FailData(int status, string message)
     {
         responseCode = status;

@@ -15,6 +15,7 @@ public sealed class DeleteEntitySystem : IInitSystem, IRunSystem
     private ComponentPool<DirtyComponent> _dirtyPool = null!;
     private ComponentPool<DelayDeleteComponent> _delayPool = null!;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         world = systems.GetWorld();
@@ -24,6 +25,7 @@ public sealed class DeleteEntitySystem : IInitSystem, IRunSystem
         _delayPool = world.GetPool<DelayDeleteComponent>();
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         world = systems.GetWorld();

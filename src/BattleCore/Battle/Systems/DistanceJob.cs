@@ -12,6 +12,7 @@ public struct DistanceJob : IEntityJob<DistanceComponent, TransformComponent>
     private TransformComponent[] _pool2;
     private int[] _indices2;
 
+    /// <inheritdoc/>
     public void Init(
         int[] entities, DistanceComponent[] pool1, int[] indices1, TransformComponent[] pool2, int[] indices2)
     {
@@ -22,6 +23,7 @@ public struct DistanceJob : IEntityJob<DistanceComponent, TransformComponent>
         _indices2 = indices2;
     }
 
+    /// <summary>Works on the entity at <paramref name="index"/> in the filter's entity list; touches only that entity's components.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Execute(int index)
     {

@@ -9,6 +9,7 @@ namespace GameSystems;
 /// </summary>
 public sealed class DistanceJobSystem : ParallelJobSystem<DistanceJob, DistanceComponent, TransformComponent>
 {
+    /// <summary>Runs on <paramref name="scheduler"/>, or on <see cref="JobScheduler.Default"/> when it is null.</summary>
     public DistanceJobSystem(JobScheduler? scheduler = null)
         : base(scheduler)
     {

@@ -19,6 +19,7 @@ public sealed class MatrixSystem : IInitSystem, IRunSystem
     private ComponentPool<TransformComponent>? _transforms;
     private ComponentPool<ParentComponent>? _parents;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
@@ -27,6 +28,7 @@ public sealed class MatrixSystem : IInitSystem, IRunSystem
         t_p_filter = world.Filter().With<TransformComponent>().With<ParentComponent>().Without<DirtyComponent>().Build();
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         var sync = new SyncToParent(_transforms!);

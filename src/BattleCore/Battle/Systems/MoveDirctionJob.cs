@@ -17,6 +17,7 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
     private MoveDirectionComponent[] _pool3;
     private int[] _indices3;
 
+    /// <inheritdoc/>
     public void Init(
         int[] entities, TransformComponent[] pool1, int[] indices1, MoveDirectionComponent[] pool2, int[] indices2)
     {
@@ -27,6 +28,7 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
         _indices3 = indices2;
     }
 
+    /// <summary>Works on the entity at <paramref name="index"/> in the filter's entity list; touches only that entity's components.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Execute(int index)
     {

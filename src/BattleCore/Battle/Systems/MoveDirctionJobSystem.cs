@@ -9,6 +9,7 @@ namespace GameSystems;
 /// </summary>
 public sealed class MoveDirctionJobSystem : ParallelJobSystem<MoveDirctionJob, TransformComponent, MoveDirectionComponent>
 {
+    /// <summary>Runs on <paramref name="scheduler"/>, or on <see cref="JobScheduler.Default"/> when it is null.</summary>
     public MoveDirctionJobSystem(JobScheduler? scheduler = null)
         : base(scheduler)
     {

@@ -15,6 +15,7 @@ public abstract class ParallelJobSystem<TJob, T1, T2> : IRunSystem
     where T1 : struct
     where T2 : struct
 {
+    /// <summary>Entities per work chunk unless <see cref="GetChunkSize"/> says otherwise.</summary>
     public const int DefaultChunkSize = 1024;
 
     private JobScheduler? _scheduler;
@@ -40,6 +41,7 @@ public abstract class ParallelJobSystem<TJob, T1, T2> : IRunSystem
     {
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         if (_filter is null)

@@ -44,6 +44,7 @@ public sealed class BattleSession : IDisposable
     private int _initialized;
     private bool _disposed;
 
+    /// <summary>Validates <paramref name="options"/> and starts the battle on the calling thread, which becomes the main thread; throws <see cref="InvalidOperationException"/> while another battle is under way.</summary>
     public BattleSession(BattleOptions options, IBattleRules rules)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -181,6 +182,7 @@ public sealed class BattleSession : IDisposable
         }
     }
 
+    /// <summary>Calls the rules' ending, then tears the battle down in reverse start-up order, running every step even when one throws, and rethrows what failed; a second call does nothing.</summary>
     public void Dispose()
     {
         if (_disposed)

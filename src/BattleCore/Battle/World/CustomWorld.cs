@@ -11,12 +11,14 @@ public class CustomWorld
     // The filter of each singleton type, built on its first lookup, so later lookups allocate nothing.
     private readonly Dictionary<Type, EntityFilter> _singletons = new();
 
+    /// <summary>A world named <paramref name="name"/> whose tables start at the sizes of <paramref name="config"/>.</summary>
     public CustomWorld(string name, ref WorldConfig config)
     {
         this.name = name;
         world = new EntityWorld(config);
     }
 
+    /// <summary>A world named <paramref name="name"/> with <see cref="WorldConfig.Default"/> sizes.</summary>
     public CustomWorld(string name)
     {
         this.name = name;
@@ -34,6 +36,7 @@ public class CustomWorld
         _singletons.Clear();
     }
 
+    /// <summary>A new entity without components; throws once the world is destroyed.</summary>
     public int NewEntity() => World.NewEntity();
 
     /// <summary>Deletes the entity now; an entity already deleted is left alone.</summary>
@@ -42,6 +45,7 @@ public class CustomWorld
     /// <summary>A handle for keeping the entity past the frame: dead once the entity is deleted, even if its id is reused.</summary>
     public EntityHandle GetHandle(int e) => World.GetHandle(e);
 
+    /// <summary>Makes an entity and adds a T to it, returned by reference into the pool.</summary>
     public ref T NewComponentEntity<T>()
         where T : struct
     {
@@ -50,6 +54,7 @@ public class CustomWorld
         return ref w.GetPool<T>().Add(e);
     }
 
+    /// <summary>Makes an entity, stores its id in <paramref name="e"/> and adds a T to it, returned by reference.</summary>
     public ref T NewComponentEntity<T>(ref int e)
         where T : struct
     {
@@ -58,9 +63,11 @@ public class CustomWorld
         return ref w.GetPool<T>().Add(e);
     }
 
+    /// <summary>Adds a T to entity <paramref name="e"/>; throws when it is deleted or already has one.</summary>
     public ref T NewComponent<T>(int e)
         where T : struct => ref World.GetPool<T>().Add(e);
 
+    /// <summary>The T of entity <paramref name="e"/> by reference into the pool; throws when the entity is deleted or has no T.</summary>
     public ref T GetComponent<T>(int e)
         where T : struct
     {
@@ -73,6 +80,7 @@ public class CustomWorld
         return ref w.GetPool<T>().Get(e);
     }
 
+    /// <summary>Copies the entity's T into <paramref name="t"/>; false, leaving it untouched, when there is none.</summary>
     public bool TryGetComponent<T>(int e, ref T t)
         where T : struct
     {
@@ -86,6 +94,7 @@ public class CustomWorld
         return true;
     }
 
+    /// <summary>The entity's T by reference, adding one first when it has none.</summary>
     public ref T GetOrNewComponent<T>(int e)
         where T : struct
     {

@@ -11,14 +11,21 @@ namespace GameSystems;
 /// </summary>
 public class GameStatus
 {
+    /// <summary>Slowest battle speed: normal.</summary>
     public const float TimeSacleMin = 1.0f;
+    /// <summary>Fastest battle speed: double.</summary>
     public const float TimeScaleMax = 2.0f;
 
+    /// <summary>False while the battle is paused or over; <see cref="DeltaTime"/> is then 0.</summary>
     public static bool IsRunning;
+    /// <summary>Set once the status is released at the battle's end.</summary>
     public static bool IsOver;
+    /// <summary>Set after the start event, once every system group has its init step; cleared at the end.</summary>
     public static bool IsStart;
+    /// <summary>The stored speed behind <see cref="TimeScale"/>; set that property instead, which also moves the game clock.</summary>
     public static float _timeScale;
 
+    /// <summary>Resets the statics for a new battle at normal speed and subscribes to the pause and resume events.</summary>
     public GameStatus()
     {
         IsRunning = true;
@@ -56,6 +63,7 @@ public class GameStatus
     /// </summary>
     public static float DeltaTime => IsRunning ? FrameTime.stepDeltaTime : 0f;
 
+    /// <summary>Marks the battle over, puts the clock back to normal speed and unsubscribes from the events.</summary>
     public void Release()
     {
         IsRunning = false;
@@ -67,7 +75,9 @@ public class GameStatus
         EventBus.Unsubscribe(BattleEventCore.OnGameResume, OnGameResume);
     }
 
+    /// <summary>Stops <see cref="DeltaTime"/>; called through the pause event.</summary>
     public void OnGamePause() => IsRunning = false;
 
+    /// <summary>Lets <see cref="DeltaTime"/> run again; called through the resume event.</summary>
     public void OnGameResume() => IsRunning = true;
 }

@@ -63,8 +63,10 @@ public static class MathHelper
         return Normalize(d);
     }
 
+    /// <summary>The same vector as the engine's <see cref="Float2"/>.</summary>
     public static Float2 Vector2Float(Vector2 value) => new(value.X, value.Y);
 
+    /// <summary>The vector with z = 0.</summary>
     public static Vector3 Float2ToVector3(Float2 value) => new(value.x, value.y, 0f);
 
     /// <summary>Sine of an angle in degrees.</summary>
@@ -88,18 +90,21 @@ public static class MathHelper
         return Lerp(p0, p1, t, u);
     }
 
+    /// <summary>Quadratic Bezier curve through control points p0 to p2 at t (de Casteljau); t is not clamped.</summary>
     public static float Bezier(float p0, float p1, float p2, float t)
     {
         var u = 1f - t;
         return Lerp(Lerp(p0, p1, t, u), Lerp(p1, p2, t, u), t, u);
     }
 
+    /// <summary>Quadratic Bezier curve through control points p0 to p2 at t (de Casteljau); t is not clamped.</summary>
     public static Float2 Bezier(Float2 p0, Float2 p1, Float2 p2, float t)
     {
         var u = 1f - t;
         return Lerp(Lerp(p0, p1, t, u), Lerp(p1, p2, t, u), t, u);
     }
 
+    /// <summary>Cubic Bezier curve through control points p0 to p3 at t (de Casteljau); t is not clamped.</summary>
     public static float Bezier(float p0, float p1, float p2, float p3, float t)
     {
         var u = 1f - t;
@@ -109,6 +114,7 @@ public static class MathHelper
         return Lerp(Lerp(q0, q1, t, u), Lerp(q1, q2, t, u), t, u);
     }
 
+    /// <summary>Cubic Bezier curve through control points p0 to p3 at t (de Casteljau); t is not clamped.</summary>
     public static Float2 Bezier(Float2 p0, Float2 p1, Float2 p2, Float2 p3, float t)
     {
         var u = 1f - t;

@@ -7,7 +7,9 @@ namespace BroadPhasePhysic2D;
 /// <summary>A pooled axis-aligned box standing for a body in the broadphase.</summary>
 public sealed class AABB : IPoolable
 {
+    /// <summary>Lower-left corner in world units.</summary>
     public Float2 Min;
+    /// <summary>Upper-right corner in world units.</summary>
     public Float2 Max;
 
     /// <summary>The half extents given to <see cref="New"/>; <see cref="Update"/> leaves it alone.</summary>
@@ -62,6 +64,7 @@ public sealed class AABB : IPoolable
         return moved;
     }
 
+    /// <summary>Both corners, for messages.</summary>
     public override string ToString() => string.Format("({0}, {1})", Min, Max);
 
     internal static void Bounds(Float2 s, Float2 p, Float2 o, float rotation, bool flipX, out Float2 min, out Float2 max)

@@ -9,8 +9,10 @@ public sealed class AABBComparer : IComparer<BroadphaseAABB>
     // Made once: sorting through IComparer<T> builds a new delegate on every call.
     private readonly Comparison<BroadphaseAABB> _comparison;
 
+    /// <summary>A comparer on the x axis until <see cref="UpdateSortAxis"/> says otherwise.</summary>
     public AABBComparer() => _comparison = Compare;
 
+    /// <summary>Compares the boxes' Min on the current axis; both entries must have a box.</summary>
     public int Compare(BroadphaseAABB a, BroadphaseAABB b)
     {
         var va = _axis == 0 ? a.AABB!.Min.x : a.AABB!.Min.y;
@@ -23,6 +25,7 @@ public sealed class AABBComparer : IComparer<BroadphaseAABB>
         return va > vb ? 1 : 0;
     }
 
+    /// <summary>Sorts on x for 0, on y for 1.</summary>
     public void UpdateSortAxis(int axis) => _axis = axis;
 
     /// <summary>Sorts the entries by this order without allocating; not stable.</summary>

@@ -9,6 +9,7 @@ namespace BroadPhasePhysic2D;
 /// </summary>
 public static class BroadphaseHelper
 {
+    /// <summary>Side of a broadphase cell in world units.</summary>
     public const float ChunkSize = 1.0f;
 
     /// <summary>Scratch list of chunk ids filled by <see cref="CalculateChunks"/>; doubles when full, never shrinks.</summary>

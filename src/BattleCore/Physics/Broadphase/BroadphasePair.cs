@@ -5,6 +5,7 @@ namespace BroadPhasePhysic2D;
 /// </summary>
 public readonly struct BroadphasePair : IEquatable<BroadphasePair>
 {
+    /// <summary>The pair of two entity ids; the order does not matter to equality.</summary>
     public BroadphasePair(int entityA, int entityB)
     {
         EntityA = entityA;
@@ -14,6 +15,7 @@ public readonly struct BroadphasePair : IEquatable<BroadphasePair>
     /// <summary>The entity whose entry came first in the chunk's sorted order.</summary>
     public int EntityA { get; }
 
+    /// <summary>The other entity, later in the chunk's sorted order.</summary>
     public int EntityB { get; }
 
     public bool Equals(BroadphasePair other) =>
@@ -37,5 +39,6 @@ public readonly struct BroadphasePair : IEquatable<BroadphasePair>
 
     public static bool operator !=(BroadphasePair left, BroadphasePair right) => !left.Equals(right);
 
+    /// <summary>"(A, B)", for messages.</summary>
     public override string ToString() => $"({EntityA}, {EntityB})";
 }

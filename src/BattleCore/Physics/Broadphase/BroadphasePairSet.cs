@@ -25,6 +25,7 @@ public sealed class BroadphasePairSet
     private bool _allIndexed = true;
     private int _version;
 
+    /// <summary>An empty set with room for <paramref name="capacity"/> pairs (rounded up to a power of two) before it grows.</summary>
     public BroadphasePairSet(int capacity = 256)
     {
         var size = 16;
@@ -124,6 +125,7 @@ public sealed class BroadphasePairSet
         }
     }
 
+    /// <summary>Whether the pair, in either order, was added since the last clear.</summary>
     public bool Contains(BroadphasePair pair)
     {
         IndexAll();
@@ -157,6 +159,7 @@ public sealed class BroadphasePairSet
         _version++;
     }
 
+    /// <summary>Enumerates the pairs in first-insertion order, without allocating.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Enumerator GetEnumerator() => new(this);
 

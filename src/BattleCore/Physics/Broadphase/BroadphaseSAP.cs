@@ -8,5 +8,6 @@ public sealed class BroadphaseSAP
 
     /// <summary>This frame's pairs, in first-insertion order; an equal pair added again is dropped.</summary>
     public readonly BroadphasePairSet Pairs = new();
+    /// <summary>Neither written nor read by the physics; kept for the game logic.</summary>
     public readonly List<int> Removed = new();
 }

@@ -12,6 +12,7 @@ public readonly struct ChunkSequence : IEnumerable<int>
 
     internal ChunkSequence(AABB box) => _box = box;
 
+    /// <summary>Starts over the cells the box covers now, without allocating.</summary>
     public Enumerator GetEnumerator() => new(_box);
 
     IEnumerator<int> IEnumerable<int>.GetEnumerator() => GetEnumerator();

@@ -25,7 +25,9 @@ public partial class CollisionHelper
 
         /// <summary>Contact direction from the first collider towards the second; (0, 0) where not computed.</summary>
         public Float2 Normal;
+        /// <summary>A point of the contact in world units, where the test computes one.</summary>
         public Float2 HitPoint;
+        /// <summary>True when the shapes overlap; every other field is meaningful only then.</summary>
         public bool Hit;
     }
 

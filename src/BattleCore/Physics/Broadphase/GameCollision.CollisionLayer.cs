@@ -40,6 +40,7 @@ public partial class GameCollision
             _involvesRemoved = r => r.entityA == _removedEntity || r.entityB == _removedEntity;
         }
 
+        /// <summary>Index in the table, the value a <see cref="GameComponents.Physic2D.ColliderComponent.Layer"/> holds.</summary>
         public int LayerIndex => layerIndex;
 
         public string LayerName => layerName;
@@ -47,18 +48,23 @@ public partial class GameCollision
         /// <summary>1 shifted left by (index mod 32).</summary>
         public int LayerMask => layerMask;
 
+        /// <summary>Bits of the layers whose bodies this layer's bodies overlap without being pushed apart.</summary>
         public int Triggers => triggers;
 
+        /// <summary>Bits of the layers whose bodies this layer's bodies are pushed apart from.</summary>
         public int Collisions => collisions;
 
+        /// <summary>Bits of the layers whose contacts with this layer call the enter, stay and exit listeners.</summary>
         public int Events => events;
 
+        /// <summary>Makes contacts with the named layer overlap without push-apart (events only); creates that layer when missing.</summary>
         public CollisionLayer SetTrigger(string name)
         {
             triggers |= MaskOf(name);
             return this;
         }
 
+        /// <summary>Makes bodies of the named layer push apart from this layer's; creates that layer when missing.</summary>
         public CollisionLayer SetCollision(string name)
         {
             collisions |= MaskOf(name);
@@ -72,6 +78,7 @@ public partial class GameCollision
             return this;
         }
 
+        /// <summary>Makes contacts with the named layer call this layer's listeners; creates that layer when missing.</summary>
         public CollisionLayer AddEventLayer(string name)
         {
             events |= MaskOf(name);

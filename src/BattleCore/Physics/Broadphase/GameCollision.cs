@@ -137,6 +137,7 @@ public partial class GameCollision
         }
     }
 
+    /// <summary>The index of the layer of that name, appending a new layer when there is none.</summary>
     public int GetLayerIndexByName(string name) => GetCollisionLayerByName(name).LayerIndex;
 
     /// <summary>The layer of that name; a missing name is appended as a new layer, growing the memo tables with it.</summary>
@@ -159,6 +160,7 @@ public partial class GameCollision
         return layer;
     }
 
+    /// <summary>The layer at <paramref name="index"/>; throws for an index outside the table.</summary>
     protected CollisionLayer GetLayerByIndex(int index) => _layers[index];
 
     // Each ordered pair is worked out on its first query and never again.

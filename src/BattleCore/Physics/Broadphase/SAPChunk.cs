@@ -12,6 +12,7 @@ namespace BroadPhasePhysic2D;
 /// </summary>
 public sealed class SAPChunk
 {
+    /// <summary>Entry slots of a new chunk; it doubles when full.</summary>
     public const int InitialCapacity = 2;
 
     /// <summary>The cell's chunk id; a recycled chunk object takes the id of the cell it serves next.</summary>
@@ -22,8 +23,11 @@ public sealed class SAPChunk
 
     /// <summary>Lowest removed index since the last compaction; int.MaxValue when there is none.</summary>
     public int FreeIndex = int.MaxValue;
+    /// <summary>Pairs the last sweep of this chunk found.</summary>
     public int PairLength;
+    /// <summary>The entries; the first <see cref="Length"/> are used, removed ones carry entity -1.</summary>
     public BroadphaseAABB[] Items = new BroadphaseAABB[InitialCapacity];
+    /// <summary>Kept empty: the sweep writes its pairs into its batch's buffer.</summary>
     public BroadphasePair[] Pairs = [];
 
     /// <summary>Axis of the next sweep: 0 = x, 1 = y.</summary>
@@ -53,6 +57,7 @@ public sealed class SAPChunk
 
     internal void Unsettle() => Settling?.Unsettle(Rank);
 
+    /// <summary>An empty chunk of the cell <paramref name="id"/>.</summary>
     public SAPChunk(int id)
     {
         Id = id;

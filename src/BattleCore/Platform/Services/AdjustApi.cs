@@ -104,6 +104,7 @@ public class AdjustApi
         client.TrackEvent(attributionEvent);
     }
 
+    /// <summary>Adds a parameter that the attribution client sends with every later event of the session.</summary>
     public static void AddSessionCallbackParameter(string key, string value) => Client.AddSessionCallbackParameter(key, value);
 
     private void DeferredDeeplinkCallback(string? deeplinkURL)

@@ -53,6 +53,7 @@ public class AppleLoginApi
     /// <summary>Delivers the client's pending answers; the owner calls it regularly while the service is in use.</summary>
     public void Update() => _appleAuthManager?.Update();
 
+    /// <summary>Whether Sign in with Apple works on this platform.</summary>
     public bool IsSupportedSIWA() => HostServices.SignInWithApple.IsCurrentPlatformSupported;
 
     /// <summary>

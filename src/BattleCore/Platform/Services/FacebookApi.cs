@@ -69,6 +69,7 @@ public class FacebookApi
         Client.LogInWithReadPermissions(perms, AuthCallback);
     }
 
+    /// <summary>Logs the Facebook user out.</summary>
     public void LoginOut() => Client.LogOut();
 
     /// <summary>Runs the Graph query with GET and writes the answer (or its error) to the log.</summary>

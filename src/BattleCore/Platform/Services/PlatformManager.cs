@@ -30,15 +30,19 @@ public sealed class PlatformManager : SingleClass<PlatformManager>
     /// <summary>Chooses the platform object of this build (and, outside Android, sets up Sign in with Apple).</summary>
     public void Initialize() => Initialize(CreatePlatform);
 
+    /// <summary>The platform's device-based user id ("" on iOS); throws before <see cref="Initialize()"/>.</summary>
     public string GetUID() => Platform.GetUID();
 
     /// <summary>The package identifier, "|", the platform's user id.</summary>
     public string GetDistinctId() => HostServices.PackageId + "|" + Platform.GetUID();
 
+    /// <summary>Stores the login information in the player preferences; throws before <see cref="Initialize()"/>.</summary>
     public void SetLoginInfo(string info) => Platform.SetLoginInfo(info);
 
+    /// <summary>The stored login information, "" when there is none; throws before <see cref="Initialize()"/>.</summary>
     public string GetLoginInfo() => Platform.GetLoginInfo();
 
+    /// <summary>Puts <paramref name="input"/> on the window's clipboard, or the process's own when headless.</summary>
     public void CopyToClipboard(string input) => HostServices.Clipboard.SetText(input);
 
     public FacebookApi GeFacebook() => facebook;
@@ -51,14 +55,17 @@ public sealed class PlatformManager : SingleClass<PlatformManager>
     /// <summary>Releases the Facebook service's pictures and callbacks; the manager stays usable.</summary>
     public void Dispose() => facebook.Dispose();
 
+    /// <summary>Does nothing; kept for callers that tick the manager.</summary>
     public void Update()
     {
     }
 
+    /// <summary>Does nothing on the platforms of this build.</summary>
     public void Show(string entrance)
     {
     }
 
+    /// <summary>Does nothing on the platforms of this build.</summary>
     public void UpdateMeta(string userid, string userName, string tags, string custom)
     {
     }

@@ -15,5 +15,6 @@ public interface ITask
     /// <summary>Called on the main thread with the error the work raised.</summary>
     ITask OnError(Action<Exception> error);
 
+    /// <summary>Starts the task (at once, or after its delay on the game clock) and returns the handle that cancels it. Main thread only.</summary>
     ITaskHandler Start();
 }

@@ -21,6 +21,7 @@ public abstract class SingleClass<T> where T : class
     /// <summary>True once <see cref="Instance"/> was made; lets a host restart what the instance holds without making it.</summary>
     public static bool HasInstance => Volatile.Read(ref instance) != null;
 
+    /// <summary>The one instance, made on first access; a constructor that throws leaves none, so the next access tries again.</summary>
     public static T Instance
     {
         get

@@ -17,6 +17,7 @@ public abstract class SingleMono<T> : Behaviour where T : SingleMono<T>, new()
     // Whether one was ever stored, so a worker that finds none can say whether it went or never came.
     private static bool everMade;
 
+    /// <summary>The live singleton, found or made on first access (main thread only for that); a destroyed one is replaced on the next access.</summary>
     public static T Instance
     {
         get

@@ -24,6 +24,7 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
     private readonly List<IUpdate?> listUpdate = new();
     private ITask? childThreadTask;
 
+    /// <summary>True on the thread that made this manager. Any thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     /// <summary>Starts <paramref name="action"/> as a routine here: at once on the main thread, else in the next late step.</summary>

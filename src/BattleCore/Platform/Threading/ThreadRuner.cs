@@ -42,8 +42,10 @@ public sealed class ThreadRuner : IThread
         }
     }
 
+    /// <summary>A task of work without a value, not yet started.</summary>
     public ITask Task(Action task) => new ThreadTask(this) { Task = task, ReturnResult = false };
 
+    /// <summary>A task of work whose value goes to the completion callback, not yet started.</summary>
     public ITask Task(Func<object?> task) => new ThreadTask(this) { TaskWithResult = task, ReturnResult = true };
 
     /// <summary>Starts <paramref name="task"/>: into the waiting list when it has a delay, else onto the pool at once.</summary>

@@ -12,6 +12,7 @@ public class ThreadTask : ITask, ITaskHandler, IThreadPoolWorkItem
     // The runner's pool entry point, set as the task is queued on the pool.
     internal WaitCallback? poolEntry;
 
+    /// <summary>A task that <paramref name="runner"/> runs when started; throws <see cref="ArgumentNullException"/> on null.</summary>
     public ThreadTask(ThreadRuner runner) => this.runner = runner ?? throw new ArgumentNullException(nameof(runner));
 
     /// <summary>The work, when the task returns a value.</summary>
@@ -20,46 +21,56 @@ public class ThreadTask : ITask, ITaskHandler, IThreadPoolWorkItem
     /// <summary>The work, when the task returns nothing.</summary>
     public Action? Task { get; set; }
 
+    /// <summary>Set by <see cref="OnComplete(Action{object})"/>; called on the main thread with the work's value.</summary>
     public Action<object?>? CompleteWithResult { get; private set; }
 
+    /// <summary>Set by <see cref="OnComplete(Action)"/>; called on the main thread after the work.</summary>
     public Action? Complete { get; private set; }
 
+    /// <summary>Set by <see cref="OnError"/>; called on the main thread with what the work threw.</summary>
     public Action<Exception>? Error { get; private set; }
 
     /// <summary>True: the work is <see cref="TaskWithResult"/>; false: it is <see cref="Task"/>.</summary>
     public bool ReturnResult { get; set; }
 
+    /// <summary>Seconds of game clock between <see cref="Start"/> and the work going to the pool.</summary>
     public float DelayTime { get; private set; }
 
     /// <summary>Game clock, in seconds, when the task was started.</summary>
     public float StartTime { get; set; }
 
+    /// <inheritdoc/>
     public ITask Delay(float delayTime)
     {
         DelayTime = delayTime;
         return this;
     }
 
+    /// <inheritdoc/>
     public ITask OnComplete(Action complete)
     {
         Complete = complete;
         return this;
     }
 
+    /// <inheritdoc/>
     public ITask OnComplete(Action<object?> completeWithResult)
     {
         CompleteWithResult = completeWithResult;
         return this;
     }
 
+    /// <inheritdoc/>
     public ITask OnError(Action<Exception> error)
     {
         Error = error;
         return this;
     }
 
+    /// <summary>Hands the task to its runner: onto the pool at once, or into the waiting list when it has a delay. Main thread only.</summary>
     public ITaskHandler Start() => runner.AddTask(this);
 
+    /// <summary>Drops the task while it waits for its delay; work already handed to a worker runs on. Any thread.</summary>
     public void Cancel() => runner.Cancel(this);
 
     // Queued by anything but its runner it carries no entry point, and does nothing.

@@ -11,6 +11,7 @@ public sealed class CurveContent
 
     private int _id;
 
+    /// <summary>The curve's number in the setting, for lookups by index.</summary>
     public int ID
     {
         get => _id;

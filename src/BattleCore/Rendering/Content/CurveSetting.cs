@@ -7,8 +7,10 @@ public sealed class CurveSetting : IContentAsset<CurveSetting>
 {
     public CurveContent[] contents = Array.Empty<CurveContent>();
 
+    /// <inheritdoc/>
     public static string AssetType => "CurveSetting";
 
+    /// <inheritdoc/>
     public static CurveSetting Read(AssetReader reader)
     {
         var list = reader.Root.Field("contents");

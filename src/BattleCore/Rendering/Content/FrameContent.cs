@@ -21,6 +21,7 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
     /// <summary>Layer of the material instances this content creates.</summary>
     public RenderLayerSetting.RenderLayer rendererLayer = new();
 
+    /// <summary>The clips in file order; a clip's position is its number (<see cref="GameComponents.Rendering.SpriteIndexComponent.state"/>).</summary>
     public FrameClipInfo[] clips = Array.Empty<FrameClipInfo>();
 
     /// <summary>Every frame of every clip, clip after clip.</summary>
@@ -45,8 +46,10 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
     /// <summary>The name the content was loaded by, for messages; set by the registry.</summary>
     public string name { get; internal set; } = string.Empty;
 
+    /// <inheritdoc/>
     public static string AssetType => "FrameContent";
 
+    /// <inheritdoc/>
     public static FrameContent Read(AssetReader reader) => FrameContentReader.Read(reader);
 
     /// <summary>
@@ -131,6 +134,7 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
         return ref _fallback;
     }
 
+    /// <summary>The frame clip <paramref name="state"/> shows after <paramref name="deltaTime"/> seconds; the fallback frame for a clip it does not have.</summary>
     public ref readonly FrameUVInfo GetSpriteUVInfo(int state, float deltaTime) => ref GetSpriteUVInfo(state, GetStateIndex(state, deltaTime));
 
     /// <summary>The frame number of clip <paramref name="state"/> after <paramref name="deltaTime"/> seconds of playing.</summary>

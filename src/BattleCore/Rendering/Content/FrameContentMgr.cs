@@ -15,7 +15,9 @@ namespace GameContent;
 /// </summary>
 public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
 {
+    /// <summary>Content path of the frame setting read by <see cref="Active"/>.</summary>
     public const string SettingPath = "Setting/FrameSetting.asset";
+    /// <summary>Content loaded first, at index 0; every unknown name falls back to it.</summary>
     public const string DefaultContentName = "Default";
 
     // Bad indices reported since Active are bounded, like a content's own set of bad numbers.
@@ -33,6 +35,7 @@ public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
     {
     }
 
+    /// <summary>The setting read by <see cref="Active"/>, or the built-in defaults when it was missing.</summary>
     public FrameSetting Setting => _setting;
 
     /// <summary>Number of loaded contents (registry indices 0 .. ContentCount - 1).</summary>
@@ -44,6 +47,7 @@ public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
     /// <summary>Counts the contents replaced by <see cref="Reload"/>; draw systems that cache frames drop their caches when it moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Starts an empty registry: reads <see cref="SettingPath"/> and loads "Default" (a built-in placeholder when it is missing, with an error line).</summary>
     public void Active()
     {
         _spriteContentKeyIndex = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -71,6 +75,7 @@ public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
         }
     }
 
+    /// <summary>Destroys every material instance and forgets every content; call <see cref="Active"/> before the next use.</summary>
     public void Release()
     {
         _spriteContentKeyIndex.Clear();
@@ -137,6 +142,7 @@ public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
     /// <summary>The registry index of a name loaded so far; false for a name never asked for.</summary>
     public bool TryGetIndex(string name, out int index) => _spriteContentKeyIndex.TryGetValue(name, out index);
 
+    /// <summary>Loads each name in order, as <see cref="LoadSpriteContent(string)"/>.</summary>
     public void LoadSpriteContent(string[] names)
     {
         foreach (var name in names)
@@ -173,6 +179,7 @@ public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
     /// <summary>A copy of the material instance at <paramref name="index"/>.</summary>
     public MaterialInstance GetMaterialInstance(int index) => _materialCollection[index];
 
+    /// <summary>Does nothing: contents keep one texture per frame set, never combined into an atlas.</summary>
     public void NotCombineTexture()
     {
     }

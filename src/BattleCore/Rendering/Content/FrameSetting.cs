@@ -6,7 +6,9 @@ namespace GameContent;
 /// <summary>The global sprite drawing setup, from "Setting/FrameSetting.asset".</summary>
 public sealed class FrameSetting : IContentAsset<FrameSetting>
 {
+    /// <summary>Shader name of the default per-object material.</summary>
     public const string UnitShader = "Sprite/Unit";
+    /// <summary>Shader name of the default instanced material.</summary>
     public const string InstanceShader = "Sprite/Instanced";
 
     /// <summary>The mesh drawn for every sprite, scaled by the frame's size.</summary>
@@ -21,8 +23,10 @@ public sealed class FrameSetting : IContentAsset<FrameSetting>
     /// <summary>Stored with the asset; nothing reads it.</summary>
     public bool isCombineTexture;
 
+    /// <inheritdoc/>
     public static string AssetType => "FrameSetting";
 
+    /// <inheritdoc/>
     public static FrameSetting Read(AssetReader reader)
     {
         var root = reader.Root;

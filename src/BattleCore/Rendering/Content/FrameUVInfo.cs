@@ -20,6 +20,7 @@ public sealed partial class FrameContent
         /// <summary>Index of the material instance of this sprite's texture in the registry.</summary>
         public int matIndex;
 
+        /// <summary>The sprite the frame was computed from.</summary>
         public Sprite sprite;
     }
 }

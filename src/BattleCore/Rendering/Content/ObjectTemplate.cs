@@ -12,16 +12,22 @@ namespace GameContent;
 /// </summary>
 public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
 {
+    /// <summary>The template's top object.</summary>
     public Node root = new();
 
+    /// <summary>Render-layer name given to the <see cref="TemplateContent"/> of an instance.</summary>
     public string rendererLayer = string.Empty;
 
+    /// <summary>Duration in seconds; 0 or less lets the instance take it from its particle systems.</summary>
     public float druation;
 
+    /// <summary>Free text about the template; nothing reads it.</summary>
     public string desc = string.Empty;
 
+    /// <inheritdoc/>
     public static string AssetType => "TemplateContent";
 
+    /// <inheritdoc/>
     public static ObjectTemplate Read(AssetReader reader)
     {
         var r = reader.Root;
@@ -133,6 +139,7 @@ public sealed class ObjectTemplate : IContentAsset<ObjectTemplate>
         public string name = "Template";
         public bool active = true;
         public Float2 position;
+        /// <summary>The box collider carrying the object's hit border; null when it has none.</summary>
         public BoxShape? box;
         public ParticleSettings[] particleSystems = Array.Empty<ParticleSettings>();
         public Node[] children = Array.Empty<Node>();

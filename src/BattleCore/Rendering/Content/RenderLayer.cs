@@ -26,15 +26,18 @@ public sealed partial class RenderLayerSetting
             ("文字", "Text"),
         };
 
+        /// <summary>The layer's name in the layer settings, matched exactly.</summary>
         public string layerName = string.Empty;
 
         private int index;
 
+        /// <summary>A layer without a name, which resolves to index 0.</summary>
         public RenderLayer()
         {
             index = -1;
         }
 
+        /// <summary>The layer named <paramref name="layerName"/>, resolved to its index on the first read of <see cref="Value"/>.</summary>
         public RenderLayer(string layerName)
             : this()
         {
@@ -55,6 +58,7 @@ public sealed partial class RenderLayerSetting
             }
         }
 
+        /// <summary>The name, with the index once it was resolved.</summary>
         public override string ToString() => index == -1 ? layerName : $"{layerName} ({index})";
     }
 }

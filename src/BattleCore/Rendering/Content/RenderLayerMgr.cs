@@ -7,6 +7,7 @@ namespace GameContent;
 /// <summary>Resolves render-layer names to indices from "Setting/LayerSetting.asset". Main thread only.</summary>
 public sealed class RenderLayerMgr : SingleClass<RenderLayerMgr>
 {
+    /// <summary>Content path of the layer table read by <see cref="Active"/>.</summary>
     public const string SettingPath = "Setting/LayerSetting.asset";
 
     private RenderLayerSetting? _setting;
@@ -15,6 +16,7 @@ public sealed class RenderLayerMgr : SingleClass<RenderLayerMgr>
     {
     }
 
+    /// <summary>Reads the layer table; when it is missing, logs an error and every layer name resolves to 0.</summary>
     public void Active()
     {
         _setting = ResourceLoader.Current.Load<RenderLayerSetting>(SettingPath);
@@ -24,6 +26,7 @@ public sealed class RenderLayerMgr : SingleClass<RenderLayerMgr>
         }
     }
 
+    /// <summary>Does nothing: the table stays until the next <see cref="Active"/> replaces it.</summary>
     public void Release()
     {
     }

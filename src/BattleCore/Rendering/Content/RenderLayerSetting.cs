@@ -7,8 +7,10 @@ public sealed partial class RenderLayerSetting : IContentAsset<RenderLayerSettin
 {
     public RenderLayer[] layers = Array.Empty<RenderLayer>();
 
+    /// <inheritdoc/>
     public static string AssetType => "LayerSetting";
 
+    /// <inheritdoc/>
     public static RenderLayerSetting Read(AssetReader reader)
     {
         var list = reader.Root.Field("layers");

@@ -11,15 +11,18 @@ namespace GameContent;
 /// </summary>
 public sealed class TemplateContent : Behaviour, IResourceContent
 {
+    /// <summary>The render layer the object is shown on.</summary>
     public RenderLayerSetting.RenderLayer rendererLayer = new();
 
     /// <summary>Duration in seconds; 0 or less makes <see cref="GetDuration"/> take it from the particle systems.</summary>
     public float druation;
 
+    /// <summary>Free text about the template; nothing reads it.</summary>
     public string desc = string.Empty;
 
     private BoxCollider? box;
 
+    /// <summary>Half the box collider's size and its offset; (0.5, 0.5) and (0, 0), with an error line, when the object has no box.</summary>
     public Float2x2 GetBorder()
     {
         if (!SceneComponent.IsLive(box))
@@ -31,6 +34,7 @@ public sealed class TemplateContent : Behaviour, IResourceContent
         return new Float2x2(new Float2(box!.size.x * 0.5f, box.size.y * 0.5f), box.offset);
     }
 
+    /// <summary><see cref="druation"/>, first taken from the particle systems when it is 0 or less.</summary>
     public float GetDuration()
     {
         if (druation <= 0f)
@@ -58,8 +62,10 @@ public sealed class TemplateContent : Behaviour, IResourceContent
         druation = longest;
     }
 
+    /// <summary>Finds the object's box collider.</summary>
     protected override void Awake() => box = sceneObject.GetComponent<BoxCollider>();
 
+    /// <summary>Switches the box collider and this behaviour off: they only carry data.</summary>
     protected override void Start()
     {
         if (box != null)

@@ -15,6 +15,7 @@ namespace GameSystems.Rendering;
 /// </summary>
 public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
 {
+    /// <summary>Name of the root scene object the bound objects are hung under.</summary>
     public const string RootName = "SceneObjects";
 
     private EntityFilter t_g_filter = null!;
@@ -29,6 +30,7 @@ public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
     private ComponentPool<AnimatorComponent> _animators = null!;
     private ComponentPool<AnimatorNewStateCompoent> _requests = null!;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         rootObject = new SceneObject(RootName);
@@ -45,6 +47,7 @@ public sealed class DrawObjectSystem : IInitSystem, IRunSystem, IDestroySystem
         _requests = world.GetPool<AnimatorNewStateCompoent>();
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         SyncObject();

@@ -28,6 +28,7 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
     private ComponentPool<SpriteIndexComponent> _indices = null!;
     private int _contentVersion;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         drawMeshBuffers = new DrawMeshBuffer?[BufferSlots];
@@ -43,6 +44,7 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         _indices = world.GetPool<SpriteIndexComponent>();
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         var registry = FrameContentMgr.Instance;
@@ -117,6 +119,7 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         }
     }
 
+    /// <inheritdoc/>
     public void Destroy(SystemGroup systems)
     {
         foreach (var buffer in bufferList)

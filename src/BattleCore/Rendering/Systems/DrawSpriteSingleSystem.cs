@@ -24,6 +24,7 @@ public sealed class DrawSpriteSingleSystem : IInitSystem, IRunSystem
     private ComponentPool<SpriteIndexComponent> _indices = null!;
     private ComponentPool<ColorComponent> _colors = null!;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         shaderPropertyMainTextId = Shader.PropertyToID("_MainTex_UV");
@@ -43,6 +44,7 @@ public sealed class DrawSpriteSingleSystem : IInitSystem, IRunSystem
         camera = Camera.main;
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         var registry = FrameContentMgr.Instance;

@@ -19,6 +19,7 @@ public struct SpriteAnimationJob : IEntityJob<SpriteAnimationComponent, SpriteIn
     /// <summary>The frame's battle delta time in seconds, copied in on the main thread.</summary>
     public float dt;
 
+    /// <inheritdoc/>
     public void Init(int[] entities, SpriteAnimationComponent[] pool1, int[] indices1, SpriteIndexComponent[] pool2, int[] indices2)
     {
         _entities = entities;
@@ -28,6 +29,7 @@ public struct SpriteAnimationJob : IEntityJob<SpriteAnimationComponent, SpriteIn
         _indices2 = indices2;
     }
 
+    /// <summary>Works on the entity at <paramref name="index"/> in the filter's entity list; touches only that entity's components.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Execute(int index)
     {

@@ -11,17 +11,22 @@ namespace GameSystems.Rendering;
 /// </summary>
 public sealed class SpriteAnimationJobSystem : ParallelJobSystem<SpriteAnimationJob, SpriteAnimationComponent, SpriteIndexComponent>
 {
+    /// <summary>Runs on <paramref name="scheduler"/>, or on <see cref="JobScheduler.Default"/> when it is null.</summary>
     public SpriteAnimationJobSystem(JobScheduler? scheduler = null)
         : base(scheduler)
     {
     }
 
+    /// <inheritdoc/>
     public override int GetChunkSize(SystemGroup systems) => 1024;
 
+    /// <inheritdoc/>
     public override EntityFilter GetFilter(EntityWorld world) =>
         world.Filter().With<SpriteAnimationComponent>().With<SpriteIndexComponent>().Build(512);
 
+    /// <inheritdoc/>
     public override EntityWorld GetWorld(SystemGroup systems) => systems.GetWorld();
 
+    /// <inheritdoc/>
     public override void SetData(SystemGroup systems, ref SpriteAnimationJob job) => job.dt = GameStatus.DeltaTime;
 }

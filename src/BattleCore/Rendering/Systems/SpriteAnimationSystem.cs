@@ -16,6 +16,7 @@ public sealed class SpriteAnimationSystem : IInitSystem, IRunSystem
     private ComponentPool<SpriteIndexComponent> _indices = null!;
     private ComponentPool<SpriteNewStateComponent> _requests = null!;
 
+    /// <inheritdoc/>
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
@@ -25,6 +26,7 @@ public sealed class SpriteAnimationSystem : IInitSystem, IRunSystem
         s_s_s_filter = world.Filter().With<SpriteAnimationComponent>().With<SpriteIndexComponent>().With<SpriteNewStateComponent>().Build();
     }
 
+    /// <inheritdoc/>
     public void Run(SystemGroup systems)
     {
         var start = new StartRequestedClip(FrameContentMgr.Instance, _requests);

@@ -7,5 +7,6 @@ public struct DistanceComponent
 {
     /// <summary>Squared distance from the entity's position to <see cref="targetPosition"/>.</summary>
     public float value;
+    /// <summary>Point to measure to, in world units; set by game logic.</summary>
     public Float2 targetPosition;
 }

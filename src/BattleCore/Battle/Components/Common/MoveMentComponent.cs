@@ -8,5 +8,6 @@ public struct MoveMentComponent : IResetHook<MoveMentComponent>
 {
     public Float3 speed;
 
+    /// <summary>Zeroes the speed.</summary>
     public void Reset(ref MoveMentComponent c) => c.speed = default;
 }

@@ -37,6 +37,7 @@ public struct RemoveEventComponent : IResetHook<RemoveEventComponent>
     /// <summary>True while at least one callback is subscribed.</summary>
     public readonly bool HasSubscribers => _handler is not null;
 
+    /// <summary>Calls the subscribers once, if any, then empties the list; this is how removal callbacks run.</summary>
     public void Reset(ref RemoveEventComponent c)
     {
         var callbacks = Interlocked.Exchange(ref c._handler, null);

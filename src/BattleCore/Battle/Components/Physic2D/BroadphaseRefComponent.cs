@@ -11,6 +11,7 @@ public struct BroadphaseRefComponent : IResetHook<BroadphaseRefComponent>
 
     /// <summary>Hash of the chunk ids the body's box covered at the last change.</summary>
     public int ChunksHash;
+    /// <summary>The body's pooled bounding box; null after reset.</summary>
     public AABB? AABB;
 
     /// <summary>The body's own entity id; -1 after reset.</summary>
@@ -19,6 +20,7 @@ public struct BroadphaseRefComponent : IResetHook<BroadphaseRefComponent>
     /// <summary>True while the body's box lies wholly outside the world bounds.</summary>
     public bool IsOutOfBounds;
 
+    /// <summary>Takes the body out of its chunks and returns its box to the pool.</summary>
     public void Reset(ref BroadphaseRefComponent c)
     {
         if (c.Chunks is not null)

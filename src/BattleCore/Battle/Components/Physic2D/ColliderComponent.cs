@@ -7,6 +7,7 @@ public struct ColliderComponent
 {
     /// <summary>Index of the body's layer in the collision layer table.</summary>
     public int Layer;
+    /// <summary>Circle or rectangle; any other value makes the contact test throw, naming the entity.</summary>
     public ColliderType ColliderType;
 
     /// <summary>Rectangle corners in local space, counter-clockwise from the bottom-left; built by <see cref="Size"/>.</summary>

@@ -26,6 +26,7 @@ public struct RigBodyComponent : IResetHook<RigBodyComponent>
     /// <summary>1 / mass, or 0 (static) when the mass is within MathHelper.EPSILON of 0.</summary>
     public float InvMass { readonly get; private set; }
 
+    /// <summary>Also sets <see cref="InvMass"/>; a mass within MathHelper.EPSILON of 0 makes the body static. The reset hook sets 1.</summary>
     public float Mass
     {
         readonly get => _mass;
@@ -51,6 +52,7 @@ public struct RigBodyComponent : IResetHook<RigBodyComponent>
         Direction = direction;
     }
 
+    /// <summary>Clears the motion and sets the mass to 1 for a reused slot; <see cref="CollisionLevel"/> is kept.</summary>
     public void Reset(ref RigBodyComponent c)
     {
         c.Velocity = default;

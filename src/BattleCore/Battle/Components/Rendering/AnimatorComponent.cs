@@ -8,5 +8,6 @@ public struct AnimatorComponent : IResetHook<AnimatorComponent>
 {
     public Animator? animator;
 
+    /// <summary>Drops the animator reference; the animator itself stays on its object.</summary>
     public void Reset(ref AnimatorComponent c) => c.animator = null;
 }

@@ -8,5 +8,6 @@ public struct SpriteViewComponent : IResetHook<SpriteViewComponent>
 {
     public SpriteRenderer? renderer;
 
+    /// <summary>Drops the renderer reference; the renderer itself stays on its object.</summary>
     public void Reset(ref SpriteViewComponent c) => c.renderer = null;
 }
