@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Input;
 
 namespace BattleCore.Demo.Replays;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using BattleCore.Engine.Framework;
 
 namespace BattleCore.Engine.Content;
 
@@ -12,8 +13,6 @@ internal readonly struct PngHeader
     // Deflate cannot expand data by more than this (a 258-byte match per bit pair of the stream).
     private const long MaxInflateRatio = 1032;
     private const int SignatureLength = 8;
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     private PngHeader(int width, int height, int bitDepth, int colorType, bool interlaced, long imageDataBytes)
     {
@@ -121,7 +120,7 @@ internal readonly struct PngHeader
             var stored = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 8 + (int)length)..]);
             // Like common decoders, a damaged ancillary chunk (lower-case first letter) is only skipped.
             var critical = (type[0] & 0x20) == 0;
-            if (critical && Crc(bytes.Slice(at + 4, (int)length + 4)) != stored)
+            if (critical && Crc32.Of(bytes.Slice(at + 4, (int)length + 4)) != stored)
             {
                 throw new ContentException($"is damaged: chunk {name} at byte {at} fails its checksum");
             }
@@ -223,34 +222,6 @@ internal readonly struct PngHeader
 
     private long RowBytes(long width) => ((width * Channels * BitDepth) + 7) / 8;
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
-    }
-
     /// <summary>The checksum PNG stores after a chunk's type and data; for tests that write chunks.</summary>
-    internal static uint ChunkCrc(ReadOnlySpan<byte> typeAndData) => Crc(typeAndData);
+    internal static uint ChunkCrc(ReadOnlySpan<byte> typeAndData) => Crc32.Of(typeAndData);
 }

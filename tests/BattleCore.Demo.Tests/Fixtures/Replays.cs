@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Replays;
 using BattleCore.Demo.Scenes;
+using BattleCore.Engine.Framework;
 using BattleCore.Engine.Input;
 
 namespace BattleCore.Demo.Tests.Fixtures;

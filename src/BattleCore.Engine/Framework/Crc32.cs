@@ -1,10 +1,14 @@
-namespace BattleCore.Demo.Replays;
+namespace BattleCore.Engine.Framework;
 
-/// <summary>CRC-32 (IEEE 802.3, reflected 0xEDB88320): every burst of damage up to 32 bits changes it.</summary>
-internal static class Crc32
+/// <summary>
+/// CRC-32 (IEEE 802.3, reflected 0xEDB88320), as PNG chunks and replay files store it: every burst of damage
+/// up to 32 bits changes it.
+/// </summary>
+public static class Crc32
 {
     private static readonly uint[] Table = MakeTable();
 
+    /// <summary>The checksum of <paramref name="data"/>.</summary>
     public static uint Of(ReadOnlySpan<byte> data)
     {
         var crc = 0xFFFFFFFFu;
