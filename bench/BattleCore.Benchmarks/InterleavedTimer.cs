@@ -5,10 +5,11 @@ namespace BattleCore.Benchmarks;
 /// <summary>
 /// Times rows in turn, call after call, in one process: on a shared machine the load drifts between separate
 /// runs of each row, while rows taking turns all meet the same load, so their ratios hold when times scatter.
+/// The warm-up runs past the runtime's tiering delay, so every row runs fully optimised code.
 /// </summary>
 internal static class InterleavedTimer
 {
-    /// <summary>Ticks of each call of each row, sorted, after a warm-up past the runtime's tiering delay.</summary>
+    /// <summary>Ticks of each call of each row, sorted.</summary>
     public static long[][] Time(Action[] rows, int rounds, int warmUpMilliseconds = 2000)
     {
         var warm = Stopwatch.StartNew();
@@ -26,10 +27,13 @@ internal static class InterleavedTimer
             ticks[r] = new long[rounds];
         }
 
+        // Each round starts one row later, so every row follows every other equally often: a row that leaves
+        // threads spinning (Parallel.For's pool) or caches on other cores must not always tax the same next row.
         for (var i = 0; i < rounds; i++)
         {
-            for (var r = 0; r < rows.Length; r++)
+            for (var j = 0; j < rows.Length; j++)
             {
+                var r = (i + j) % rows.Length;
                 var start = Stopwatch.GetTimestamp();
                 rows[r]();
                 ticks[r][i] = Stopwatch.GetTimestamp() - start;

@@ -24,6 +24,18 @@ public sealed partial class EntityFilter
     private GrowableBuffer<int> _pending;
     private int _lockCount;
 
+    // Values per row of the fast walk's runs: first index, id base, and a slot base for each of up to 3 pools.
+    private const int RunRow = 5;
+
+    // The fast walk's runs of consecutive ids and slots, for the world's change count and pools they were
+    // worked out for.
+    private GrowableBuffer<int> _runs;
+    private int _runsChanges;
+    private int _runsKey1;
+    private int _runsKey2;
+    private int _runsKey3;
+    private bool _runsKnown;
+
     internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, int entityCapacity)
     {
         _world = world;
@@ -33,6 +45,7 @@ public sealed partial class EntityFilter
         _sparse = new int[Math.Max(1, entityCapacity)];
         _member = new bool[_sparse.Length];
         _pending = new GrowableBuffer<int>(16);
+        _runs = new GrowableBuffer<int>(RunRow * 4);
     }
 
     internal int[] Include { get; }
@@ -107,6 +120,7 @@ public sealed partial class EntityFilter
 
     internal void ClearAll()
     {
+        _runsKnown = false;
         Array.Clear(_sparse);
         Array.Clear(_member);
         _count = 0;
