@@ -87,8 +87,10 @@ public sealed partial class EntityFilter
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
+        var i = trusted > 0 && HasRuns(changes, pool1.Id, -1, -1, pool1.Slots, pool1.Slots, null)
+            ? WalkRuns(world, changes, trusted, ref dense1, ref action)
+            : 0;
         var local = action;
-        var i = 0;
 
         // Membership guarantees every stored entity a slot in each included pool, so nothing is checked while
         // the tables are the ones read above.
@@ -171,8 +173,10 @@ public sealed partial class EntityFilter
         ref var dense2 = ref MemoryMarshal.GetArrayDataReference(pool2.Dense);
         ref var slots3 = ref MemoryMarshal.GetArrayDataReference(pool3.Slots);
         ref var dense3 = ref MemoryMarshal.GetArrayDataReference(pool3.Dense);
+        var i = trusted > 0 && HasRuns(changes, pool1.Id, pool2.Id, pool3.Id, pool1.Slots, pool2.Slots, pool3.Slots)
+            ? WalkRuns(world, changes, trusted, ref dense1, ref dense2, ref dense3, ref action)
+            : 0;
         var local = action;
-        var i = 0;
         for (; i < trusted && world.Changes == changes; i++)
         {
             var e = Unsafe.Add(ref ids, i);
@@ -225,6 +229,72 @@ public sealed partial class EntityFilter
             }
 
             local.Execute((int)(idBase + i), ref Unsafe.Add(ref base1, i), ref Unsafe.Add(ref base2, i));
+        }
+
+        action = local;
+        return i;
+    }
+
+    /// <summary>The one-pool form of the two-pool <c>WalkRuns</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WalkRuns<TAction, T1>(EntityWorld world, int changes, int trusted, ref T1 dense1, ref TAction action)
+        where TAction : struct, IEntityAction<T1>
+        where T1 : struct
+    {
+        ref var row = ref _runs[0];
+        var local = action;
+        var next = 0;
+        nint idBase = 0;
+        ref var base1 = ref dense1;
+        var i = 0;
+        for (; i < trusted && world.Changes == changes; i++)
+        {
+            if (i == next)
+            {
+                idBase = Unsafe.Add(ref row, 1);
+                base1 = ref Unsafe.Add(ref dense1, (nint)Unsafe.Add(ref row, 2));
+                row = ref Unsafe.Add(ref row, RunRow);
+                next = row;
+            }
+
+            local.Execute((int)(idBase + i), ref Unsafe.Add(ref base1, i));
+        }
+
+        action = local;
+        return i;
+    }
+
+    /// <summary>The three-pool form of the two-pool <c>WalkRuns</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WalkRuns<TAction, T1, T2, T3>(
+        EntityWorld world, int changes, int trusted, ref T1 dense1, ref T2 dense2, ref T3 dense3, ref TAction action)
+        where TAction : struct, IEntityAction<T1, T2, T3>
+        where T1 : struct
+        where T2 : struct
+        where T3 : struct
+    {
+        ref var row = ref _runs[0];
+        var local = action;
+        var next = 0;
+        nint idBase = 0;
+        ref var base1 = ref dense1;
+        ref var base2 = ref dense2;
+        ref var base3 = ref dense3;
+        var i = 0;
+        for (; i < trusted && world.Changes == changes; i++)
+        {
+            if (i == next)
+            {
+                idBase = Unsafe.Add(ref row, 1);
+                base1 = ref Unsafe.Add(ref dense1, (nint)Unsafe.Add(ref row, 2));
+                base2 = ref Unsafe.Add(ref dense2, (nint)Unsafe.Add(ref row, 3));
+                base3 = ref Unsafe.Add(ref dense3, (nint)Unsafe.Add(ref row, 4));
+                row = ref Unsafe.Add(ref row, RunRow);
+                next = row;
+            }
+
+            local.Execute(
+                (int)(idBase + i), ref Unsafe.Add(ref base1, i), ref Unsafe.Add(ref base2, i), ref Unsafe.Add(ref base3, i));
         }
 
         action = local;
