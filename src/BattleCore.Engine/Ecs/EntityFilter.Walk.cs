@@ -322,10 +322,8 @@ public sealed partial class EntityFilter
         _runsKnown = true;
         _runs.Clear();
 
-        // Past this many runs the per-run setup costs more than the slot reads it saves. The table is sized
-        // for the most the list's capacity allows, so it grows only when the list does, not as runs vary.
+        // Past this many runs the per-run setup costs more than the slot reads it saves.
         var most = Math.Max(1, _count / 16);
-        _runs.EnsureCapacity((Math.Max(1, _dense.Length / 16) + 2) * RunRow);
         var runs = 0;
         var dense = _dense;
         int last = -2, last1 = -2, last2 = -2, last3 = -2;

@@ -45,7 +45,7 @@ public sealed partial class EntityFilter
         _sparse = new int[Math.Max(1, entityCapacity)];
         _member = new bool[_sparse.Length];
         _pending = new GrowableBuffer<int>(16);
-        _runs = new GrowableBuffer<int>(RunRow * 4);
+        _runs = new GrowableBuffer<int>(RunRows(_dense.Length));
     }
 
     internal int[] Include { get; }
@@ -118,6 +118,10 @@ public sealed partial class EntityFilter
         Apply(entity);
     }
 
+    // The most the fast walk's run table holds for a list of this capacity; allocated with the list, so the
+    // walk never allocates however its runs vary.
+    private static int RunRows(int capacity) => (Math.Max(1, capacity / 16) + 2) * RunRow;
+
     internal void ClearAll()
     {
         _runsKnown = false;
@@ -151,6 +155,7 @@ public sealed partial class EntityFilter
             if (_count == _dense.Length)
             {
                 Array.Resize(ref _dense, _dense.Length * 2);
+                _runs.EnsureCapacity(RunRows(_dense.Length));
             }
 
             _dense[_count++] = entity;

@@ -131,11 +131,13 @@ internal abstract class JobBatch
     /// <summary>Sets the batch up for a run; the scheduler's lock that then queues it publishes all of it.</summary>
     protected void Prepare(int chunkCount, int threads)
     {
-        var count = Math.Min(chunkCount, threads);
-        if (_stretches.Length < count)
+        // Sized for every thread, not for this run's chunks, so a job that grows does not allocate again.
+        if (_stretches.Length < threads)
         {
-            _stretches = new Stretch[count];
+            _stretches = new Stretch[threads];
         }
+
+        var count = Math.Min(chunkCount, threads);
 
         for (var i = 0; i < count; i++)
         {
