@@ -1,5 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using BattleCore.Engine.Ecs;
-using BattleCore.Engine.Mathematics;
 using BenchmarkDotNet.Attributes;
 using GameComponents.Common;
 
@@ -45,6 +46,12 @@ public class FilterWalkBenchmarks
 
         _filter = world.Filter().With<TransformComponent>().With<DistanceComponent>().Build();
     }
+
+    /// <summary>Bytes of the two components the plain loop streams per entity.</summary>
+    public static int BytesPerEntity => Marshal.SizeOf<TransformComponent>() + Marshal.SizeOf<DistanceComponent>();
+
+    [Benchmark]
+    public uint PlainSum() => Sum(MemoryMarshal.AsBytes(_plainTransforms.AsSpan())) + Sum(MemoryMarshal.AsBytes(_plainDistances.AsSpan()));
 
     [Benchmark(Baseline = true)]
     public float PlainTwoArrays()
@@ -110,6 +117,33 @@ public class FilterWalkBenchmarks
         {
             var e = entities[i];
             sum += transforms[transformSlots[e]].position.x * distances[distanceSlots[e]].value;
+        }
+
+        return sum;
+    }
+
+    // Four independent 256-bit integer adds, so neither add latency nor a float's slow cases bound the sum.
+    private static uint Sum(ReadOnlySpan<byte> bytes)
+    {
+        var words = MemoryMarshal.Cast<byte, uint>(bytes);
+        var a = Vector256<uint>.Zero;
+        var b = a;
+        var c = a;
+        var d = a;
+        ref var start = ref MemoryMarshal.GetReference(words);
+        var i = 0;
+        for (; i + 32 <= words.Length; i += 32)
+        {
+            a += Vector256.LoadUnsafe(ref start, (nuint)i);
+            b += Vector256.LoadUnsafe(ref start, (nuint)(i + 8));
+            c += Vector256.LoadUnsafe(ref start, (nuint)(i + 16));
+            d += Vector256.LoadUnsafe(ref start, (nuint)(i + 24));
+        }
+
+        var sum = Vector256.Sum(a + b + c + d);
+        for (; i < words.Length; i++)
+        {
+            sum += words[i];
         }
 
         return sum;

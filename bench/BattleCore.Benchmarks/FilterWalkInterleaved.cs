@@ -1,65 +1,44 @@
-using System.Diagnostics;
-
 namespace BattleCore.Benchmarks;
 
 /// <summary>
-/// The filter-walk rows of <see cref="FilterWalkBenchmarks"/> timed in turn, call after call, in one process.
-/// On a shared machine the load drifts between BenchmarkDotNet's separate runs of each row; taking turns
-/// exposes every row to the same load, so the ratios hold even when the times scatter.
+/// The filter-walk rows of <see cref="FilterWalkBenchmarks"/> timed in turn in one process. Beside the ratio to
+/// the plain two-array loop, each row's share of the memory bound: the time the plain sum takes over the two
+/// plain arrays (the bytes every row must read) over the row's own time, by minimum and by median.
 /// </summary>
 internal static class FilterWalkInterleaved
 {
     public const string Switch = "--walks-interleaved";
 
-    private static readonly string[] Names = ["PlainTwoArrays", "FilterWalk", "FilterWalkView", "FilterFastWalk", "FilterRawViews"];
+    private static readonly string[] Names = ["PlainSum", "PlainTwoArrays", "FilterWalk", "FilterWalkView", "FilterFastWalk", "FilterRawViews"];
 
     public static void Run()
     {
-        Console.WriteLine("| Method | Entities | Min ns/entity | Median ns/entity | Ratio of mins | Ratio of medians |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        Console.WriteLine($"Bytes per entity of the two components: {FilterWalkBenchmarks.BytesPerEntity}");
+        Console.WriteLine("| Method | Entities | Min ns/entity | Median ns/entity | Ratio of mins | Ratio of medians | Of bound, min | Of bound, median | GB/s at min |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var count in new[] { 10_000, 100_000, 1_000_000 })
         {
             var bench = new FilterWalkBenchmarks { Count = count };
             bench.Setup();
-            Func<float>[] rows = [bench.PlainTwoArrays, bench.FilterWalk, bench.FilterWalkView, bench.FilterFastWalk, bench.FilterRawViews];
-
-            // Past the runtime's tiering delay, so every row runs fully optimised code.
-            var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 2000)
-            {
-                foreach (var row in rows)
-                {
-                    row();
-                }
-            }
-
+            Action[] rows =
+            [
+                () => bench.PlainSum(), () => bench.PlainTwoArrays(), () => bench.FilterWalk(), () => bench.FilterWalkView(),
+                () => bench.FilterFastWalk(), () => bench.FilterRawViews(),
+            ];
             var rounds = 200_000_000 / count;
-            var ticks = new long[rows.Length][];
+            var ticks = InterleavedTimer.Time(rows, rounds);
+            const int Bound = 0;
+            const int Anchor = 1;
             for (var r = 0; r < rows.Length; r++)
             {
-                ticks[r] = new long[rounds];
-            }
-
-            for (var i = 0; i < rounds; i++)
-            {
-                for (var r = 0; r < rows.Length; r++)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    rows[r]();
-                    ticks[r][i] = Stopwatch.GetTimestamp() - start;
-                }
-            }
-
-            var perEntity = 1e9 / Stopwatch.Frequency / count;
-            Array.Sort(ticks[0]);
-            for (var r = 0; r < rows.Length; r++)
-            {
-                Array.Sort(ticks[r]);
                 var min = ticks[r][0];
                 var median = ticks[r][rounds / 2];
+                var ns = InterleavedTimer.NanosecondsPer(min, count);
                 Console.WriteLine(
-                    $"| {Names[r]} | {count:N0} | {min * perEntity:F2} | {median * perEntity:F2} | " +
-                    $"{(double)min / ticks[0][0]:F2} | {(double)median / ticks[0][rounds / 2]:F2} |");
+                    $"| {Names[r]} | {count:N0} | {ns:F2} | {InterleavedTimer.NanosecondsPer(median, count):F2} | " +
+                    $"{(double)min / ticks[Anchor][0]:F2} | {(double)median / ticks[Anchor][rounds / 2]:F2} | " +
+                    $"{(double)ticks[Bound][0] / min:P0} | {(double)ticks[Bound][rounds / 2] / median:P0} | " +
+                    $"{FilterWalkBenchmarks.BytesPerEntity / ns:F1} |");
             }
         }
     }

@@ -23,6 +23,9 @@ public class MoveDirectionBenchmarks
     private Action<int> _parallelComponentChunk = null!;
     private SystemGroup _group = null!;
     private MoveDirctionJobSystem _system = null!;
+    private SystemGroup _oneThreadGroup = null!;
+    private MoveDirctionJobSystem _oneThreadSystem = null!;
+    private JobScheduler _oneThread = null!;
 
     [Params(10_000, 100_000, 1_000_000)]
     public int Count { get; set; }
@@ -63,7 +66,15 @@ public class MoveDirectionBenchmarks
         _system = new MoveDirctionJobSystem();
         _group = new SystemGroup(world).Add(_system);
         _group.Init();
+
+        _oneThread = new JobScheduler(0);
+        _oneThreadSystem = new MoveDirctionJobSystem(_oneThread);
+        _oneThreadGroup = new SystemGroup(world).Add(_oneThreadSystem);
+        _oneThreadGroup.Init();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _oneThread.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PlainLoop()
@@ -98,6 +109,10 @@ public class MoveDirectionBenchmarks
 
     [Benchmark]
     public void JobSystem() => _system.Run(_group);
+
+    /// <summary>The same system on a scheduler without workers: what the job system must never be slower than.</summary>
+    [Benchmark]
+    public void JobSystemOneThread() => _oneThreadSystem.Run(_oneThreadGroup);
 
     private static void Step(ref Mover m)
     {

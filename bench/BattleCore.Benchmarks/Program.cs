@@ -10,6 +10,8 @@ public static class Program
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --filter '*'
     // Add --job short for a quick look (3 iterations, noisier). The filter walks taking turns in one process:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --walks-interleaved
+    // The job systems and the scheduler taking turns with Parallel.For and one thread:
+    //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --jobs-interleaved
     // The dispatcher and task runner rows taking turns with their anchors in one process:
     //   dotnet run -c Release --project bench/BattleCore.Benchmarks -- --threading-interleaved
     // The physics scale figures (bytes per body, linearity) come from their own runner:
@@ -39,6 +41,12 @@ public static class Program
         if (args.Length == 1 && args[0] == FilterWalkInterleaved.Switch)
         {
             FilterWalkInterleaved.Run();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == JobsInterleaved.Switch)
+        {
+            JobsInterleaved.Run();
             return;
         }
 

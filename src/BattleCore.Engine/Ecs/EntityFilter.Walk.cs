@@ -87,8 +87,10 @@ public sealed partial class EntityFilter
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_dense);
         ref var slots1 = ref MemoryMarshal.GetArrayDataReference(pool1.Slots);
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
+        var i = trusted > 0 && HasRuns(changes, pool1.Id, -1, -1, pool1.Slots, pool1.Slots, null)
+            ? WalkRuns(world, changes, trusted, ref dense1, ref action)
+            : 0;
         var local = action;
-        var i = 0;
 
         // Membership guarantees every stored entity a slot in each included pool, so nothing is checked while
         // the tables are the ones read above.
@@ -126,8 +128,10 @@ public sealed partial class EntityFilter
         ref var dense1 = ref MemoryMarshal.GetArrayDataReference(pool1.Dense);
         ref var slots2 = ref MemoryMarshal.GetArrayDataReference(pool2.Slots);
         ref var dense2 = ref MemoryMarshal.GetArrayDataReference(pool2.Dense);
+        var i = trusted > 0 && HasRuns(changes, pool1.Id, pool2.Id, -1, pool1.Slots, pool2.Slots, null)
+            ? WalkRuns(world, changes, trusted, ref dense1, ref dense2, ref action)
+            : 0;
         var local = action;
-        var i = 0;
         for (; i < trusted && world.Changes == changes; i++)
         {
             var e = Unsafe.Add(ref ids, i);
@@ -169,8 +173,10 @@ public sealed partial class EntityFilter
         ref var dense2 = ref MemoryMarshal.GetArrayDataReference(pool2.Dense);
         ref var slots3 = ref MemoryMarshal.GetArrayDataReference(pool3.Slots);
         ref var dense3 = ref MemoryMarshal.GetArrayDataReference(pool3.Dense);
+        var i = trusted > 0 && HasRuns(changes, pool1.Id, pool2.Id, pool3.Id, pool1.Slots, pool2.Slots, pool3.Slots)
+            ? WalkRuns(world, changes, trusted, ref dense1, ref dense2, ref dense3, ref action)
+            : 0;
         var local = action;
-        var i = 0;
         for (; i < trusted && world.Changes == changes; i++)
         {
             var e = Unsafe.Add(ref ids, i);
@@ -190,6 +196,175 @@ public sealed partial class EntityFilter
                 action.Execute(e, ref pool1.Get(e), ref pool2.Get(e), ref pool3.Get(e));
             }
         }
+    }
+
+    /// <summary>
+    /// The runs of <see cref="HasRuns"/> read like two plain arrays: one loop over the whole list, a run set up
+    /// at each boundary from its row (index i of a run sits at its id base + i and at its slot bases + i). Kept
+    /// apart with its own copy of the action, and with few values live in the loop, so the JIT keeps them all
+    /// in registers. Returns where it stopped: the trusted count, or the first index after the world changed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WalkRuns<TAction, T1, T2>(EntityWorld world, int changes, int trusted, ref T1 dense1, ref T2 dense2, ref TAction action)
+        where TAction : struct, IEntityAction<T1, T2>
+        where T1 : struct
+        where T2 : struct
+    {
+        ref var row = ref _runs[0];
+        var local = action;
+        var next = 0;
+        nint idBase = 0;
+        ref var base1 = ref dense1;
+        ref var base2 = ref dense2;
+        var i = 0;
+        for (; i < trusted && world.Changes == changes; i++)
+        {
+            if (i == next)
+            {
+                idBase = Unsafe.Add(ref row, 1);
+                base1 = ref Unsafe.Add(ref dense1, (nint)Unsafe.Add(ref row, 2));
+                base2 = ref Unsafe.Add(ref dense2, (nint)Unsafe.Add(ref row, 3));
+                row = ref Unsafe.Add(ref row, RunRow);
+                next = row;
+            }
+
+            local.Execute((int)(idBase + i), ref Unsafe.Add(ref base1, i), ref Unsafe.Add(ref base2, i));
+        }
+
+        action = local;
+        return i;
+    }
+
+    /// <summary>The one-pool form of the two-pool <c>WalkRuns</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WalkRuns<TAction, T1>(EntityWorld world, int changes, int trusted, ref T1 dense1, ref TAction action)
+        where TAction : struct, IEntityAction<T1>
+        where T1 : struct
+    {
+        ref var row = ref _runs[0];
+        var local = action;
+        var next = 0;
+        nint idBase = 0;
+        ref var base1 = ref dense1;
+        var i = 0;
+        for (; i < trusted && world.Changes == changes; i++)
+        {
+            if (i == next)
+            {
+                idBase = Unsafe.Add(ref row, 1);
+                base1 = ref Unsafe.Add(ref dense1, (nint)Unsafe.Add(ref row, 2));
+                row = ref Unsafe.Add(ref row, RunRow);
+                next = row;
+            }
+
+            local.Execute((int)(idBase + i), ref Unsafe.Add(ref base1, i));
+        }
+
+        action = local;
+        return i;
+    }
+
+    /// <summary>The three-pool form of the two-pool <c>WalkRuns</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WalkRuns<TAction, T1, T2, T3>(
+        EntityWorld world, int changes, int trusted, ref T1 dense1, ref T2 dense2, ref T3 dense3, ref TAction action)
+        where TAction : struct, IEntityAction<T1, T2, T3>
+        where T1 : struct
+        where T2 : struct
+        where T3 : struct
+    {
+        ref var row = ref _runs[0];
+        var local = action;
+        var next = 0;
+        nint idBase = 0;
+        ref var base1 = ref dense1;
+        ref var base2 = ref dense2;
+        ref var base3 = ref dense3;
+        var i = 0;
+        for (; i < trusted && world.Changes == changes; i++)
+        {
+            if (i == next)
+            {
+                idBase = Unsafe.Add(ref row, 1);
+                base1 = ref Unsafe.Add(ref dense1, (nint)Unsafe.Add(ref row, 2));
+                base2 = ref Unsafe.Add(ref dense2, (nint)Unsafe.Add(ref row, 3));
+                base3 = ref Unsafe.Add(ref dense3, (nint)Unsafe.Add(ref row, 4));
+                row = ref Unsafe.Add(ref row, RunRow);
+                next = row;
+            }
+
+            local.Execute(
+                (int)(idBase + i), ref Unsafe.Add(ref base1, i), ref Unsafe.Add(ref base2, i), ref Unsafe.Add(ref base3, i));
+        }
+
+        action = local;
+        return i;
+    }
+
+    /// <summary>
+    /// True when the stored list splits into few runs of consecutive ids whose components sit in consecutive
+    /// slots of every pool given, listed in <see cref="_runs"/> as rows of <see cref="RunRow"/> values: first
+    /// index, id - index, and per pool slot - index (then a row starting at the count). Worked out again only
+    /// after the world changed or for other pools; a list that would split into many short runs is walked
+    /// entity by entity.
+    /// </summary>
+    private bool HasRuns(int changes, int id1, int id2, int id3, int[] slots1, int[] slots2, int[]? slots3)
+    {
+        if (_runsKnown && _runsChanges == changes && _runsKey1 == id1 && _runsKey2 == id2 && _runsKey3 == id3)
+        {
+            return _runs.Count > 0;
+        }
+
+        _runsChanges = changes;
+        _runsKey1 = id1;
+        _runsKey2 = id2;
+        _runsKey3 = id3;
+        _runsKnown = true;
+        _runs.Clear();
+
+        // Past this many runs the per-run setup costs more than the slot reads it saves.
+        var most = Math.Max(1, _count / 16);
+        var runs = 0;
+        var dense = _dense;
+        int last = -2, last1 = -2, last2 = -2, last3 = -2;
+        for (var i = 0; i < _count; i++)
+        {
+            var e = dense[i];
+            var s1 = slots1[e];
+            var s2 = slots2[e];
+            var s3 = slots3 is null ? 0 : slots3[e];
+            if (e != last + 1 || s1 != last1 + 1 || s2 != last2 + 1 || (slots3 is not null && s3 != last3 + 1))
+            {
+                if (runs++ == most)
+                {
+                    _runs.Clear();
+                    return false;
+                }
+
+                _runs.Add(i);
+                _runs.Add(e - i);
+                _runs.Add(s1 - i);
+                _runs.Add(s2 - i);
+                _runs.Add(s3 - i);
+            }
+
+            last = e;
+            last1 = s1;
+            last2 = s2;
+            last3 = s3;
+        }
+
+        if (runs == 0)
+        {
+            return false;
+        }
+
+        for (var k = 0; k < RunRow; k++)
+        {
+            _runs.Add(_count);
+        }
+
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -24,6 +24,18 @@ public sealed partial class EntityFilter
     private GrowableBuffer<int> _pending;
     private int _lockCount;
 
+    // Values per row of the fast walk's runs: first index, id base, and a slot base for each of up to 3 pools.
+    private const int RunRow = 5;
+
+    // The fast walk's runs of consecutive ids and slots, for the world's change count and pools they were
+    // worked out for.
+    private GrowableBuffer<int> _runs;
+    private int _runsChanges;
+    private int _runsKey1;
+    private int _runsKey2;
+    private int _runsKey3;
+    private bool _runsKnown;
+
     internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, int entityCapacity)
     {
         _world = world;
@@ -33,6 +45,7 @@ public sealed partial class EntityFilter
         _sparse = new int[Math.Max(1, entityCapacity)];
         _member = new bool[_sparse.Length];
         _pending = new GrowableBuffer<int>(16);
+        _runs = new GrowableBuffer<int>(RunRows(_dense.Length));
     }
 
     internal int[] Include { get; }
@@ -105,8 +118,13 @@ public sealed partial class EntityFilter
         Apply(entity);
     }
 
+    // The most the fast walk's run table holds for a list of this capacity; allocated with the list, so the
+    // walk never allocates however its runs vary.
+    private static int RunRows(int capacity) => (Math.Max(1, capacity / 16) + 2) * RunRow;
+
     internal void ClearAll()
     {
+        _runsKnown = false;
         Array.Clear(_sparse);
         Array.Clear(_member);
         _count = 0;
@@ -137,6 +155,7 @@ public sealed partial class EntityFilter
             if (_count == _dense.Length)
             {
                 Array.Resize(ref _dense, _dense.Length * 2);
+                _runs.EnsureCapacity(RunRows(_dense.Length));
             }
 
             _dense[_count++] = entity;

@@ -1,10 +1,15 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace BattleCore.Engine.Jobs;
 
 /// <summary>
-/// One scheduled run of a job: its chunks are claimed one at a time by whichever thread gets there first
-/// (the caller and the workers). Reused from run to run, so scheduling allocates nothing once warm.
+/// One scheduled run of a job. Its chunks are split into one stretch of consecutive chunks per thread (the
+/// caller and each worker): a thread claims the chunks of its own stretch one at a time from the front, so
+/// it streams through one long run of memory, and once that is done takes single chunks from the back of
+/// the others' stretches, so a thread that never arrives or is preempted holds up at most one chunk.
+/// Reused from run to run, so scheduling allocates nothing once warm.
 /// </summary>
 internal abstract class JobBatch
 {
@@ -12,14 +17,28 @@ internal abstract class JobBatch
     // which would allocate in the middle of a warm frame.
     private readonly object _finishGate = new();
     private volatile bool _finished;
-    private int _chunkCount;
-    private int _nextChunk;
-    private int _unfinished;
+    private Stretch[] _stretches = [];
+    private int _stretchCount;
+    private PaddedCounter _unfinished;
     private int _visitors;
     private volatile bool _faulted;
     private Exception? _error;
 
-    internal bool HasUnclaimedChunks => Volatile.Read(ref _nextChunk) < _chunkCount;
+    internal bool HasUnclaimedChunks
+    {
+        get
+        {
+            for (var i = 0; i < _stretchCount; i++)
+            {
+                if (!_stretches[i].IsEmpty)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Called by a worker under the scheduler's lock while the batch is still queued.</summary>
     internal void Enter() => Interlocked.Increment(ref _visitors);
@@ -27,42 +46,46 @@ internal abstract class JobBatch
     internal void Leave() => Interlocked.Decrement(ref _visitors);
 
     /// <summary>
-    /// Claims and runs chunks until none is left, and returns how many indices this thread ran. After a
-    /// fault the remaining chunks are skipped.
+    /// Claims and runs chunks until none is left, and returns how many indices this thread ran: first the
+    /// stretch of <paramref name="home"/> (0 for the caller, 1 and up for the workers), then the others'.
+    /// After a fault the remaining chunks are skipped.
     /// </summary>
-    internal int Work()
+    internal int Work(int home)
     {
         var ran = 0;
-        while (true)
+        var count = _stretchCount;
+        home %= count;
+        for (var k = 0; k < count; k++)
         {
-            var chunk = Interlocked.Increment(ref _nextChunk) - 1;
-            if (chunk >= _chunkCount)
+            ref var stretch = ref _stretches[(home + k) % count];
+            var own = k == 0;
+            while (stretch.TryClaim(own, out var chunk))
             {
-                return ran;
-            }
-
-            if (!_faulted)
-            {
-                try
+                if (!_faulted)
                 {
-                    ran += ExecuteChunk(chunk);
+                    try
+                    {
+                        ran += ExecuteChunk(chunk);
+                    }
+                    catch (Exception e)
+                    {
+                        Interlocked.CompareExchange(ref _error, e, null);
+                        _faulted = true;
+                    }
                 }
-                catch (Exception e)
-                {
-                    Interlocked.CompareExchange(ref _error, e, null);
-                    _faulted = true;
-                }
-            }
 
-            if (Interlocked.Decrement(ref _unfinished) == 0)
-            {
-                lock (_finishGate)
+                if (Interlocked.Decrement(ref _unfinished.Value) == 0)
                 {
-                    _finished = true;
-                    Monitor.PulseAll(_finishGate);
+                    lock (_finishGate)
+                    {
+                        _finished = true;
+                        Monitor.PulseAll(_finishGate);
+                    }
                 }
             }
         }
+
+        return ran;
     }
 
     /// <summary>
@@ -105,20 +128,82 @@ internal abstract class JobBatch
         }
     }
 
-    protected void Prepare(int chunkCount)
+    /// <summary>Sets the batch up for a run; the scheduler's lock that then queues it publishes all of it.</summary>
+    protected void Prepare(int chunkCount, int threads)
     {
-        _chunkCount = chunkCount;
-        _unfinished = chunkCount;
+        // Sized for every thread, not for this run's chunks, so a job that grows does not allocate again.
+        if (_stretches.Length < threads)
+        {
+            _stretches = new Stretch[threads];
+        }
+
+        var count = Math.Min(chunkCount, threads);
+
+        for (var i = 0; i < count; i++)
+        {
+            _stretches[i].Set((int)((long)chunkCount * i / count), (int)((long)chunkCount * (i + 1) / count));
+        }
+
+        _stretchCount = count;
+        _unfinished.Value = chunkCount;
         _faulted = false;
         _error = null;
         _finished = false;
-
-        // Published last: a thread that sees a chunk to claim also sees everything above.
-        Volatile.Write(ref _nextChunk, 0);
     }
 
     /// <summary>Runs one chunk and returns its number of indices.</summary>
     protected abstract int ExecuteChunk(int chunk);
+
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private struct PaddedCounter
+    {
+        // On a cache line of its own: every thread writes it once a chunk.
+        [FieldOffset(64)]
+        public int Value;
+    }
+
+    /// <summary>Chunks front .. end - 1 not yet claimed, in one word so both ends are claimed atomically.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 64)]
+    private struct Stretch
+    {
+        // Each stretch on a cache line of its own: its owner claims from it once a chunk.
+        [FieldOffset(0)]
+        private long _range;
+
+        internal readonly bool IsEmpty
+        {
+            get
+            {
+                var range = Volatile.Read(ref Unsafe.AsRef(in _range));
+                return (int)range >= (int)(range >> 32);
+            }
+        }
+
+        internal void Set(int front, int end) => Volatile.Write(ref _range, ((long)end << 32) | (uint)front);
+
+        /// <summary>Takes the front chunk for the owner, the back one for any other thread.</summary>
+        internal bool TryClaim(bool fromFront, out int chunk)
+        {
+            while (true)
+            {
+                var range = Volatile.Read(ref _range);
+                var front = (int)range;
+                var end = (int)(range >> 32);
+                if (front >= end)
+                {
+                    chunk = -1;
+                    return false;
+                }
+
+                var next = fromFront ? ((long)end << 32) | (uint)(front + 1) : ((long)(end - 1) << 32) | (uint)front;
+                if (Interlocked.CompareExchange(ref _range, next, range) == range)
+                {
+                    chunk = fromFront ? front : end - 1;
+                    return true;
+                }
+            }
+        }
+    }
 }
 
 /// <summary>A batch of one job type; one spare instance is kept per job type and calling thread.</summary>
@@ -152,12 +237,12 @@ internal sealed class JobBatch<TJob> : JobBatch
         t_spare = batch;
     }
 
-    internal void Prepare(in TJob job, int count, int chunkSize, int chunkCount)
+    internal void Prepare(in TJob job, int count, int chunkSize, int chunkCount, int threads)
     {
         _job = job;
         _count = count;
         _chunkSize = chunkSize;
-        Prepare(chunkCount);
+        Prepare(chunkCount, threads);
     }
 
     /// <summary>Runs Execute for start .. end - 1 on a copy of the job; kept apart so the loop is optimised on its own.</summary>

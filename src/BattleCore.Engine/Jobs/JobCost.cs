@@ -1,19 +1,54 @@
 namespace BattleCore.Engine.Jobs;
 
 /// <summary>
-/// What one index of a job type has cost, in stopwatch ticks, smoothed over its runs. The scheduler
-/// reads it to run a small cheap run on the calling thread instead of waking workers for it.
+/// What one index of a job type costs, in stopwatch ticks, smoothed over its runs: on one thread alone, and
+/// as the whole wall time of a shared run. The scheduler reads both to run a job on the calling thread when
+/// waking the workers would not pay, which depends on the machine's load as much as on the job.
 /// </summary>
 internal static class JobCost<TJob>
     where TJob : struct, IJobParallelFor
 {
+    // Runs alone between two shared ones while alone is the cheaper, so a change in load is noticed.
+    internal const int ProbeEvery = 32;
+
     // Written from any thread that ran part of a job; a torn or lost update only shifts one estimate.
     private static double s_ticksPerIndex;
+    private static double s_sharedTicksPerIndex;
+    private static int s_aloneRuns;
 
-    /// <summary>0 until the job type has run once.</summary>
+    /// <summary>One thread's time per index; 0 until the job type has run once.</summary>
     internal static double TicksPerIndex => Volatile.Read(ref s_ticksPerIndex);
 
-    internal static void Observe(long ticks, int indices)
+    /// <summary>A shared run's wall time per index, from the call to the return; 0 until one has run.</summary>
+    internal static double SharedTicksPerIndex => Volatile.Read(ref s_sharedTicksPerIndex);
+
+    /// <summary>
+    /// True when a run of <paramref name="count"/> indices should run on the calling thread: the first run
+    /// (to measure it), one cheaper than <paramref name="belowTicks"/>, or one that shared runs have lately
+    /// done no faster, except every <see cref="ProbeEvery"/>th such run, which is shared to measure again.
+    /// </summary>
+    internal static bool ShouldRunAlone(int count, double belowTicks)
+    {
+        if (belowTicks <= 0)
+        {
+            return false;
+        }
+
+        var alone = TicksPerIndex;
+        if (alone == 0 || alone * count < belowTicks)
+        {
+            return true;
+        }
+
+        var shared = SharedTicksPerIndex;
+        return shared > 0 && alone <= shared && ++s_aloneRuns % ProbeEvery != 0;
+    }
+
+    /// <summary>
+    /// Takes in what <paramref name="indices"/> indices took on one thread; <paramref name="shared"/> when other
+    /// threads ran the same job meanwhile.
+    /// </summary>
+    internal static void Observe(long ticks, int indices, bool shared)
     {
         if (indices <= 0)
         {
@@ -23,8 +58,25 @@ internal static class JobCost<TJob>
         var sample = (double)ticks / indices;
         var old = Volatile.Read(ref s_ticksPerIndex);
 
-        // A cheaper run is believed at once (the first runs carry compilation and cold caches); a dearer
-        // one moves the estimate a quarter of the way, so one stalled run does not flip the decision.
-        Volatile.Write(ref s_ticksPerIndex, old == 0 || sample < old ? sample : old + (sample - old) * 0.25);
+        // A cheaper run is believed at once (the first runs carry compilation and cold caches). A dearer one
+        // moves the estimate a quarter of the way, so one stalled run does not flip the decision; but not when
+        // shared, where the other threads' use of the caches and memory slows each thread down, and counting
+        // that would keep a small job shared for good.
+        if (old == 0 || sample < old)
+        {
+            Volatile.Write(ref s_ticksPerIndex, sample);
+        }
+        else if (!shared)
+        {
+            Volatile.Write(ref s_ticksPerIndex, old + (sample - old) * 0.25);
+        }
+    }
+
+    /// <summary>Takes in the wall time of a whole shared run of <paramref name="count"/> indices.</summary>
+    internal static void ObserveShared(long ticks, int count)
+    {
+        var sample = (double)ticks / count;
+        var old = Volatile.Read(ref s_sharedTicksPerIndex);
+        Volatile.Write(ref s_sharedTicksPerIndex, old == 0 ? sample : old + (sample - old) * 0.25);
     }
 }

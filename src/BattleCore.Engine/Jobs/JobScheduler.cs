@@ -51,7 +51,8 @@ public sealed class JobScheduler : IDisposable
         _workers = new Thread[settings.WorkerCount];
         for (var i = 0; i < _workers.Length; i++)
         {
-            _workers[i] = new Thread(WorkerLoop)
+            var home = i + 1;
+            _workers[i] = new Thread(() => WorkerLoop(home))
             {
                 IsBackground = true,
                 Name = $"{settings.ThreadName} {i + 1}",
@@ -130,25 +131,26 @@ public sealed class JobScheduler : IDisposable
             return;
         }
 
-        // Small cheap runs are cheaper alone than shared: decided from what this job type measured.
-        var perIndex = JobCost<TJob>.TicksPerIndex;
-        if (perIndex > 0 && perIndex * count < _inlineBelowTicks)
+        // Small cheap runs are cheaper alone than shared: decided from what this job type measured here.
+        if (JobCost<TJob>.ShouldRunAlone(count, _inlineBelowTicks))
         {
             var started = Stopwatch.GetTimestamp();
             JobBatch<TJob>.ExecuteRange(job, 0, count);
-            JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - started, count);
+            JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - started, count, shared: false);
             return;
         }
 
         Interlocked.Increment(ref _sharedRuns);
+        var runStarted = Stopwatch.GetTimestamp();
         var batch = JobBatch<TJob>.Rent();
-        batch.Prepare(job, count, chunkSize, chunkCount);
+        batch.Prepare(job, count, chunkSize, chunkCount, _workers.Length + 1);
         Enqueue(batch, chunkCount - 1);
         var workStarted = Stopwatch.GetTimestamp();
-        var ran = batch.Work();
-        JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran);
+        var ran = batch.Work(0);
+        JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran, shared: true);
         Dequeue(batch);
         batch.WaitUntilDone();
+        JobCost<TJob>.ObserveShared(Stopwatch.GetTimestamp() - runStarted, count);
         JobBatch<TJob>.Return(batch);
         batch.ThrowIfFaulted();
     }
@@ -214,13 +216,13 @@ public sealed class JobScheduler : IDisposable
         }
     }
 
-    private void WorkerLoop()
+    private void WorkerLoop(int home)
     {
         while (TakeWork() is { } batch)
         {
             try
             {
-                batch.Work();
+                batch.Work(home);
             }
             finally
             {

@@ -193,6 +193,39 @@ public class EntityFilterWalkTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TwoPoolWalks_AfterChangesBetweenThem_HandOutThePoolsOwnComponents(int seed)
+    {
+        // Long runs of consecutive ids and slots first, then churn that breaks and moves them; each state is
+        // walked twice (the second walk reuses what the first worked out) and over two pool orders.
+        var random = new Random(seed);
+        var three = _world.Filter().With<Plain>().With<Hooked>().With<Tag>().Build(4);
+        var live = new List<int>(Make(300));
+        foreach (var e in live)
+        {
+            _tag.Add(e);
+        }
+
+        for (var round = 0; round < 60; round++)
+        {
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var check = new SameTwo { Plain = _plain, Hooked = _hooked };
+                _filter.Walk(_plain, _hooked, ref check);
+                Assert.Equal(_filter.Count, check.Calls);
+
+                var reversed = new SameTwoReversed { Plain = _plain, Hooked = _hooked };
+                three.Walk(_hooked, _plain, ref reversed);
+                Assert.Equal(three.Count, reversed.Calls);
+            }
+
+            Churn(random, live, random.Next(1, 4));
+        }
+    }
+
     [Fact]
     public void WarmWalkOverTenThousandEntities_AllocatesNothing()
     {
@@ -296,6 +329,34 @@ public class EntityFilterWalkTests
         public int Calls;
 
         public void Execute(int entity, ref Plain c1, ref Hooked c2, ref Tag c3) => Calls++;
+    }
+
+    private struct SameTwo : IEntityAction<Plain, Hooked>
+    {
+        public ComponentPool<Plain> Plain;
+        public ComponentPool<Hooked> Hooked;
+        public int Calls;
+
+        public void Execute(int entity, ref Plain c1, ref Hooked c2)
+        {
+            Assert.True(Unsafe.AreSame(ref c1, ref Plain.Get(entity)), $"entity {entity} got another entity's Plain");
+            Assert.True(Unsafe.AreSame(ref c2, ref Hooked.Get(entity)), $"entity {entity} got another entity's Hooked");
+            Calls++;
+        }
+    }
+
+    private struct SameTwoReversed : IEntityAction<Hooked, Plain>
+    {
+        public ComponentPool<Plain> Plain;
+        public ComponentPool<Hooked> Hooked;
+        public int Calls;
+
+        public void Execute(int entity, ref Hooked c1, ref Plain c2)
+        {
+            Assert.True(Unsafe.AreSame(ref c1, ref Hooked.Get(entity)), $"entity {entity} got another entity's Hooked");
+            Assert.True(Unsafe.AreSame(ref c2, ref Plain.Get(entity)), $"entity {entity} got another entity's Plain");
+            Calls++;
+        }
     }
 
     private struct Sum : IEntityAction<Plain, Hooked>

@@ -96,16 +96,69 @@ public sealed class JobInlineDecisionTests
     }
 
     [Fact]
-    public void ACheapRun_IsSharedOnlyUntilItsCostIsKnown()
+    public void ACheapRun_RunsAloneFromItsFirstRun()
     {
         using var scheduler = new JobScheduler(2);
         var job = new CheapFreshJob { ThreadIds = new int[4] };
+        scheduler.Run(ref job, 4, 1);
+        Assert.All(job.ThreadIds, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+
+        // One stalled run on a busy machine may share the next; it must not stay shared.
         for (var i = 0; i < 10; i++)
         {
             scheduler.Run(ref job, 4, 1);
         }
 
-        Assert.InRange(scheduler.SharedRuns, 1, 5);
+        Assert.InRange(scheduler.SharedRuns, 0, 1);
+    }
+
+    private struct EstimateJob : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheEstimate_FollowsRunsAlone_AndOnlyFallsWithSharedOnes()
+    {
+        JobCost<EstimateJob>.Observe(1000, 10, shared: false);
+        Assert.Equal(100, JobCost<EstimateJob>.TicksPerIndex);
+
+        // Other threads slow a shared thread down; counting that would keep a small job shared for good.
+        JobCost<EstimateJob>.Observe(5000, 10, shared: true);
+        Assert.Equal(100, JobCost<EstimateJob>.TicksPerIndex);
+
+        JobCost<EstimateJob>.Observe(500, 10, shared: true);
+        Assert.Equal(50, JobCost<EstimateJob>.TicksPerIndex);
+
+        JobCost<EstimateJob>.Observe(2500, 10, shared: false);
+        Assert.Equal(100, JobCost<EstimateJob>.TicksPerIndex);
+    }
+
+    private struct LoadJob : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+        }
+    }
+
+    [Fact]
+    public void ARunTooBigToInline_RunsAloneWhileSharedRunsAreSlower_ProbingNowAndThen()
+    {
+        Assert.True(JobCost<LoadJob>.ShouldRunAlone(1000, 10));
+        JobCost<LoadJob>.Observe(100_000, 1000, shared: false);
+        Assert.False(JobCost<LoadJob>.ShouldRunAlone(1000, 10));
+
+        // A busy machine: sharing took twice one thread's time.
+        JobCost<LoadJob>.ObserveShared(200_000, 1000);
+        var alone = 0;
+        for (var i = 0; i < JobCost<LoadJob>.ProbeEvery * 2; i++)
+        {
+            alone += JobCost<LoadJob>.ShouldRunAlone(1000, 10) ? 1 : 0;
+        }
+
+        Assert.Equal((JobCost<LoadJob>.ProbeEvery - 1) * 2, alone);
     }
 
     [Theory]

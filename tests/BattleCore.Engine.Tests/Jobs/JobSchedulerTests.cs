@@ -36,8 +36,9 @@ public sealed class JobSchedulerTests
     [Fact]
     public void Run_CallingThreadWorksOnChunksToo()
     {
-        // With one worker, two chunks can only meet at the barrier if the caller runs one of them.
-        using var scheduler = new JobScheduler(1);
+        // With one worker, two chunks can only meet at the barrier if the caller runs one of them; every run is
+        // shared, or the first would run alone to measure its cost.
+        using var scheduler = new JobScheduler(new JobSchedulerSettings { WorkerCount = 1, InlineBelowMicroseconds = 0 });
         var job = new RendezvousJob { Barrier = new Barrier(2), ThreadIds = new int[2], Met = new bool[2] };
 
         scheduler.Run(ref job, 2, 1);
