@@ -25,7 +25,7 @@ public sealed class FrameProfile
         _collected = new bool[capacity];
     }
 
-    /// <summary>Parts each frame is split into.</summary>
+    /// <summary>Lanes each frame is split into.</summary>
     public int Lanes { get; }
 
     /// <summary>Frames the ring keeps; older ones are overwritten.</summary>
