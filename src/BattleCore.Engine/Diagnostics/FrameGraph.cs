@@ -44,6 +44,9 @@ public sealed class FrameGraph
         _colors = laneColors;
 
         // One more slot for the allocation strip, which merges its runs the same way.
+        // Merged runs make the rectangle count follow the measured times; reserve the case where no two
+        // columns merge (each lane, the allocation strip and a collection mark per column), plus the rest of the HUD.
+        Graphics.Graphics.hudText.ReservePanels((profile.Capacity * (profile.Lanes + 2)) + profile.Lanes + 64);
         _runX = new int[profile.Lanes + 1];
         _runY = new int[profile.Lanes + 1];
         _runH = new int[profile.Lanes + 1];

@@ -44,6 +44,21 @@ public sealed class HudText
         _charCount += text.Length;
     }
 
+    /// <summary>
+    /// Makes room for at least <paramref name="panels"/> panels a frame, so a drawer whose count depends on
+    /// measured figures (the frame graph) never grows the storage in a warm frame.
+    /// </summary>
+    public void ReservePanels(int panels)
+    {
+        if (panels > _panels.Length)
+        {
+            Array.Resize(ref _panels, panels);
+        }
+    }
+
+    /// <summary>Panels the storage holds before it must grow.</summary>
+    internal int panelCapacity => _panels.Length;
+
     /// <summary>Adds a panel, drawn before every text of the frame.</summary>
     public void AddPanel(in HudPanel panel)
     {

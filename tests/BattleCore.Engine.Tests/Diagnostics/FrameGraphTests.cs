@@ -92,5 +92,26 @@ public sealed class FrameGraphTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void AGraphWhereNoTwoColumnsMerge_FitsWhatTheGraphReserved_WithRoomForTheRestOfTheHud()
+    {
+        // How many rectangles a frame needs follows the measured times, so a warm frame with jittery timings
+        // must not be the first to need more than any frame before it.
+        string[] names = ["a", "b", "c", "d", "e"];
+        Color[] colors = [Colors[0], Colors[1], new(0f, 0f, 1f, 1f), new(1f, 1f, 0f, 1f), new(0f, 1f, 1f, 1f)];
+        var profile = new FrameProfile(5);
+        var graph = new FrameGraph(profile, names, colors);
+        var reserved = Frame.hudText.panelCapacity;
+        for (var f = 0; f < profile.Capacity; f++)
+        {
+            var v = 1f + (f % 2);
+            profile.Record([v, v + 0.5f, v, v + 0.25f, v], bytes: f * 997, collections: f);
+        }
+
+        graph.Draw(0, 0);
+
+        Assert.True(Frame.hudText.panels.Length + 60 <= reserved, $"{Frame.hudText.panels.Length} panels drawn, {reserved} reserved");
+    }
+
     public void Dispose() => Frame.ClearFrame();
 }
