@@ -129,6 +129,15 @@ internal abstract class JobBatch
     }
 
     /// <summary>Sets the batch up for a run; the scheduler's lock that then queues it publishes all of it.</summary>
+    /// <summary>Sizes the stretch table for <paramref name="threads"/> ahead of the first shared run.</summary>
+    protected void Reserve(int threads)
+    {
+        if (_stretches.Length < threads)
+        {
+            _stretches = new Stretch[threads];
+        }
+    }
+
     protected void Prepare(int chunkCount, int threads)
     {
         // Sized for every thread, not for this run's chunks, so a job that grows does not allocate again.
@@ -228,6 +237,20 @@ internal sealed class JobBatch<TJob> : JobBatch
 
         t_spare = null;
         return batch;
+    }
+
+    /// <summary>
+    /// Makes this thread's spare batch now, sized for <paramref name="threads"/>: a job type that first runs
+    /// alone and is shared only later, once a crowd grows, must not allocate in that later frame.
+    /// </summary>
+    internal static void EnsureSpare(int threads)
+    {
+        if (t_spare is null)
+        {
+            var batch = new JobBatch<TJob>();
+            batch.Reserve(threads);
+            t_spare = batch;
+        }
     }
 
     internal static void Return(JobBatch<TJob> batch)

@@ -131,6 +131,8 @@ public sealed class JobScheduler : IDisposable
             return;
         }
 
+        JobBatch<TJob>.EnsureSpare(_workers.Length + 1);
+
         // Small cheap runs are cheaper alone than shared: decided from what this job type measured here.
         if (JobCost<TJob>.ShouldRunAlone(count, _inlineBelowTicks))
         {

@@ -46,6 +46,40 @@ public sealed class JobInlineDecisionTests
         public void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
     }
 
+    /// <summary>A job type that first runs alone and is shared only later.</summary>
+    private struct LateSharedJob : IJobParallelFor
+    {
+        public int[] Hits;
+
+        public void Execute(int index) => Hits[index]++;
+    }
+
+    [Fact]
+    public void AJobTypeSharedOnlyAfterRunningAlone_AllocatesNothingWhenFirstShared()
+    {
+        var job = new LateSharedJob { Hits = new int[64] };
+        using (var alone = new JobScheduler(new JobSchedulerSettings { WorkerCount = 2, InlineBelowMicroseconds = 1e6 }))
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                alone.Run(ref job, 64, 8);
+            }
+        }
+
+        // A crowd that grows past the threshold is the same as a scheduler that shares everything.
+        using var shared = new JobScheduler(new JobSchedulerSettings { WorkerCount = 2, InlineBelowMicroseconds = 0 });
+
+        // The scheduler itself warmed by another job type, as the frames before the crowd grew would.
+        var other = new CheapUnsharedJob { ThreadIds = new int[64] };
+        shared.Run(ref other, 64, 8);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        shared.Run(ref job, 64, 8);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, shared.SharedRuns);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void ACheapSmallRun_OnceMeasured_RunsOnTheCallingThreadAlone()
     {
