@@ -1,3 +1,4 @@
+using BattleCore.Engine.Content;
 using BattleCore.Engine.Services;
 using Raylib_cs;
 
@@ -30,6 +31,9 @@ public sealed class SoundPlayer : IDisposable
 
     /// <summary>True when a device plays the sounds; false for the silent player.</summary>
     public bool Ready { get; }
+
+    /// <summary>Largest sound file loaded, in bytes; larger ones are refused unread. Default: the content loader's limit.</summary>
+    public long MaxFileBytes { get; set; } = new ContentSettings().MaxFileBytes;
 
     /// <summary>Effects loaded, valid handles 0 .. Count - 1.</summary>
     public int Count => _effects.Count;
@@ -75,9 +79,10 @@ public sealed class SoundPlayer : IDisposable
             return -1;
         }
 
-        if (!File.Exists(path))
+        // The content loader's rules, since the audio library would open a pipe or read any size.
+        if (ResourceLoader.Unreadable(path, MaxFileBytes) is { } problem)
         {
-            Log.Error($"Sound '{path}': file not found; the game plays on without it.");
+            Log.Error($"Sound '{path}': {problem}; the game plays on without it.");
             return -1;
         }
 
@@ -154,9 +159,10 @@ public sealed class SoundPlayer : IDisposable
         }
 
         StopMusic();
-        if (!File.Exists(path))
+        // The content loader's rules, since the audio library would open a pipe or read any size.
+        if (ResourceLoader.Unreadable(path, MaxFileBytes) is { } problem)
         {
-            Log.Error($"Music '{path}': file not found; the game plays on without it.");
+            Log.Error($"Music '{path}': {problem}; the game plays on without it.");
             return false;
         }
 

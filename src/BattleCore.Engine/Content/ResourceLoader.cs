@@ -231,26 +231,44 @@ public sealed class ResourceLoader
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Why the file at <paramref name="fullPath"/> may not be read as content (missing, a folder, a pipe or
+    /// device, over <paramref name="maxBytes"/>), or null when it may; looks without opening it, so a named
+    /// pipe cannot block the caller. For readers that hand the path to a library of their own (sound).
+    /// </summary>
+    public static string? Unreadable(string fullPath, long maxBytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fullPath);
+        return Check(fullPath, maxBytes, out _);
+    }
+
     private byte[] ReadBytes(string normalized)
     {
         var full = FullPath(normalized);
-        var kind = ContentFile.Probe(full, out var size);
+        if (Check(full, _settings.MaxFileBytes, out var size) is { } problem)
+        {
+            throw new ContentException(problem);
+        }
+
+        return ContentFile.ReadAll(full, size, _settings.MaxFileBytes);
+    }
+
+    private static string? Check(string full, long maxBytes, out long size)
+    {
+        var kind = ContentFile.Probe(full, out size);
         if (kind == ContentFileKind.Missing)
         {
-            throw new ContentException("file not found");
+            return "file not found";
         }
 
         if (kind != ContentFileKind.Regular)
         {
-            throw new ContentException(ContentFile.Describe(kind));
+            return ContentFile.Describe(kind);
         }
 
-        if (size > _settings.MaxFileBytes)
-        {
-            throw new ContentException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"holds {size} bytes, ") + ContentFile.TooLarge(_settings.MaxFileBytes));
-        }
-
-        return ContentFile.ReadAll(full, size, _settings.MaxFileBytes);
+        return size > maxBytes
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"holds {size} bytes, ") + ContentFile.TooLarge(maxBytes)
+            : null;
     }
 
     private string FullPath(string normalized)

@@ -68,6 +68,29 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.Equal("Content 'Materials/Pipe.asset': is a named pipe (FIFO), not a regular file; not opened", line);
     }
 
+    [Fact]
+    public void Unreadable_AppliesTheLoadersRules_ForFilesOtherLibrariesOpen()
+    {
+        var folder = Path.Combine(_content.Root, "Sounds");
+        Directory.CreateDirectory(folder);
+        var fifo = Path.Combine(folder, "Pipe.wav");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var big = Path.Combine(folder, "Big.wav");
+        File.WriteAllBytes(big, new byte[5000]);
+        var fine = Path.Combine(folder, "Fine.wav");
+        File.WriteAllBytes(fine, new byte[100]);
+
+        Assert.Contains("named pipe", ResourceLoader.Unreadable(fifo, 4096));
+        Assert.Contains("content file limit of 4096 bytes", ResourceLoader.Unreadable(big, 4096));
+        Assert.Equal("file not found", ResourceLoader.Unreadable(Path.Combine(folder, "None.wav"), 4096));
+        Assert.Contains("folder", ResourceLoader.Unreadable(folder, 4096));
+        Assert.Null(ResourceLoader.Unreadable(fine, 4096));
+    }
+
     [Theory]
     [InlineData("Textures/Huge.png")]
     [InlineData("Materials/Huge.asset")]
