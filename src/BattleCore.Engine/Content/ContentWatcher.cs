@@ -137,7 +137,14 @@ public sealed class ContentWatcher : IDisposable
         if (!_overflowTold)
         {
             _overflowTold = true;
-            Log.Warning($"Content watcher on '{_root}': {e.GetException().Message}; changes may have been missed, save the file again.");
+            try
+            {
+                Log.Warning($"Content watcher on '{_root}': {e.GetException().Message}; changes may have been missed, save the file again.");
+            }
+            catch (Exception)
+            {
+                // This runs on the watcher's own thread: a failing log sink must not end the process.
+            }
         }
     }
 
