@@ -21,16 +21,15 @@ internal static class DemoOptionsParser
         "[--version] [--help|-h]";
 
     // Every option that is not a switch, from the options' own declarations.
-    private static readonly HashSet<string> ValueOptions = typeof(DemoOptions).GetProperties()
-        .Where(p => p.PropertyType != typeof(bool))
-        .Select(p => p.GetCustomAttributes(typeof(OptionAttribute), false).OfType<OptionAttribute>().FirstOrDefault())
-        .Where(a => a is not null)
-        .Select(a => "--" + a!.LongName)
-        .ToHashSet(StringComparer.Ordinal);
+    private static readonly HashSet<string> ValueOptions = OptionNames(t => t != typeof(bool));
 
     // The options that take a list of words (--verify a.bcr b.bcr ...).
-    private static readonly HashSet<string> ListOptions = typeof(DemoOptions).GetProperties()
-        .Where(p => p.PropertyType != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(p.PropertyType))
+    private static readonly HashSet<string> ListOptions =
+        OptionNames(t => t != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(t));
+
+    // The long names, with dashes, of the declared options whose property type passes the test.
+    private static HashSet<string> OptionNames(Func<Type, bool> ofType) => typeof(DemoOptions).GetProperties()
+        .Where(p => ofType(p.PropertyType))
         .Select(p => p.GetCustomAttributes(typeof(OptionAttribute), false).OfType<OptionAttribute>().FirstOrDefault())
         .Where(a => a is not null)
         .Select(a => "--" + a!.LongName)
