@@ -24,8 +24,8 @@ internal sealed class GamePanels : IDisposable
 
     private static readonly Color Veil = new(0f, 0f, 0f, 0.45f);
     private static readonly Color BoardColor = new(0.1f, 0.07f, 0.16f, 0.94f);
-    private static readonly Color Title = new(1f, 0.82f, 0.35f, 1f);
-    private static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
+    internal static readonly Color Title = new(1f, 0.82f, 0.35f, 1f);
+    internal static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
 
     private readonly SceneObject _pause;
     private readonly SceneObject _over;

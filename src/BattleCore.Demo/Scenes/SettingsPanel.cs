@@ -21,8 +21,9 @@ internal sealed class SettingsPanel : IDisposable
     private const int FirstRow = 60;
     private const int Width = 680;
 
-    private static readonly Color Title = new(1f, 0.82f, 0.35f, 1f);
-    private static readonly Color Ink = new(0.96f, 0.94f, 0.86f, 1f);
+    // The pause and game-over boards' colours, so the settings read as part of the same menu.
+    private static readonly Color Title = GamePanels.Title;
+    private static readonly Color Ink = GamePanels.Ink;
     private static readonly Color Lit = new(1f, 0.78f, 0.3f, 0.28f);
 
     // Darker than the pause panel's veil, so the pause board under this one does not show through.
