@@ -24,6 +24,8 @@ internal sealed partial class BattleScene
     private long _allocatedAtFrameStart;
     private long _lastFrameBytes;
     private long _warmStartBytes;
+    private long _warmEndBytes;
+    private long _warmFramesCounted;
     private int _warmStartGen0;
     private long _frameBegan;
     private StatsView _stats = null!;
@@ -32,8 +34,8 @@ internal sealed partial class BattleScene
     public string Summary()
     {
         var n = Math.Max(1, _frames);
-        var warm = Math.Max(0, _frames - WarmFrames);
-        var warmBytes = warm > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _warmStartBytes) / (double)warm : 0;
+        var warm = _warmFramesCounted;
+        var warmBytes = warm > 0 ? (_warmEndBytes - _warmStartBytes) / (double)warm : 0;
         var gen0 = warm > 0 ? GC.CollectionCount(0) - _warmStartGen0 : 0;
         var s = _battle.Score;
         var line = string.Create(CultureInfo.InvariantCulture,
@@ -65,10 +67,17 @@ internal sealed partial class BattleScene
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _lastFrameBytes = bytes - _allocatedAtFrameStart;
         _allocatedAtFrameStart = bytes;
-        if (_frames == WarmFrames)
+        // Every thread's bytes (the job workers' too), between the starts of whole frames: what the host does
+        // after its last frame is not a frame's.
+        if (_frames >= WarmFrames)
         {
-            _warmStartBytes = bytes;
-            _warmStartGen0 = GC.CollectionCount(0);
+            _warmEndBytes = GC.GetTotalAllocatedBytes(precise: true);
+            _warmFramesCounted = _frames - WarmFrames;
+            if (_frames == WarmFrames)
+            {
+                _warmStartBytes = _warmEndBytes;
+                _warmStartGen0 = GC.CollectionCount(0);
+            }
         }
     }
 

@@ -12,6 +12,10 @@ public sealed class HeadlessHost
     private Action? _onFrame;
     private bool _closeRequested;
 
+    // Made once: a method group turned into a handler is a new delegate at every subscription and removal.
+    private readonly Action _gameUpdate;
+    private readonly Action _present;
+
     /// <summary>A host advancing the clock by <paramref name="frameTime"/> seconds a frame; throws when it is negative, infinite or not a number.</summary>
     public HeadlessHost(IRenderBackend backend, float frameTime = 1f / 60f)
     {
@@ -23,6 +27,8 @@ public sealed class HeadlessHost
 
         Backend = backend;
         FrameSeconds = frameTime;
+        _gameUpdate = GameUpdate;
+        _present = Present;
     }
 
     /// <summary>The backend that receives each presented frame; the caller keeps owning it.</summary>
@@ -46,8 +52,8 @@ public sealed class HeadlessHost
         HostMode.BindMainThread();
         _closeRequested = false;
         _onFrame = onFrame;
-        FrameLoop.GameUpdate += GameUpdate;
-        FrameLoop.FramePresented += Present;
+        FrameLoop.GameUpdate += _gameUpdate;
+        FrameLoop.FramePresented += _present;
         try
         {
             for (var i = 0; i < frames && !_closeRequested; i++)
@@ -57,8 +63,8 @@ public sealed class HeadlessHost
         }
         finally
         {
-            FrameLoop.GameUpdate -= GameUpdate;
-            FrameLoop.FramePresented -= Present;
+            FrameLoop.GameUpdate -= _gameUpdate;
+            FrameLoop.FramePresented -= _present;
             _onFrame = null;
         }
     }
