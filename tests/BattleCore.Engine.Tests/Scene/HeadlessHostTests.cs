@@ -52,4 +52,20 @@ public class HeadlessHostTests : SceneTestBase
 
         Assert.Equal((2, 2L), (calls, host.FrameCount));
     }
+
+    [Fact]
+    public void ARunOfAWarmHost_FramesAndHandlersIncluded_AllocatesNothing()
+    {
+        using var backend = new HeadlessBackend();
+        var host = new HeadlessHost(backend);
+        var frames = 0;
+        Action onFrame = () => frames++;
+        host.Run(3, onFrame);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(3, onFrame);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 6), (allocated, frames));
+    }
 }
