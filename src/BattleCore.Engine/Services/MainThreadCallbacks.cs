@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using BattleCore.Engine.Scene;
 
 namespace BattleCore.Engine.Services;
@@ -11,13 +10,14 @@ namespace BattleCore.Engine.Services;
 /// its per-frame callbacks, and the frame loop drains it after every late update when nothing did, so posted
 /// work never waits for a dispatcher to exist. Work posted for an owner runs only while the owner lives; once
 /// the owner is destroyed (with its object or by a scene clear) the drain drops it with one log line. Items
-/// run one at a time in posting order, so running work may post more, which the same drain runs. The queue
-/// takes no lock: posting threads never wait for each other or for the drain, which under a shared lock made
-/// a round trip more than twice as slow as a lock-free queue's. Posting allocates nothing once the queue has grown.
+/// run one at a time in posting order, so running work may post more, which the same drain runs. Posting takes
+/// no lock (<see cref="MainThreadQueue"/>): posting threads never wait for each other or for the drain, which
+/// under a shared lock made a round trip more than twice as slow. Posting and draining allocate nothing once the
+/// queue has grown to its peak.
 /// </summary>
 public static class MainThreadCallbacks
 {
-    private static readonly ConcurrentQueue<Entry> Pending = new();
+    private static readonly MainThreadQueue Pending = new();
 
     // Set by a drain or a claim, cleared as each tick begins: the frame loop drains only a frame nobody claimed.
     private static bool _claimed;
@@ -29,7 +29,7 @@ public static class MainThreadCallbacks
     public static void Post(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Pending.Enqueue(new Entry(callback, null));
+        Pending.Add(callback, null);
     }
 
     /// <summary>Queues <paramref name="callback"/> to run on the main thread while <paramref name="owner"/> lives; any thread.</summary>
@@ -37,7 +37,7 @@ public static class MainThreadCallbacks
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(owner);
-        Pending.Enqueue(new Entry(callback, owner));
+        Pending.Add(callback, owner);
     }
 
     /// <summary>Queues the start of <paramref name="routine"/> on <paramref name="host"/>, which the drain runs while the host lives; any thread.</summary>
@@ -45,7 +45,7 @@ public static class MainThreadCallbacks
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(routine);
-        Pending.Enqueue(new Entry(routine, host));
+        Pending.Add(routine, host);
     }
 
     /// <summary>
@@ -58,37 +58,40 @@ public static class MainThreadCallbacks
         var ran = 0;
         var dropped = 0;
         SceneComponent? droppedOwner = null;
-        try
+        lock (Pending.TakerLock)
         {
-            while (Pending.TryDequeue(out var next))
+            try
             {
-                if (next.Owner is { IsAlive: false })
+                while (Pending.TryTake(out var work, out var owner))
                 {
-                    dropped++;
-                    droppedOwner = next.Owner;
-                    continue;
+                    if (owner is { IsAlive: false })
+                    {
+                        dropped++;
+                        droppedOwner = owner;
+                        continue;
+                    }
+
+                    ran++;
+                    if (work is Action action)
+                    {
+                        action();
+                    }
+                    else
+                    {
+                        ((Behaviour)owner!).StartRoutine((IEnumerator)work);
+                    }
                 }
 
-                ran++;
-                if (next.Work is Action action)
-                {
-                    action();
-                }
-                else
-                {
-                    ((Behaviour)next.Owner!).StartRoutine((IEnumerator)next.Work);
-                }
+                return ran;
             }
-
-            return ran;
-        }
-        finally
-        {
-            if (dropped > 0)
+            finally
             {
-                Log.Warning(
-                    $"{dropped} main-thread callbacks queued for {droppedOwner!.GetType().Name} on '{droppedOwner.sceneObject.name}' were dropped: " +
-                    "it was destroyed (with its object, or by a scene clear) before they could run.");
+                if (dropped > 0)
+                {
+                    Log.Warning(
+                        $"{dropped} main-thread callbacks queued for {droppedOwner!.GetType().Name} on '{droppedOwner.sceneObject.name}' were dropped: " +
+                        "it was destroyed (with its object, or by a scene clear) before they could run.");
+                }
             }
         }
     }
@@ -100,7 +103,15 @@ public static class MainThreadCallbacks
     public static void ClaimThisFrame() => _claimed = true;
 
     /// <summary>Drops every item; for a new session and for tests.</summary>
-    public static void Clear() => Pending.Clear();
+    public static void Clear()
+    {
+        lock (Pending.TakerLock)
+        {
+            while (Pending.TryTake(out _, out _))
+            {
+            }
+        }
+    }
 
     /// <summary>A tick begins: nobody has claimed its drain yet.</summary>
     internal static void BeginFrame() => _claimed = false;
@@ -113,7 +124,4 @@ public static class MainThreadCallbacks
             Drain();
         }
     }
-
-    // Work is an Action or a routine started on Owner; two references, so a queue slot stays small.
-    private readonly record struct Entry(object Work, SceneComponent? Owner);
 }

@@ -129,6 +129,86 @@ public sealed class MainThreadCallbacksTests : SceneTestBase, IDisposable
         Assert.Equal(1, ran);
     }
 
+    [Fact]
+    public void WorkersPostingWhileTheMainThreadDrains_OverManyBlocks_EachItemRunsOnce_InEachWorkersOrder()
+    {
+        // Far more than a block each, drained while posting goes on, so emptied blocks are shelved and linked
+        // again under adders that may still hold them.
+        const int workers = 4;
+        const int items = 20 * MainThreadQueue.BlockSize;
+        var next = new int[workers];
+        var faults = 0;
+        var done = 0;
+        var threads = new Thread[workers];
+        using var start = new Barrier(workers + 1);
+        for (var w = 0; w < workers; w++)
+        {
+            var worker = w;
+            threads[w] = new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < items; i++)
+                {
+                    var item = i;
+                    MainThreadCallbacks.Post(() =>
+                    {
+                        if (next[worker]++ != item)
+                        {
+                            faults++;
+                        }
+
+                        done++;
+                    });
+                }
+            });
+            threads[w].Start();
+        }
+
+        start.SignalAndWait();
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (done < workers * items && patience.Elapsed < Eventually.Patience)
+        {
+            MainThreadCallbacks.Drain();
+        }
+
+        foreach (var t in threads)
+        {
+            Assert.True(t.Join(Eventually.Patience));
+        }
+
+        MainThreadCallbacks.Drain();
+        Assert.Equal((0, workers * items, 0), (faults, done, MainThreadCallbacks.pendingCount));
+        Assert.All(next, n => Assert.Equal(items, n));
+    }
+
+    [Fact]
+    public void PostingAndDrainingSeveralBlocks_AllocateNothing_OnceTheQueueHasGrown()
+    {
+        const int items = 3 * MainThreadQueue.BlockSize + 17;
+        var ran = 0;
+        Action work = () => ran++;
+        long posted = -1;
+        long drained = -1;
+        for (var round = 0; round < 3; round++)
+        {
+            OnWorker(() =>
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < items; i++)
+                {
+                    MainThreadCallbacks.Post(work);
+                }
+
+                posted = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            var beforeDrain = GC.GetAllocatedBytesForCurrentThread();
+            MainThreadCallbacks.Drain();
+            drained = GC.GetAllocatedBytesForCurrentThread() - beforeDrain;
+        }
+
+        Assert.Equal((3 * items, 0L, 0L), (ran, posted, drained));
+    }
+
     private static void OnWorker(Action work)
     {
         var worker = new Thread(() => work());
