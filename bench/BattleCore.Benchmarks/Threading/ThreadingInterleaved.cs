@@ -4,7 +4,8 @@ namespace BattleCore.Benchmarks.Threading;
 
 /// <summary>
 /// The rows of <see cref="DispatcherBenchmarks"/> and <see cref="TaskRunnerBenchmarks"/> timed in turn, ours
-/// and the anchor call after call, in one process, so both meet the same load on a shared machine.
+/// and the anchor call after call, in one process, so both meet the same load on a shared machine; the order
+/// within a round alternates.
 /// </summary>
 internal static class ThreadingInterleaved
 {
@@ -56,10 +57,13 @@ internal static class ThreadingInterleaved
             ticks[r] = new long[rounds];
         }
 
+        // Each round runs the rows in the other order from the round before, so neither always follows the
+        // other's wake-ups, drains and allocations.
         for (var i = 0; i < rounds; i++)
         {
-            for (var r = 0; r < rows.Length; r++)
+            for (var k = 0; k < rows.Length; k++)
             {
+                var r = i % 2 == 0 ? k : rows.Length - 1 - k;
                 var start = Stopwatch.GetTimestamp();
                 rows[r]();
                 ticks[r][i] = Stopwatch.GetTimestamp() - start;
