@@ -29,7 +29,7 @@ public static class MainThreadCallbacks
     public static void Post(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Pending.Add(callback, null);
+        Pending.Add(callback, null, null);
     }
 
     /// <summary>Queues <paramref name="callback"/> to run on the main thread while <paramref name="owner"/> lives; any thread.</summary>
@@ -37,7 +37,27 @@ public static class MainThreadCallbacks
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(owner);
-        Pending.Add(callback, owner);
+        Pending.Add(callback, null, owner);
+    }
+
+    /// <summary>
+    /// Queues a call of <paramref name="callback"/> with <paramref name="value"/> to run on the main thread while
+    /// <paramref name="owner"/> lives; any thread. The value travels in the queue, so no closure is made per call.
+    /// </summary>
+    public static void Post(Action<object?> callback, object? value, SceneComponent owner)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(owner);
+        Pending.Add(callback, value, owner);
+    }
+
+    /// <summary>Queues a call of <paramref name="callback"/> with <paramref name="error"/> to run on the main thread while <paramref name="owner"/> lives; any thread.</summary>
+    public static void Post(Action<Exception> callback, Exception error, SceneComponent owner)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(error);
+        ArgumentNullException.ThrowIfNull(owner);
+        Pending.Add(callback, error, owner);
     }
 
     /// <summary>Queues the start of <paramref name="routine"/> on <paramref name="host"/>, which the drain runs while the host lives; any thread.</summary>
@@ -45,7 +65,7 @@ public static class MainThreadCallbacks
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(routine);
-        Pending.Add(routine, host);
+        Pending.Add(routine, null, host);
     }
 
     /// <summary>
@@ -62,7 +82,7 @@ public static class MainThreadCallbacks
         {
             try
             {
-                while (Pending.TryTake(out var work, out var owner))
+                while (Pending.TryTake(out var work, out var argument, out var owner))
                 {
                     if (owner is { IsAlive: false })
                     {
@@ -75,6 +95,14 @@ public static class MainThreadCallbacks
                     if (work is Action action)
                     {
                         action();
+                    }
+                    else if (work is Action<object?> withValue)
+                    {
+                        withValue(argument);
+                    }
+                    else if (work is Action<Exception> withError)
+                    {
+                        withError((Exception)argument!);
                     }
                     else
                     {
@@ -107,7 +135,7 @@ public static class MainThreadCallbacks
     {
         lock (Pending.TakerLock)
         {
-            while (Pending.TryTake(out _, out _))
+            while (Pending.TryTake(out _, out _, out _))
             {
             }
         }

@@ -45,7 +45,7 @@ internal sealed class MainThreadQueue
     }
 
     /// <summary>Appends an item; any thread. <paramref name="work"/> is never null: a slot without work is a slot still being written.</summary>
-    public void Add(object work, SceneComponent? owner)
+    public void Add(object work, object? argument, SceneComponent? owner)
     {
         while (true)
         {
@@ -54,6 +54,7 @@ internal sealed class MainThreadQueue
             if (index < BlockSize)
             {
                 ref var slot = ref block.Slots[index];
+                slot.Argument = argument;
                 slot.Owner = owner;
 
                 // Published last: the taker reads the work first and the owner only once the work is there.
@@ -72,7 +73,7 @@ internal sealed class MainThreadQueue
     /// Takes the oldest item; the taker only (under <see cref="TakerLock"/>). An item whose adding thread has claimed
     /// its place but not finished writing is waited for, so whatever was added before the call is seen.
     /// </summary>
-    public bool TryTake(out object work, out SceneComponent? owner)
+    public bool TryTake(out object work, out object? argument, out SceneComponent? owner)
     {
         var block = _head;
         var index = _headIndex;
@@ -82,6 +83,7 @@ internal sealed class MainThreadQueue
             if (next == null)
             {
                 work = null!;
+                argument = null;
                 owner = null;
                 return false;
             }
@@ -98,6 +100,7 @@ internal sealed class MainThreadQueue
             if (index >= Volatile.Read(ref block.Claimed))
             {
                 work = null!;
+                argument = null;
                 owner = null;
                 return false;
             }
@@ -111,6 +114,7 @@ internal sealed class MainThreadQueue
         }
 
         work = taken;
+        argument = slot.Argument;
         owner = slot.Owner;
         slot = default;
         _headIndex = index + 1;
@@ -168,10 +172,11 @@ internal sealed class MainThreadQueue
         public Block? Next;
     }
 
-    // Two references: the work (an action, or a routine started on the owner) and the owner, or none.
+    // The work (an action, a callback with its argument, or a routine started on the owner) and the owner, or none.
     private struct Slot
     {
         public object? Work;
+        public object? Argument;
         public SceneComponent? Owner;
     }
 }

@@ -63,6 +63,30 @@ public sealed class ThreadManager : SingleMono<ThreadManager>
         MainThreadCallbacks.Post(action, this);
     }
 
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="value"/> as <see cref="MainThread(Action)"/> would call an action; without a closure per call.</summary>
+    internal void MainThread(Action<object?> callback, object? value)
+    {
+        if (IsMainThread)
+        {
+            callback(value);
+            return;
+        }
+
+        MainThreadCallbacks.Post(callback, value, this);
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="error"/> as <see cref="MainThread(Action)"/> would call an action; without a closure per call.</summary>
+    internal void MainThread(Action<Exception> callback, Exception error)
+    {
+        if (IsMainThread)
+        {
+            callback(error);
+            return;
+        }
+
+        MainThreadCallbacks.Post(callback, error, this);
+    }
+
     /// <summary>
     /// Calls <paramref name="action"/> once <paramref name="delayTime"/> seconds of scaled game time have passed,
     /// counted from now on the main thread, from the next late step on another thread.

@@ -185,7 +185,7 @@ public sealed class ThreadRuner : IThread
             var completeWithResult = task.CompleteWithResult;
             if (completeWithResult != null)
             {
-                ThreadManager.Instance.MainThread(() => completeWithResult(result));
+                ThreadManager.Instance.MainThread(completeWithResult, result);
             }
 
             return;
@@ -198,7 +198,7 @@ public sealed class ThreadRuner : IThread
         var onError = task.Error;
         if (onError != null)
         {
-            ThreadManager.Instance.MainThread(() => onError(error));
+            ThreadManager.Instance.MainThread(onError, error);
         }
         else
         {

@@ -239,6 +239,35 @@ public sealed class ThreadRunerTests : FreshScene
     }
 
     [Fact]
+    public void HandingAValueOver_AllocatesNothingOnTheWorker_AndTheValueArrives()
+    {
+        var tm = ThreadManager.Instance;
+        object value = "answer";
+        var received = new List<object?>();
+        var task = (ThreadTask)_runner.Task(() => value).OnComplete(received.Add);
+        task.Start();
+        WaitForQueued(tm, 1);
+        Tick();
+
+        // The pool's run warmed the path; the task is run again here as the pool runs it, on a thread of the test's.
+        long allocated = -1;
+        var worker = new Thread(() =>
+        {
+            IThreadPoolWorkItem item = task;
+            item.Execute();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            item.Execute();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        worker.Start();
+        Assert.True(worker.Join(Bound));
+        Tick();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new object?[] { value, value, value }, received);
+    }
+
+    [Fact]
     public void WorkWithoutResult_HandsNoneToTheValueCallback()
     {
         var tm = ThreadManager.Instance;
