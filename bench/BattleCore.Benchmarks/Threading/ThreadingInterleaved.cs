@@ -13,8 +13,8 @@ internal static class ThreadingInterleaved
 
     public static void Run()
     {
-        Console.WriteLine("| Method | Items per op | Min ns/item | Median ns/item | Ratio of mins | Ratio of medians |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| Method | Items per op | Min ns/item | Median ns/item | Ratio of mins | Ratio of medians | Bytes per item |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
 
         var dispatcher = new DispatcherBenchmarks { Items = 10_000 };
         dispatcher.Setup();
@@ -52,6 +52,7 @@ internal static class ThreadingInterleaved
         }
 
         var ticks = new long[rows.Length][];
+        var bytes = new long[rows.Length];
         for (var r = 0; r < rows.Length; r++)
         {
             ticks[r] = new long[rounds];
@@ -64,9 +65,13 @@ internal static class ThreadingInterleaved
             for (var k = 0; k < rows.Length; k++)
             {
                 var r = i % 2 == 0 ? k : rows.Length - 1 - k;
+
+                // Every thread's bytes, read outside the timed span: a row's workers and pool threads allocate too.
+                var allocated = GC.GetTotalAllocatedBytes(precise: true);
                 var start = Stopwatch.GetTimestamp();
                 rows[r]();
                 ticks[r][i] = Stopwatch.GetTimestamp() - start;
+                bytes[r] += GC.GetTotalAllocatedBytes(precise: true) - allocated;
             }
         }
 
@@ -82,7 +87,7 @@ internal static class ThreadingInterleaved
             var median = ticks[r][rounds / 2];
             Console.WriteLine(
                 $"| {names[r]} | {items:N0} | {min * perItem:F0} | {median * perItem:F0} | " +
-                $"{(double)min / ticks[0][0]:F2} | {(double)median / ticks[0][rounds / 2]:F2} |");
+                $"{(double)min / ticks[0][0]:F2} | {(double)median / ticks[0][rounds / 2]:F2} | {bytes[r] / (double)rounds / items:F1} |");
         }
     }
 }
