@@ -3,11 +3,11 @@ using BattleCore.Engine.Scene;
 namespace BattleCore.Engine.Services;
 
 /// <summary>
-/// The main-thread queue's storage: many threads add, one takes. Items live in a chain of fixed blocks; an
-/// adding thread claims its place with one atomic increment of the block's count, which never fails and never
-/// retries, so threads adding at once cost each other one contended counter and no spinning (a queue whose
-/// adders compare and retry spent most of a busy frame in those retries). Blocks the taker has emptied go to a
-/// spare shelf and come back as the chain grows, so adding and taking allocate nothing once the chain has
+/// The main-thread queue's storage: any thread adds, one thread at a time takes. Items live in a chain of fixed
+/// blocks; an adding thread claims its place with one atomic increment of the block's count, which never fails
+/// and never retries, so threads adding at once cost each other one contended counter and no spinning (a queue
+/// whose adders compare and retry spent most of a busy frame in those retries). Blocks the taker has emptied go
+/// to a spare shelf and come back as the chain grows, so adding and taking allocate nothing once the chain has
 /// reached its peak. Growing and moving the chain's end take a lock, once per block.
 /// </summary>
 internal sealed class MainThreadQueue
@@ -26,21 +26,22 @@ internal sealed class MainThreadQueue
         _head = _tail = new Block();
     }
 
-    /// <summary>Items added and not yet taken, counting those whose adding thread is still writing them; a snapshot.</summary>
+    /// <summary>
+    /// Items added and not yet taken, counting those whose adding thread is still writing them; any thread, without
+    /// waiting for a drain. Exact between takes; read while another thread takes, it may be off by a block.
+    /// </summary>
     public int Count
     {
         get
         {
-            lock (_takerLock)
+            var head = Volatile.Read(ref _head);
+            var count = -Volatile.Read(ref _headIndex);
+            for (var b = head; b != null; b = Volatile.Read(ref b.Next))
             {
-                var count = -_headIndex;
-                for (var b = _head; b != null; b = Volatile.Read(ref b.Next))
-                {
-                    count += Math.Min(Volatile.Read(ref b.Claimed), BlockSize);
-                }
-
-                return count;
+                count += Math.Min(Volatile.Read(ref b.Claimed), BlockSize);
             }
+
+            return Math.Max(0, count);
         }
     }
 
@@ -66,7 +67,11 @@ internal sealed class MainThreadQueue
         }
     }
 
-    /// <summary>Held by whoever takes items: a drain or a clear on a second thread waits for the first, so there is one taker at a time.</summary>
+    /// <summary>
+    /// Held by whoever takes items, for a whole drain or clear (taken once, not per item): a second thread that
+    /// drains or clears meanwhile waits, so there is one taker at a time. The lock is reentrant, so an item that
+    /// drains or clears on the taking thread goes on.
+    /// </summary>
     public object TakerLock => _takerLock;
 
     /// <summary>
