@@ -55,7 +55,7 @@ internal sealed unsafe class ContactBodies
             Grow(needed);
         }
 
-        _stamp++;
+        _stamp = unchecked(_stamp + 1);
         if (_stamp == 0)
         {
             // After 2^32 loads an old stamp would come round again: forget them all instead.

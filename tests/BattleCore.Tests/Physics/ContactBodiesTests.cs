@@ -173,6 +173,24 @@ public sealed class ContactBodiesTests
         }
     }
 
+    [Theory]
+    [InlineData(3f, 4f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 1e-45f)]
+    [InlineData(1e-30f, -1e-30f)]
+    [InlineData(3e38f, -3e38f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void PushDirection_HasTheBitsOfTheMathHelpers(float x, float y)
+    {
+        var from = new Float2(0.5f, -0.25f);
+        var to = from + new Float2(x, y);
+        var expected = MathHelper.Direction(to, from);
+        var actual = GameSystems.Physic2D.Physic2DSystem.Direction(to, from);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.x), BitConverter.SingleToInt32Bits(actual.x));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.y), BitConverter.SingleToInt32Bits(actual.y));
+    }
+
     // The pair loop as the rules state it, on copies of the components, one pair after the other.
     private static Dictionary<int, (Float2 Position, Float2 Inertia)> Reference(PhysicsWorld w, List<int> bodies, List<(int A, int B)> pairs, float dt)
     {
