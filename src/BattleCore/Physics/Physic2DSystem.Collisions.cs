@@ -268,8 +268,7 @@ public sealed partial class Physic2DSystem
         return true;
     }
 
-    // Chosen without a branch: in a crowd which side a correction moves is a coin toss, and a mispredicted jump
-    // here would throw away the work on the pairs after it.
+    // Chosen without a branch: in a crowd which side a correction moves is a coin toss.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Float2 Where(Vector128<float> mask, Float2 ifTrue, Float2 ifFalse)
     {
