@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
@@ -8,11 +10,14 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    // How many pairs ahead the bodies' components are fetched into cache.
+    // How many pairs ahead the bodies' records are fetched into cache; at half that distance the components of
+    // a stale record are fetched, by then its stamp is in cache.
     private const int PrefetchDistance = 16;
 
     // One contact record serves every pair of every frame; each shape test resets it first.
     private CollisionHelper.ContactInfo contact;
+
+    private readonly ContactBodies contactBodies = new();
 
     /// <summary>
     /// Tests every candidate pair, reports hits to the collision layers and pushes non-trigger hits apart.
@@ -23,52 +28,102 @@ public sealed partial class Physic2DSystem
         GameCollision.DecreEvent();
         var dt = GameStatus.DeltaTime;
         var pairs = bpChunks.Pairs;
-        var count = pairs.Count;
+        var bodies = contactBodies;
+        bodies.Reload(transPool, colliderPool, rigbodyPool);
 
-        // Component tables read once, and again only after a listener ran: until then nothing else runs, so no
-        // component can have been added or removed and every place found stays where it is.
-        var tables = new ContactTables(transPool, colliderPool, rigbodyPool);
+        // When most bodies are in some pair, their records are filled up front in filter order (on the workers
+        // when there are any) rather than one by one in scattered pair order; the rest load on first touch.
+        var moving = updateFilter.Count;
+        if (moving > 0 && pairs.Count >= moving / 2)
+        {
+            bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
+        }
+
+        try
+        {
+            ResolvePairs(bodies, dt);
+            bodies.Flush(settings.Scheduler, bodiesPerJobChunk);
+        }
+        finally
+        {
+            // A failing pair or listener ends the step; what the pairs before it did still reaches the components.
+            bodies.Flush();
+        }
+
+        GameCollision.HandleExitEvent();
+    }
+
+    private unsafe void ResolvePairs(ContactBodies bodies, float dt)
+    {
+        var pairs = bpChunks.Pairs;
+        var count = pairs.Count;
         var runs = GameCollision.ListenerRuns;
+        var first = bodies.First;
+        var capacity = bodies.Capacity;
         var index = 0;
         foreach (ref readonly var pair in pairs)
         {
-            // Pairs come in chunk order, their bodies scattered in storage: fetch a later pair's bodies early.
+            // Pairs come in chunk order, their bodies scattered over the records: fetch a later pair's early.
             if (index + PrefetchDistance < count)
             {
                 ref readonly var ahead = ref pairs[index + PrefetchDistance];
-                tables.Prefetch(ahead.EntityA);
-                tables.Prefetch(ahead.EntityB);
+                FetchRecord(first, capacity, ahead.EntityA);
+                FetchRecord(first, capacity, ahead.EntityB);
+                ref readonly var near = ref pairs[index + (PrefetchDistance / 2)];
+                bodies.PrefetchIfStale(near.EntityA);
+                bodies.PrefetchIfStale(near.EntityB);
             }
 
             index++;
             var a = pair.EntityA;
             var b = pair.EntityB;
-            var colliderSlotA = ContactTables.SlotOf(tables.ColliderSlots, a);
-            var colliderSlotB = ContactTables.SlotOf(tables.ColliderSlots, b);
-            var transformSlotA = ContactTables.SlotOf(tables.TransformSlots, a);
-            var transformSlotB = ContactTables.SlotOf(tables.TransformSlots, b);
-            if (colliderSlotA == 0 || colliderSlotB == 0 || transformSlotA == 0 || transformSlotB == 0)
+
+            // Every entity with a transform or a collider has a record, so one past them has neither.
+            if ((uint)a >= (uint)capacity || (uint)b >= (uint)capacity)
             {
                 continue;
             }
 
-            ref readonly var colliderA = ref tables.Colliders[colliderSlotA];
-            ref readonly var colliderB = ref tables.Colliders[colliderSlotB];
-            TestShapes(a, colliderA, tables.Transforms[transformSlotA], b, colliderB, tables.Transforms[transformSlotB], ref contact);
+            ref var recordA = ref bodies.Get(a);
+            ref var recordB = ref bodies.Get(b);
+            const byte placed = ContactBody.HasCollider | ContactBody.HasTransform;
+            if (!recordA.Has(placed) || !recordB.Has(placed))
+            {
+                continue;
+            }
+
+            if ((recordA.Flags & recordB.Flags & ContactBody.Circle) != 0)
+            {
+                CollisionHelper.OnCircleCircleCollision(
+                    recordA.Position + recordA.CentreOffset, recordA.Radius, recordB.Position + recordB.CentreOffset, recordB.Radius, ref contact);
+            }
+            else
+            {
+                TestShapes(bodies.Tables, a, recordA.Position, b, recordB.Position, ref contact);
+            }
+
             if (!contact.Hit)
             {
                 continue;
             }
 
-            // Read before the listeners run: they may remove the colliders.
-            var layerA = colliderA.Layer;
-            var layerB = colliderB.Layer;
-            GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
-            var listened = GameCollision.ListenerRuns != runs;
-            if (listened)
+            var layerA = recordA.Layer;
+            var layerB = recordB.Layer;
+            var listened = false;
+            if (GameCollision.ReportsEvents(layerA, layerB))
             {
-                runs = GameCollision.ListenerRuns;
-                tables = new ContactTables(transPool, colliderPool, rigbodyPool);
+                // Listeners read the components: everything the pairs before changed is written back first.
+                bodies.Flush();
+                GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
+                if (GameCollision.ListenerRuns != runs)
+                {
+                    // A listener may have changed, added or removed any component: read every body afresh.
+                    runs = GameCollision.ListenerRuns;
+                    listened = true;
+                    bodies.Reload(transPool, colliderPool, rigbodyPool);
+                    first = bodies.First;
+                    capacity = bodies.Capacity;
+                }
             }
 
             if (GameCollision.CheckTrigger(layerA, layerB))
@@ -76,21 +131,54 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
+            const byte pushed = ContactBody.HasBody | ContactBody.HasTransform;
             if (listened)
             {
-                Respond(a, b, dt);
+                // The collider does not matter any more: the layers were read before the listeners ran.
+                if ((uint)a >= (uint)capacity || (uint)b >= (uint)capacity)
+                {
+                    continue;
+                }
+
+                recordA = ref bodies.Get(a);
+                recordB = ref bodies.Get(b);
+                if (!recordA.Has(pushed) || !recordB.Has(pushed))
+                {
+                    continue;
+                }
+            }
+            else if (!recordA.Has(pushed) || !recordB.Has(pushed))
+            {
                 continue;
             }
 
-            var bodySlotA = ContactTables.SlotOf(tables.BodySlots, a);
-            var bodySlotB = ContactTables.SlotOf(tables.BodySlots, b);
-            if (bodySlotA != 0 && bodySlotB != 0)
+            if (Respond(ref recordA, ref recordB, dt))
             {
-                Respond(ref tables.Bodies[bodySlotA], ref tables.Bodies[bodySlotB], ref tables.Transforms[transformSlotA], ref tables.Transforms[transformSlotB], dt);
+                bodies.MarkDirty(a, ref recordA);
+                bodies.MarkDirty(b, ref recordB);
             }
         }
+    }
 
-        GameCollision.HandleExitEvent();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FetchRecord(ContactBody* first, int capacity, int entity)
+    {
+        if ((uint)entity < (uint)capacity)
+        {
+            ComponentPrefetch.Fetch(ref first[entity]);
+        }
+    }
+
+    // Shapes other than two circles are tested on the components, placed where the records have moved them.
+    private static void TestShapes(in ContactTables tables, int a, Float2 positionA, int b, Float2 positionB, ref CollisionHelper.ContactInfo info)
+    {
+        var transformA = tables.Transforms[ContactTables.SlotOf(tables.TransformSlots, a)];
+        var transformB = tables.Transforms[ContactTables.SlotOf(tables.TransformSlots, b)];
+        transformA.position = positionA;
+        transformB.position = positionB;
+        TestShapes(
+            a, tables.Colliders[ContactTables.SlotOf(tables.ColliderSlots, a)], transformA,
+            b, tables.Colliders[ContactTables.SlotOf(tables.ColliderSlots, b)], transformB, ref info);
     }
 
     private static void CircleRect(
@@ -138,18 +226,9 @@ public sealed partial class Physic2DSystem
 
     private static bool HasOffset(in ColliderComponent collider) => collider.Offset.x != 0f || collider.Offset.y != 0f;
 
-    // Locates both bodies afresh: the listeners may have removed components, deleted an entity or moved storage.
-    private void Respond(int a, int b, float dt)
-    {
-        if (!rigbodyPool.Has(a) || !rigbodyPool.Has(b) || !transPool.Has(a) || !transPool.Has(b))
-        {
-            return;
-        }
-
-        Respond(ref rigbodyPool.Get(a), ref rigbodyPool.Get(b), ref transPool.Get(a), ref transPool.Get(b), dt);
-    }
-
-    private void Respond(ref RigBodyComponent bodyA, ref RigBodyComponent bodyB, ref TransformComponent transformA, ref TransformComponent transformB, float dt)
+    // False when the pair gets no push, so neither record changed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Respond(ref ContactBody bodyA, ref ContactBody bodyB, float dt)
     {
         var invA = bodyA.InvMass;
         var invB = bodyB.InvMass;
@@ -160,7 +239,7 @@ public sealed partial class Physic2DSystem
         if (!(MathF.Abs(invSum) > MathHelper.EPSILON) || !float.IsFinite(invSum)
             || !float.IsFinite(contact.Penetration) || !float.IsFinite(contact.Normal.x) || !float.IsFinite(contact.Normal.y))
         {
-            return;
+            return false;
         }
 
         float weightA = invA, weightB = invB;
@@ -180,17 +259,47 @@ public sealed partial class Physic2DSystem
         bodyA.Inertia -= push * weightA;
         bodyB.Inertia += push * weightB;
 
-        var d = MathHelper.Direction(transformB.position, transformA.position);
+        var d = Direction(bodyB.Position, bodyA.Position);
         var correction = normal * (contact.Penetration / invSum) * 0.5f;
-        if (Dot(d, bodyA.Direction) >= 0f)
+        var dotA = Dot(d, bodyA.Direction);
+        var dotB = Dot(d, bodyB.Direction);
+        bodyA.Position = Where(Vector128.GreaterThanOrEqual(Vector128.Create(dotA), Vector128<float>.Zero), bodyA.Position - (correction * weightA), bodyA.Position);
+        bodyB.Position = Where(Vector128.LessThanOrEqual(Vector128.Create(dotB), Vector128<float>.Zero), bodyB.Position + (correction * weightB), bodyB.Position);
+        return true;
+    }
+
+    // Chosen without a branch: in a crowd which side a correction moves is a coin toss.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Float2 Where(Vector128<float> mask, Float2 ifTrue, Float2 ifFalse)
+    {
+        var picked = Vector128.ConditionalSelect(
+            mask.AsDouble(),
+            Vector128.CreateScalarUnsafe(Unsafe.BitCast<Float2, double>(ifTrue)),
+            Vector128.CreateScalarUnsafe(Unsafe.BitCast<Float2, double>(ifFalse)));
+        return Unsafe.BitCast<double, Float2>(picked.ToScalar());
+    }
+
+    /// <summary>
+    /// MathHelper.Direction step for step (the same operations on the same operands, so the same bits), kept
+    /// here so it inlines into the push: it runs once per contact.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Float2 Direction(Float2 pos1, Float2 pos2)
+    {
+        var d = pos1 - pos2;
+        if (d.x == 0f && d.y == 0f)
         {
-            transformA.position -= correction * weightA;
+            return default;
         }
 
-        if (Dot(d, bodyB.Direction) <= 0f)
+        var lengthSquared = d.x * d.x + d.y * d.y;
+        if (lengthSquared > 0f && lengthSquared < float.PositiveInfinity)
         {
-            transformB.position += correction * weightB;
+            var scale = 1f / MathF.Sqrt(lengthSquared);
+            return new Float2(d.x * scale, d.y * scale);
         }
+
+        return MathHelper.Direction(pos1, pos2);
     }
 
     private static float Dot(Float2 a, Float2 b) => a.x * b.x + a.y * b.y;

@@ -12,12 +12,17 @@ public partial class CollisionHelper
     public static void OnCircleCircleCollision(
         in ColliderComponent ca, in TransformComponent ta, in ColliderComponent cb, in TransformComponent tb, ref ContactInfo contactInfo)
     {
+        OnCircleCircleCollision(ta.position + TurnOffset(ca.Offset, ta.rotation), ca.Size.x, tb.position + TurnOffset(cb.Offset, tb.rotation), cb.Size.x, ref contactInfo);
+    }
+
+    /// <summary>The same test on circles already placed: centres in world units and radii.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void OnCircleCircleCollision(Float2 centreA, float radiusA, Float2 centreB, float radiusB, ref ContactInfo contactInfo)
+    {
         contactInfo = default;
-        var centreA = ta.position + TurnOffset(ca.Offset, ta.rotation);
-        var centreB = tb.position + TurnOffset(cb.Offset, tb.rotation);
         var d = centreB - centreA;
         var q = Dot(d, d);
-        var radius = ca.Size.x + cb.Size.x;
+        var radius = radiusA + radiusB;
         if (q >= radius * radius)
         {
             contactInfo.Hit = false;
@@ -28,7 +33,7 @@ public partial class CollisionHelper
         var dist = MathF.Sqrt(q);
         if (MathF.Abs(dist) <= MathHelper.EPSILON)
         {
-            contactInfo.Penetration = ca.Size.x;
+            contactInfo.Penetration = radiusA;
             contactInfo.HitPoint = centreA;
             contactInfo.Normal = new Float2(1, 0);
             return;
@@ -36,6 +41,6 @@ public partial class CollisionHelper
 
         contactInfo.Penetration = radius - dist;
         contactInfo.Normal = d / dist;
-        contactInfo.HitPoint = centreA + contactInfo.Normal * (ca.Size.x - contactInfo.Penetration * 0.5f);
+        contactInfo.HitPoint = centreA + contactInfo.Normal * (radiusA - contactInfo.Penetration * 0.5f);
     }
 }

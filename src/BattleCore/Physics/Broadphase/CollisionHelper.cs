@@ -48,7 +48,7 @@ public partial class CollisionHelper
 
     // An offset under a rotation of exactly 0 is used as it is, without evaluating sine and cosine.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Float2 TurnOffset(Float2 offset, float rotation) => rotation == 0 ? offset : TurnClockwise(offset, rotation);
+    internal static Float2 TurnOffset(Float2 offset, float rotation) => rotation == 0 ? offset : TurnClockwise(offset, rotation);
 
     private static Float2 TurnClockwise(Float2 v, float angle)
     {

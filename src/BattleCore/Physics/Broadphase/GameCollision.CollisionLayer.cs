@@ -21,8 +21,9 @@ public partial class GameCollision
         private CollisionEvents[] collisionStayEvents = Array.Empty<CollisionEvents>();
         private CollisionEvents[] collisionEnterEvents = Array.Empty<CollisionEvents>();
         private CollisionExitEvents[] collisionExitEvents = Array.Empty<CollisionExitEvents>();
-        private readonly HashSet<EventRefrence> refrences = new();
-        private readonly HashSet<EventRefrence> cached = new();
+        // The two sets trade places every frame instead of copying one into the other.
+        private HashSet<EventRefrence> refrences = new();
+        private HashSet<EventRefrence> cached = new();
 
         // Exit listeners may forget entities while the previous frame's contacts are walked; the walk runs on this copy.
         private EventRefrence[] _exitWalk = Array.Empty<EventRefrence>();
@@ -145,12 +146,9 @@ public partial class GameCollision
         /// <summary>This frame's contacts become the previous frame's; this frame starts empty.</summary>
         public void DecreEvent()
         {
-            cached.Clear();
-            foreach (var r in refrences)
-            {
-                cached.Add(r);
-            }
-
+            // The previous frame's set enumerates as a copy of it would: in its own order, and nothing is added
+            // to it again before the next swap.
+            (cached, refrences) = (refrences, cached);
             refrences.Clear();
         }
 

@@ -71,6 +71,31 @@ public partial class GameCollision
         return table is not null && table.Memo(table._layersResultCollision, index1, index2, collisions: false);
     }
 
+    /// <summary>
+    /// Would <see cref="HandleEvent"/> with these layers record the contact and possibly call listeners? True for
+    /// an index outside the table too, so that the report itself raises the error. Configuration stays on the
+    /// physics thread, so the answer holds until the report; the listener lists may grow meanwhile, so it does
+    /// not look at them.
+    /// </summary>
+    internal static bool ReportsEvents(int index1, int index2)
+    {
+        var layers = Instance?._layers;
+        if (layers is null)
+        {
+            return false;
+        }
+
+        if ((uint)index1 >= (uint)layers.Length || (uint)index2 >= (uint)layers.Length)
+        {
+            return true;
+        }
+
+        var l1 = layers[index1];
+        var l2 = layers[index2];
+        var events = l1.Events | l2.Events;
+        return (events & l1.LayerMask) != 0 || (events & l2.LayerMask) != 0;
+    }
+
     /// <summary>Reports one touching pair for this frame: enter or stay on both layers, if either layer's bit is in their events.</summary>
     public static void HandleEvent(int entity1, int entity2, int index1, int index2, ref CollisionHelper.ContactInfo contact)
     {
