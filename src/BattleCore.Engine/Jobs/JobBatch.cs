@@ -269,6 +269,9 @@ internal sealed class JobBatch<TJob> : JobBatch
     }
 
     /// <summary>Runs Execute for start .. end - 1 on a copy of the job; kept apart so the loop is optimised on its own.</summary>
+    // Never inlined: inlined into the scheduler's run, between the clock reads of the inline decision, the
+    // loop kept the job's views in memory and ran four times slower than this method on its own.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void ExecuteRange(TJob job, int start, int end)
     {
         for (var i = start; i < end; i++)
