@@ -27,13 +27,22 @@ internal static class InterleavedTimer
             ticks[r] = new long[rounds];
         }
 
-        // Each round starts one row later, so every row follows every other equally often: a row that leaves
-        // threads spinning (Parallel.For's pool) or caches on other cores must not always tax the same next row.
+        // Each round takes the rows in a new order (seeded, so runs repeat), so every row follows every other
+        // about equally often: a row that leaves threads spinning (Parallel.For's pool), or the caches full of
+        // data another row reads next, must not always tax or help the same next row. (Starting each round one
+        // row later, as before, still put almost every row after the same one.)
+        var order = new int[rows.Length];
+        for (var r = 0; r < order.Length; r++)
+        {
+            order[r] = r;
+        }
+
+        var random = new Random(20261226);
         for (var i = 0; i < rounds; i++)
         {
-            for (var j = 0; j < rows.Length; j++)
+            random.Shuffle(order);
+            foreach (var r in order)
             {
-                var r = (i + j) % rows.Length;
                 var start = Stopwatch.GetTimestamp();
                 rows[r]();
                 ticks[r][i] = Stopwatch.GetTimestamp() - start;

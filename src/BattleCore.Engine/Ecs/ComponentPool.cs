@@ -20,6 +20,17 @@ public sealed class ComponentPool<T> : IComponentPool
     private GrowableBuffer<int> _recycled;
     private int _count;
 
+    // A run of consecutive entities holding consecutive slots (entity _runStart + k has slot _runSlot + k for
+    // k below _runLength), as entities created together get: Get finds those without reading the slot table,
+    // so a walk's component reads do not wait on a slot read. _next* is the run being added to lately, which
+    // takes over once it is the longer.
+    private int _runStart;
+    private int _runSlot;
+    private int _runLength;
+    private int _nextStart;
+    private int _nextSlot;
+    private int _nextLength;
+
     internal ComponentPool(EntityWorld world, int id, int denseSize, int recycledSize, int entityCapacity)
     {
         _world = world;
@@ -125,6 +136,7 @@ public sealed class ComponentPool<T> : IComponentPool
 
         _slots[entity] = slot;
         _count++;
+        ExtendRun(entity, slot);
         _world.OnComponentAdded(entity, Id);
         return ref _dense[slot];
     }
@@ -133,13 +145,19 @@ public sealed class ComponentPool<T> : IComponentPool
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get(int entity)
     {
+        // Every slot of the run and of the slot table lies inside the component table (it only grows).
+        var inRun = (uint)(entity - _runStart);
+        if (inRun < (uint)_runLength)
+        {
+            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), (nint)(uint)(_runSlot + (int)inRun));
+        }
+
         var slots = _slots;
         if ((uint)entity < (uint)slots.Length)
         {
             var slot = slots[entity];
             if (slot != 0)
             {
-                // Every slot stored in the slot table lies inside the component table (it only grows).
                 return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), (nint)(uint)slot);
             }
         }
@@ -165,6 +183,7 @@ public sealed class ComponentPool<T> : IComponentPool
         var slot = _slots[entity];
         _slots[entity] = 0;
         _count--;
+        CutRuns(entity);
         _world.OnComponentRemoved(entity, Id);
 
         var hook = ResetHookCache<T>.Hook;
@@ -183,6 +202,55 @@ public sealed class ComponentPool<T> : IComponentPool
         finally
         {
             _recycled.Add(slot);
+        }
+    }
+
+    private void ExtendRun(int entity, int slot)
+    {
+        if (_nextLength > 0 && entity == _nextStart + _nextLength && slot == _nextSlot + _nextLength)
+        {
+            _nextLength++;
+        }
+        else
+        {
+            _nextStart = entity;
+            _nextSlot = slot;
+            _nextLength = 1;
+        }
+
+        if (_nextLength > _runLength)
+        {
+            _runStart = _nextStart;
+            _runSlot = _nextSlot;
+            _runLength = _nextLength;
+        }
+    }
+
+    /// <summary>Takes a removed entity out of both runs, keeping the longer part of each.</summary>
+    private void CutRuns(int entity)
+    {
+        Cut(entity, ref _runStart, ref _runSlot, ref _runLength);
+        Cut(entity, ref _nextStart, ref _nextSlot, ref _nextLength);
+    }
+
+    private static void Cut(int entity, ref int start, ref int slot, ref int length)
+    {
+        var at = entity - start;
+        if ((uint)at >= (uint)length)
+        {
+            return;
+        }
+
+        var after = length - at - 1;
+        if (after > at)
+        {
+            start = entity + 1;
+            slot += at + 1;
+            length = after;
+        }
+        else
+        {
+            length = at;
         }
     }
 
@@ -206,6 +274,8 @@ public sealed class ComponentPool<T> : IComponentPool
         _denseCount = 1;
         _recycled.Clear();
         _count = 0;
+        _runLength = 0;
+        _nextLength = 0;
     }
 
     /// <summary>An id past the slot table: no T in a live world, an error in a destroyed one.</summary>

@@ -24,6 +24,10 @@ public sealed partial class EntityFilter
     private GrowableBuffer<int> _pending;
     private int _lockCount;
 
+    // What a walk may hand out unchecked: the count while nothing is held back, 0 once a change is, so the
+    // enumerator's one compare per entity covers both the end of the list and held-back deletions.
+    private int _trusted;
+
     // Values per row of the fast walk's runs: first index, id base, and a slot base for each of up to 3 pools.
     private const int RunRow = 5;
 
@@ -112,10 +116,12 @@ public sealed partial class EntityFilter
         if (_lockCount > 0)
         {
             _pending.Add(entity);
+            _trusted = 0;
             return;
         }
 
         Apply(entity);
+        _trusted = _count;
     }
 
     // The most the fast walk's run table holds for a list of this capacity; allocated with the list, so the
@@ -128,6 +134,7 @@ public sealed partial class EntityFilter
         Array.Clear(_sparse);
         Array.Clear(_member);
         _count = 0;
+        _trusted = 0;
         _pending.Clear();
     }
 
@@ -140,6 +147,7 @@ public sealed partial class EntityFilter
         }
 
         _pending.Clear();
+        _trusted = _count;
     }
 
     private void Apply(int entity)
@@ -179,54 +187,61 @@ public sealed partial class EntityFilter
     /// <summary>Walks the entities stored when the walk began; dispose ends the walk.</summary>
     public ref struct Enumerator
     {
-        // Four fields, so the JIT can keep the whole enumerator in registers.
+        // Small enough for the JIT to keep in registers. The trusted count is read through its own reference, so
+        // the filter (which the finally block needs, and so lives on the stack) stays out of the loop.
         private readonly EntityFilter _filter;
         private readonly ref int _entities;
-        private readonly int _count;
+        private readonly ref int _trusted;
         private int _index;
+        private int _current;
 
         internal Enumerator(EntityFilter filter)
         {
             filter.Lock();
             _filter = filter;
             _entities = ref MemoryMarshal.GetArrayDataReference(filter._dense);
-            _count = filter._count;
+            _trusted = ref filter._trusted;
             _index = -1;
+            _current = -1;
         }
 
         /// <summary>The entity MoveNext moved to; -1, which no entity has, before the first MoveNext and after the last.</summary>
         public readonly int Current
         {
-            // The count never exceeds the list it was read with, so an index below it is a safe read; outside it
-            // the answer is no entity instead of memory past the list. No throw here: a call in the loop body would
-            // keep the JIT from holding the enumerator in registers.
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get
-            {
-                var index = _index;
-                return (uint)index < (uint)_count ? Unsafe.Add(ref _entities, (nint)(uint)index) : -1;
-            }
+            get => _current;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            // A deleted entity leaves every filter, so while nothing is held back every stored entity is alive.
-            var filter = _filter;
-            if (filter._pending.Count == 0)
+            // The list and its count stay as they are while a walk holds changes back, so an index below the
+            // trusted count is a stored, live entity (a deleted one leaves every filter, later).
+            var index = _index + 1;
+            if ((uint)index < (uint)_trusted)
             {
-                return ++_index < _count;
+                _index = index;
+                _current = Unsafe.Add(ref _entities, (nint)(uint)index);
+                return true;
             }
 
+            // Something is held back, or the list is done: pass over entities deleted during the walk. Inline,
+            // since a call here would take the enumerator out of registers.
+            var filter = _filter;
             var world = filter._world;
-            while (++_index < _count)
+            for (; (uint)index < (uint)filter._count; index++)
             {
-                if (world.IsEntityAlive(Unsafe.Add(ref _entities, (nint)(uint)_index)))
+                var e = Unsafe.Add(ref _entities, (nint)(uint)index);
+                if (world.IsEntityAlive(e))
                 {
+                    _index = index;
+                    _current = e;
                     return true;
                 }
             }
 
+            _index = index;
+            _current = -1;
             return false;
         }
 

@@ -53,6 +53,7 @@ internal abstract class JobBatch
     internal int Work(int home)
     {
         var ran = 0;
+        var done = 0;
         var count = _stretchCount;
         home %= count;
         for (var k = 0; k < count; k++)
@@ -74,14 +75,18 @@ internal abstract class JobBatch
                     }
                 }
 
-                if (Interlocked.Decrement(ref _unfinished.Value) == 0)
-                {
-                    lock (_finishGate)
-                    {
-                        _finished = true;
-                        Monitor.PulseAll(_finishGate);
-                    }
-                }
+                done++;
+            }
+        }
+
+        // One count-down per thread and run, not per chunk: every thread's chunk would otherwise pull the
+        // one shared counter's cache line over (a thousand times a run at 1,000,000 entities).
+        if (done > 0 && Interlocked.Add(ref _unfinished.Value, -done) == 0)
+        {
+            lock (_finishGate)
+            {
+                _finished = true;
+                Monitor.PulseAll(_finishGate);
             }
         }
 
@@ -166,7 +171,7 @@ internal abstract class JobBatch
     [StructLayout(LayoutKind.Explicit, Size = 128)]
     private struct PaddedCounter
     {
-        // On a cache line of its own: every thread writes it once a chunk.
+        // On a cache line of its own: every thread of a run writes it once.
         [FieldOffset(64)]
         public int Value;
     }
@@ -269,6 +274,9 @@ internal sealed class JobBatch<TJob> : JobBatch
     }
 
     /// <summary>Runs Execute for start .. end - 1 on a copy of the job; kept apart so the loop is optimised on its own.</summary>
+    // Never inlined: inlined into the scheduler's run, between the clock reads of the inline decision, the
+    // loop kept the job's views in memory and ran four times slower than this method on its own.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void ExecuteRange(TJob job, int start, int end)
     {
         for (var i = start; i < end; i++)

@@ -11,6 +11,9 @@ internal static class JobCost<TJob>
     // Runs alone between two shared ones while alone is the cheaper, so a change in load is noticed.
     internal const int ProbeEvery = 32;
 
+    // How far one dearer run alone lifts the estimate, as a share of it.
+    internal const double RiseAlone = 1.0 / 32;
+
     // Written from any thread that ran part of a job; a torn or lost update only shifts one estimate.
     private static double s_ticksPerIndex;
     private static double s_sharedTicksPerIndex;
@@ -58,17 +61,19 @@ internal static class JobCost<TJob>
         var sample = (double)ticks / indices;
         var old = Volatile.Read(ref s_ticksPerIndex);
 
-        // A cheaper run is believed at once (the first runs carry compilation and cold caches). A dearer one
-        // moves the estimate a quarter of the way, so one stalled run does not flip the decision; but not when
-        // shared, where the other threads' use of the caches and memory slows each thread down, and counting
-        // that would keep a small job shared for good.
+        // The estimate is the cheapest recent run: a cheaper one is believed at once, a dearer one run alone
+        // lifts it by at most a 32nd. Runs alone right after shared ones find the job's data in the other
+        // cores' caches and take two to four times as long; following them (as a mean would) made a job that
+        // one thread does in 60 us look like 250 us and kept it shared, at five times its time alone. A lasting
+        // slow-down of the machine is still followed, doubling the estimate in about 22 runs. Shared runs only
+        // lower it: the other threads' use of the caches and memory slows each thread down.
         if (old == 0 || sample < old)
         {
             Volatile.Write(ref s_ticksPerIndex, sample);
         }
         else if (!shared)
         {
-            Volatile.Write(ref s_ticksPerIndex, old + (sample - old) * 0.25);
+            Volatile.Write(ref s_ticksPerIndex, Math.Min(sample, old * (1 + RiseAlone)));
         }
     }
 

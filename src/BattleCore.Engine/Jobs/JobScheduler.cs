@@ -17,15 +17,18 @@ public sealed class JobScheduler : IDisposable
     private static JobScheduler? s_default;
     private static JobSchedulerSettings s_defaultSettings = new();
 
+    // Workers woken by the caller of a shared run; each woken worker wakes as many more while chunks are left.
+    internal const int WakeFanOut = 2;
+
     private readonly object _gate = new();
     private readonly Thread[] _workers;
+    private readonly Sleeper[] _sleepers;
     private readonly double _inlineBelowTicks;
     private JobBatch[] _queue = new JobBatch[8];
     private int _queueCount;
     private int _version;
-    private int _sleepers;
     private long _sharedRuns;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     public JobScheduler(int workerCount)
         : this(new JobSchedulerSettings { WorkerCount = workerCount })
@@ -49,6 +52,12 @@ public sealed class JobScheduler : IDisposable
 
         _inlineBelowTicks = settings.InlineBelowMicroseconds * Stopwatch.Frequency / 1e6;
         _workers = new Thread[settings.WorkerCount];
+        _sleepers = new Sleeper[settings.WorkerCount];
+        for (var i = 0; i < _sleepers.Length; i++)
+        {
+            _sleepers[i] = new Sleeper();
+        }
+
         for (var i = 0; i < _workers.Length; i++)
         {
             var home = i + 1;
@@ -146,7 +155,8 @@ public sealed class JobScheduler : IDisposable
         var runStarted = Stopwatch.GetTimestamp();
         var batch = JobBatch<TJob>.Rent();
         batch.Prepare(job, count, chunkSize, chunkCount, _workers.Length + 1);
-        Enqueue(batch, chunkCount - 1);
+        Enqueue(batch);
+        Wake(Math.Min(WakeFanOut, chunkCount - 1));
         var workStarted = Stopwatch.GetTimestamp();
         var ran = batch.Work(0);
         JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran, shared: true);
@@ -168,8 +178,9 @@ public sealed class JobScheduler : IDisposable
             }
 
             _disposed = true;
-            Monitor.PulseAll(_gate);
         }
+
+        Wake(_sleepers.Length);
 
         foreach (var worker in _workers)
         {
@@ -188,7 +199,7 @@ public sealed class JobScheduler : IDisposable
         }
     }
 
-    private void Enqueue(JobBatch batch, int helpersWanted)
+    private void Enqueue(JobBatch batch)
     {
         lock (_gate)
         {
@@ -199,10 +210,23 @@ public sealed class JobScheduler : IDisposable
 
             _queue[_queueCount++] = batch;
             _version++;
-            var wake = Math.Min(helpersWanted, _sleepers);
-            for (var i = 0; i < wake; i++)
+        }
+    }
+
+    /// <summary>
+    /// Wakes up to <paramref name="count"/> sleeping workers. Each wake is a system call, which on a virtual
+    /// machine costs tens of microseconds; woken workers wake more in turn, so the wakes of a run spread
+    /// over the threads instead of holding up the caller (and, under one lock, every woken worker).
+    /// </summary>
+    private void Wake(int count)
+    {
+        // Pairs with the sleeper's fence between announcing its sleep and reading the version.
+        Interlocked.MemoryBarrier();
+        for (var i = 0; i < _sleepers.Length && count > 0; i++)
+        {
+            if (_sleepers[i].TryWake())
             {
-                Monitor.Pulse(_gate);
+                count--;
             }
         }
     }
@@ -220,10 +244,16 @@ public sealed class JobScheduler : IDisposable
 
     private void WorkerLoop(int home)
     {
-        while (TakeWork() is { } batch)
+        var sleeper = _sleepers[home - 1];
+        while (TakeWork(sleeper) is { } batch)
         {
             try
             {
+                if (batch.HasUnclaimedChunks)
+                {
+                    Wake(WakeFanOut);
+                }
+
                 batch.Work(home);
             }
             finally
@@ -234,7 +264,7 @@ public sealed class JobScheduler : IDisposable
     }
 
     /// <summary>The oldest queued batch with a chunk left, entered; null once the scheduler is disposed.</summary>
-    private JobBatch? TakeWork()
+    private JobBatch? TakeWork(Sleeper sleeper)
     {
         var spinner = default(SpinWait);
         while (true)
@@ -256,21 +286,68 @@ public sealed class JobScheduler : IDisposable
                     return null;
                 }
 
-                if (spinner.Count >= SpinRounds)
-                {
-                    _sleepers++;
-                    Monitor.Wait(_gate);
-                    _sleepers--;
-                    spinner.Reset();
-                    continue;
-                }
-
                 seen = _version;
+            }
+
+            if (spinner.Count >= SpinRounds)
+            {
+                sleeper.Sleep(this, seen);
+                spinner.Reset();
+                continue;
             }
 
             while (Volatile.Read(ref _version) == seen && spinner.Count < SpinRounds)
             {
                 spinner.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+    }
+
+    /// <summary>Where one worker sleeps while there is no work; woken on its own, without the queue's lock.</summary>
+    private sealed class Sleeper
+    {
+        private int _asleep;
+        private bool _woken;
+
+        /// <summary>Sleeps until woken, unless work was queued (or the scheduler disposed) since <paramref name="seen"/>.</summary>
+        internal void Sleep(JobScheduler scheduler, int seen)
+        {
+            lock (this)
+            {
+                // Announced before the version is read again: a run queued after that read wakes this worker,
+                // and one queued before it is seen here.
+                Interlocked.Exchange(ref _asleep, 1);
+                if (Volatile.Read(ref scheduler._version) == seen && !scheduler._disposed)
+                {
+                    while (!_woken)
+                    {
+                        Monitor.Wait(this);
+                    }
+                }
+
+                _woken = false;
+                Volatile.Write(ref _asleep, 0);
+            }
+        }
+
+        /// <summary>Wakes the worker if it sleeps and no one woke it yet; true if this call woke it.</summary>
+        internal bool TryWake()
+        {
+            if (Volatile.Read(ref _asleep) == 0)
+            {
+                return false;
+            }
+
+            lock (this)
+            {
+                if (_asleep == 0 || _woken)
+                {
+                    return false;
+                }
+
+                _woken = true;
+                Monitor.Pulse(this);
+                return true;
             }
         }
     }

@@ -64,6 +64,29 @@ public class EntityFilterTests
     }
 
     [Fact]
+    public void WorldDestroyedDuringAWalk_EndsTheWalk_WithoutHandingOutItsDeadEntities()
+    {
+        var filter = _world.Filter().With<Plain>().Build();
+        for (var i = 0; i < 5; i++)
+        {
+            _plain.Add(_world.NewEntity());
+        }
+
+        var seen = new List<int>();
+        foreach (var e in filter)
+        {
+            seen.Add(e);
+            if (seen.Count == 2)
+            {
+                _world.Destroy();
+            }
+        }
+
+        Assert.Equal([0, 1], seen);
+        Assert.False(filter.IsLocked);
+    }
+
+    [Fact]
     public void Filter_HoldsEntitiesWithIncludedAndWithoutExcluded()
     {
         var filter = _world.Filter().With<Plain>().Without<Tag>().Build();

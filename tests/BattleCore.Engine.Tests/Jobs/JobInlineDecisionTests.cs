@@ -154,7 +154,7 @@ public sealed class JobInlineDecisionTests
     }
 
     [Fact]
-    public void TheEstimate_FollowsRunsAlone_AndOnlyFallsWithSharedOnes()
+    public void TheEstimate_IsTheCheapestRecentRun_LiftedSlowlyByDearerRunsAlone_AndOnlyLoweredByShared()
     {
         JobCost<EstimateJob>.Observe(1000, 10, shared: false);
         Assert.Equal(100, JobCost<EstimateJob>.TicksPerIndex);
@@ -166,8 +166,17 @@ public sealed class JobInlineDecisionTests
         JobCost<EstimateJob>.Observe(500, 10, shared: true);
         Assert.Equal(50, JobCost<EstimateJob>.TicksPerIndex);
 
-        JobCost<EstimateJob>.Observe(2500, 10, shared: false);
-        Assert.Equal(100, JobCost<EstimateJob>.TicksPerIndex);
+        // A run alone on caches that shared runs left cold takes several times as long: it barely counts.
+        JobCost<EstimateJob>.Observe(4000, 10, shared: false);
+        Assert.Equal(50 * (1 + JobCost<EstimateJob>.RiseAlone), JobCost<EstimateJob>.TicksPerIndex, 9);
+
+        // A machine that stays slower is followed within a few dozen runs, never past what the runs took.
+        for (var i = 0; i < 60; i++)
+        {
+            JobCost<EstimateJob>.Observe(4000, 10, shared: false);
+        }
+
+        Assert.InRange(JobCost<EstimateJob>.TicksPerIndex, 200, 400);
     }
 
     private struct LoadJob : IJobParallelFor

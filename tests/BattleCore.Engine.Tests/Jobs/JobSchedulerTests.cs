@@ -49,6 +49,25 @@ public sealed class JobSchedulerTests
     }
 
     [Fact]
+    public void Run_AfterTheWorkersFellAsleep_WakesEveryWorkerItNeeds()
+    {
+        // Seven chunks that can only finish together: the caller wakes two sleepers and every woken worker two
+        // more, so all six must be reached, twice over, with idle time between for them to fall asleep again.
+        const int workers = 6;
+        using var scheduler = new JobScheduler(new JobSchedulerSettings { WorkerCount = workers, InlineBelowMicroseconds = 0 });
+        for (var round = 0; round < 2; round++)
+        {
+            Thread.Sleep(200);
+            var job = new RendezvousJob { Barrier = new Barrier(workers + 1), ThreadIds = new int[workers + 1], Met = new bool[workers + 1] };
+
+            scheduler.Run(ref job, workers + 1, 1);
+
+            Assert.All(job.Met, Assert.True);
+            Assert.Equal(workers + 1, job.ThreadIds.Distinct().Count());
+        }
+    }
+
+    [Fact]
     public void Run_ChunkThrows_CallerGetsTheExceptionAfterEveryChunkStopped()
     {
         using var scheduler = new JobScheduler(3);
