@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
 using GameComponents.Physic2D;
 
@@ -36,19 +38,39 @@ internal sealed class ChaseSystem(HeroSystem hero) : IInitSystem, IRunSystem
             return;
         }
 
-        var target = _transforms.Get(_heroes.RawEntities[0]).position;
-        var nova = hero.Nova;
-        foreach (var e in _enemies)
+        var chase = new Chase(_transforms, _transforms.Get(_heroes.RawEntities[0]).position, hero.Nova);
+        _enemies.Walk(_moves, _bodies, _enemy, ref chase);
+    }
+
+    /// <summary>One monster's step; the transform is not in the filter, so it is read through its slot table, checked.</summary>
+    private readonly struct Chase : IEntityAction<MoveDirectionComponent, RigBodyComponent, EnemyComponent>
+    {
+        private readonly ComponentPool<TransformComponent> _transforms;
+        private readonly int[] _slots;
+        private readonly TransformComponent[] _dense;
+        private readonly Float2 _target;
+        private readonly bool _nova;
+
+        public Chase(ComponentPool<TransformComponent> transforms, Float2 target, bool nova)
         {
-            ref var move = ref _moves.Get(e);
-            ref var body = ref _bodies.Get(e);
+            _transforms = transforms;
+            _slots = transforms.RawSlots;
+            _dense = transforms.RawComponents;
+            _target = target;
+            _nova = nova;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Execute(int entity, ref MoveDirectionComponent move, ref RigBodyComponent body, ref EnemyComponent enemy)
+        {
             var direction = move.value;
-            body.TryMoveNoSqrt(direction, _enemy.Get(e).speed);
-            move.targetPosition = target;
-            ref var t = ref _transforms.Get(e);
-            if (nova)
+            body.TryMoveNoSqrt(direction, enemy.speed);
+            move.targetPosition = _target;
+            var slots = _slots;
+            ref var t = ref (uint)entity < (uint)slots.Length && slots[entity] != 0 ? ref _dense[slots[entity]] : ref _transforms.Get(entity);
+            if (_nova)
             {
-                var to = target - t.position;
+                var to = _target - t.position;
                 var length = MathF.Sqrt(to.x * to.x + to.y * to.y);
                 if (length < HeroSystem.NovaRadius)
                 {

@@ -11,25 +11,24 @@ public sealed partial class DrawSpriteInstanceSystem
     /// <summary>
     /// One sprite of the walk: reuse the cached matrix and rectangle while the frame and everything but the
     /// position stay the same (a move rewrites only the translation), else look the frame up and place it.
-    /// Neighbours in the filter mostly share a content and a texture, so the last of each is kept.
+    /// Everything is inlined into the walk and only rare cases call out (a bad content index, a new buffer,
+    /// a full slice, a turn), so the walk's loop keeps its values in registers.
     /// </summary>
     private struct PlaceSprite : IEntityAction<TransformComponent, SpriteInstanceComponent, SpriteIndexComponent>
     {
         private readonly DrawSpriteInstanceSystem _system;
-        private readonly FrameContentMgr _registry;
+        private readonly FrameContent[] _contents;
+        private readonly int _contentCount;
         private readonly bool _cacheHolds;
-        private int _contentIndex;
-        private FrameContent? _content;
-        private int _matIndex;
-        private DrawMeshBuffer? _buffer;
+        private DrawMeshBuffer?[] _buffers;
 
         public PlaceSprite(DrawSpriteInstanceSystem system, FrameContentMgr registry, bool cacheHolds)
         {
             _system = system;
-            _registry = registry;
+            _contents = registry.Contents;
+            _contentCount = Math.Min(registry.ContentCount, _contents.Length);
             _cacheHolds = cacheHolds;
-            _contentIndex = -1;
-            _matIndex = -1;
+            _buffers = system.drawMeshBuffers;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -55,13 +54,8 @@ public sealed partial class DrawSpriteInstanceSystem
                 return;
             }
 
-            Place(ref t, ref c, ref s);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private void Place(ref TransformComponent t, ref SpriteInstanceComponent c, ref SpriteIndexComponent s)
-        {
-            var content = s.index == _contentIndex ? _content! : Content(s.index);
+            var index = s.index;
+            var content = (uint)index < (uint)_contentCount ? _contents[index] : FrameContentMgr.Instance.GetFrameConent(index);
             ref readonly var info = ref content.GetSpriteUVInfo(s.state, s.stateIndex);
             var buffer = Buffer(info.matIndex);
             var m = SpritePlacement.MatrixAtDepth(t, info.size, buffer.Depth);
@@ -91,26 +85,19 @@ public sealed partial class DrawSpriteInstanceSystem
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private DrawMeshBuffer Buffer(int matIndex)
         {
-            if (matIndex == _matIndex)
+            var buffers = _buffers;
+            if ((uint)matIndex < (uint)buffers.Length && buffers[matIndex] is { } buffer)
             {
-                return _buffer!;
+                return buffer;
             }
 
-            _matIndex = matIndex;
-            return _buffer = _system.GetBuffer(matIndex);
+            buffer = NewBuffer(_system, matIndex);
+            _buffers = _system.drawMeshBuffers;
+            return buffer;
         }
 
-        // Only a loaded index is kept: any other is answered (and reported) by the registry each time.
-        private FrameContent Content(int index)
-        {
-            var content = _registry.GetFrameConent(index);
-            if ((uint)index < (uint)_registry.ContentCount)
-            {
-                _contentIndex = index;
-                _content = content;
-            }
-
-            return content;
-        }
+        // The first sprite of a texture makes its buffer (and may grow the table).
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static DrawMeshBuffer NewBuffer(DrawSpriteInstanceSystem system, int matIndex) => system.GetBuffer(matIndex);
     }
 }
