@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using BattleCore.Engine.Ecs;
-using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
 using GameComponents.Physic2D;
 
@@ -38,39 +36,26 @@ internal sealed class ChaseSystem(HeroSystem hero) : IInitSystem, IRunSystem
             return;
         }
 
-        var chase = new Chase(_transforms, _transforms.Get(_heroes.RawEntities[0]).position, hero.Nova);
-        _enemies.Walk(_moves, _bodies, _enemy, ref chase);
-    }
+        var target = _transforms.Get(_heroes.RawEntities[0]).position;
+        var nova = hero.Nova;
 
-    /// <summary>One monster's step; the transform is not in the filter, so it is read through its slot table, checked.</summary>
-    private readonly struct Chase : IEntityAction<MoveDirectionComponent, RigBodyComponent, EnemyComponent>
-    {
-        private readonly ComponentPool<TransformComponent> _transforms;
-        private readonly int[] _slots;
-        private readonly TransformComponent[] _dense;
-        private readonly Float2 _target;
-        private readonly bool _nova;
-
-        public Chase(ComponentPool<TransformComponent> transforms, Float2 target, bool nova)
+        // Views, not a fast walk: the crowd changes every frame, so the walk's pass over the list to find
+        // runs of neighbours would cost what it saves.
+        var moves = _moves.View();
+        var bodies = _bodies.View();
+        var enemies = _enemy.View();
+        var transforms = _transforms.View();
+        foreach (var e in _enemies)
         {
-            _transforms = transforms;
-            _slots = transforms.RawSlots;
-            _dense = transforms.RawComponents;
-            _target = target;
-            _nova = nova;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Execute(int entity, ref MoveDirectionComponent move, ref RigBodyComponent body, ref EnemyComponent enemy)
-        {
+            ref var move = ref moves.Get(e);
+            ref var body = ref bodies.Get(e);
             var direction = move.value;
-            body.TryMoveNoSqrt(direction, enemy.speed);
-            move.targetPosition = _target;
-            var slots = _slots;
-            ref var t = ref (uint)entity < (uint)slots.Length && slots[entity] != 0 ? ref _dense[slots[entity]] : ref _transforms.Get(entity);
-            if (_nova)
+            body.TryMoveNoSqrt(direction, enemies.Get(e).speed);
+            move.targetPosition = target;
+            ref var t = ref transforms.Get(e);
+            if (nova)
             {
-                var to = _target - t.position;
+                var to = target - t.position;
                 var length = MathF.Sqrt(to.x * to.x + to.y * to.y);
                 if (length < HeroSystem.NovaRadius)
                 {

@@ -94,14 +94,18 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
             }
 
             // Keep to the arena; the broadphase does not bound bodies. Where the hero ends up is known before
-            // it walks, so one walk over the monsters serves both the autopilot and the guns.
+            // it walks, so one pass over the monsters serves both the autopilot and the guns.
             var at = t.position;
             var kept = new Float2(
                 Math.Clamp(at.x, -_settings.ArenaHalfWidth + 0.5f, _settings.ArenaHalfWidth - 0.5f),
                 Math.Clamp(at.y, -_settings.ArenaHalfHeight + 0.5f, _settings.ArenaHalfHeight - 0.5f));
             var steered = Steering.x != 0f || Steering.y != 0f;
             var survey = new Survey(at, kept, AimReach, steered || !Autopilot ? null : AutopilotTarget(hero.walkTime));
-            _enemies.Walk(_transforms, ref survey);
+            var transforms = _transforms.View();
+            foreach (var m in _enemies)
+            {
+                survey.Visit(transforms.Get(m).position);
+            }
 
             var direction = steered ? Normalized(Steering) : Autopilot ? AutopilotDirection(at, survey.Steer) : default;
             body.TryMoveNoSqrt(direction, _settings.HeroSpeed);
@@ -276,11 +280,11 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     private static Float2 Normalized(Float2 v) => v * (1f / MathF.Sqrt(v.x * v.x + v.y * v.y));
 
     /// <summary>
-    /// One walk over the monsters, in filter order: the nearest within reach of where the hero ends up (the
+    /// One pass over the monsters, in filter order: the nearest within reach of where the hero ends up (the
     /// first of equals wins) and, when the autopilot drives, its push away from every monster within 2.2 of
     /// where the hero stands, added to its pull towards the target.
     /// </summary>
-    private struct Survey : IEntityAction<TransformComponent>
+    private struct Survey
     {
         private const float AwayReach = 2.2f;
 
@@ -309,9 +313,8 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         public Float2? Nearest { get; private set; }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Execute(int entity, ref TransformComponent t)
+        public void Visit(Float2 p)
         {
-            var p = t.position;
             if (_steer && !Beyond(p - _at, AwayOutside))
             {
                 Steer -= Near(_at, p, AwayReach) * 2f;
