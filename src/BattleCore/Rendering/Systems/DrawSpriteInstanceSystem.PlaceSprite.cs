@@ -25,7 +25,8 @@ public sealed partial class DrawSpriteInstanceSystem
         public PlaceSprite(DrawSpriteInstanceSystem system, FrameContentMgr registry, bool cacheHolds)
         {
             _system = system;
-            _contents = registry.Contents;
+            // A released registry has no table; every index then goes to the registry, which says so.
+            _contents = registry.Contents ?? Array.Empty<FrameContent>();
             _contentCount = Math.Min(registry.ContentCount, _contents.Length);
             _cacheHolds = cacheHolds;
             _buffers = system.drawMeshBuffers;
