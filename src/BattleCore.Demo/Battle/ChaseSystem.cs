@@ -38,14 +38,21 @@ internal sealed class ChaseSystem(HeroSystem hero) : IInitSystem, IRunSystem
 
         var target = _transforms.Get(_heroes.RawEntities[0]).position;
         var nova = hero.Nova;
+
+        // Views, not a fast walk: the crowd changes every frame, so the walk's pass over the list to find
+        // runs of neighbours would cost what it saves.
+        var moves = _moves.View();
+        var bodies = _bodies.View();
+        var enemies = _enemy.View();
+        var transforms = _transforms.View();
         foreach (var e in _enemies)
         {
-            ref var move = ref _moves.Get(e);
-            ref var body = ref _bodies.Get(e);
+            ref var move = ref moves.Get(e);
+            ref var body = ref bodies.Get(e);
             var direction = move.value;
-            body.TryMoveNoSqrt(direction, _enemy.Get(e).speed);
+            body.TryMoveNoSqrt(direction, enemies.Get(e).speed);
             move.targetPosition = target;
-            ref var t = ref _transforms.Get(e);
+            ref var t = ref transforms.Get(e);
             if (nova)
             {
                 var to = target - t.position;

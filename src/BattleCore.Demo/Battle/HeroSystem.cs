@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
@@ -15,6 +16,9 @@ namespace BattleCore.Demo.Battle;
 internal sealed class HeroSystem : IInitSystem, IRunSystem
 {
     public const float NovaRadius = 3.5f;
+
+    // How far the guns look for a monster to aim at.
+    private const float AimReach = 9f;
     private const int Guns = 4;
 
     private readonly BattleSpawner _spawn;
@@ -89,17 +93,28 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 continue;
             }
 
-            var direction = Steering.x != 0f || Steering.y != 0f ? Normalized(Steering) : Autopilot ? AutopilotDirection(t.position, hero.walkTime) : default;
+            // Keep to the arena; the broadphase does not bound bodies. Where the hero ends up is known before
+            // it walks, so one pass over the monsters serves both the autopilot and the guns.
+            var at = t.position;
+            var kept = new Float2(
+                Math.Clamp(at.x, -_settings.ArenaHalfWidth + 0.5f, _settings.ArenaHalfWidth - 0.5f),
+                Math.Clamp(at.y, -_settings.ArenaHalfHeight + 0.5f, _settings.ArenaHalfHeight - 0.5f));
+            var steered = Steering.x != 0f || Steering.y != 0f;
+            var survey = new Survey(at, kept, AimReach, steered || !Autopilot ? null : AutopilotTarget(hero.walkTime));
+            var transforms = _transforms.View();
+            foreach (var m in _enemies)
+            {
+                survey.Visit(transforms.Get(m).position);
+            }
+
+            var direction = steered ? Normalized(Steering) : Autopilot ? AutopilotDirection(at, survey.Steer) : default;
             body.TryMoveNoSqrt(direction, _settings.HeroSpeed);
             if (direction.x != 0f)
             {
                 t.isFlipX = direction.x < 0f;
             }
 
-            // Keep to the arena; the broadphase does not bound bodies.
-            t.position = new Float2(
-                Math.Clamp(t.position.x, -_settings.ArenaHalfWidth + 0.5f, _settings.ArenaHalfWidth - 0.5f),
-                Math.Clamp(t.position.y, -_settings.ArenaHalfHeight + 0.5f, _settings.ArenaHalfHeight - 0.5f));
+            t.position = kept;
 
             hero.novaTimer -= dt;
             if (hero.novaTimer <= 0f)
@@ -116,7 +131,7 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 _spawn.Effect(_spawn.Content.Dust, t.position + new Float2(0f, -0.4f), 1.2f);
             }
 
-            var target = Nearest(t.position, 9f);
+            var target = Nearest(t.position, survey.Best, survey.Nearest);
             Fire(ref hero, t.position + new Float2(0f, 0.25f), target, dt);
             hero.laserClock += dt;
             Laser(t.position, target, ref hero, dt, on: hero.laserClock % (_settings.LaserOn + _settings.LaserRest) < _settings.LaserOn);
@@ -157,22 +172,9 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         }
     }
 
-    private Float2? Nearest(Float2 from, float reach)
+    // The monsters' nearest came with the survey; the bosses may be nearer still.
+    private Float2? Nearest(Float2 from, float best, Float2? nearest)
     {
-        var best = reach * reach;
-        Float2? nearest = null;
-        foreach (var e in _enemies)
-        {
-            var p = _transforms.Get(e).position;
-            var d = p - from;
-            var d2 = d.x * d.x + d.y * d.y;
-            if (d2 < best)
-            {
-                best = d2;
-                nearest = p;
-            }
-        }
-
         foreach (var e in _bosses)
         {
             var p = _transforms.Get(e).position;
@@ -226,21 +228,17 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         }
     }
 
-    /// <summary>
-    /// A slow figure of eight over the middle of the arena, bent away from monsters that come close and
-    /// towards items near by: enough to play the waves for a while with nobody at the keys.
-    /// </summary>
-    private Float2 AutopilotDirection(Float2 at, float time)
-    {
-        var target = new Float2(
-            DeterministicMath.Sin(time * 0.21f) * _settings.ArenaHalfWidth * 0.45f,
-            DeterministicMath.Sin(time * 0.42f) * _settings.ArenaHalfHeight * 0.4f);
-        var steer = Near(at, target, float.PositiveInfinity);
-        foreach (var e in _enemies)
-        {
-            steer -= Near(at, _transforms.Get(e).position, 2.2f) * 2f;
-        }
+    /// <summary>The point the autopilot heads for: a slow figure of eight over the middle of the arena.</summary>
+    private Float2 AutopilotTarget(float time) => new(
+        DeterministicMath.Sin(time * 0.21f) * _settings.ArenaHalfWidth * 0.45f,
+        DeterministicMath.Sin(time * 0.42f) * _settings.ArenaHalfHeight * 0.4f);
 
+    /// <summary>
+    /// Towards the figure of eight, bent away from monsters that come close (<paramref name="steer"/>, from the
+    /// survey) and bosses, and towards items near by: enough to play the waves for a while with nobody at the keys.
+    /// </summary>
+    private Float2 AutopilotDirection(Float2 at, Float2 steer)
+    {
         foreach (var e in _bosses)
         {
             steer -= Near(at, _transforms.Get(e).position, 3.5f) * 3f;
@@ -269,6 +267,10 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         return d * (weight / length);
     }
 
+    // A monster farther than reach along either axis is farther than reach: its term is exactly zero, so
+    // leaving it out changes no bit of the sum, and the square root is taken only for the few near by.
+    private static bool Beyond(Float2 d, float reach) => MathF.Abs(d.x) >= reach || MathF.Abs(d.y) >= reach;
+
     private static float WrapAngle(float a)
     {
         a %= MathF.PI * 2f;
@@ -276,4 +278,59 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     }
 
     private static Float2 Normalized(Float2 v) => v * (1f / MathF.Sqrt(v.x * v.x + v.y * v.y));
+
+    /// <summary>
+    /// One pass over the monsters, in filter order: the nearest within reach of where the hero ends up (the
+    /// first of equals wins) and, when the autopilot drives, its push away from every monster within 2.2 of
+    /// where the hero stands, added to its pull towards the target.
+    /// </summary>
+    private struct Survey
+    {
+        private const float AwayReach = 2.2f;
+
+        // Far enough past the reach that the rounded distance is surely at or past it.
+        private const float AwayOutside = AwayReach * 1.001f;
+        private readonly Float2 _at;
+        private readonly Float2 _from;
+        private readonly float _reach;
+        private readonly bool _steer;
+
+        public Survey(Float2 at, Float2 from, float reach, Float2? target)
+        {
+            _at = at;
+            _from = from;
+            _reach = reach;
+            _steer = target.HasValue;
+            Steer = target is { } p ? Near(at, p, float.PositiveInfinity) : default;
+            Best = reach * reach;
+            Nearest = null;
+        }
+
+        public Float2 Steer { get; private set; }
+
+        public float Best { get; private set; }
+
+        public Float2? Nearest { get; private set; }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(Float2 p)
+        {
+            if (_steer && !Beyond(p - _at, AwayOutside))
+            {
+                Steer -= Near(_at, p, AwayReach) * 2f;
+            }
+
+            // Past reach on an axis, d2 is at least reach squared, which the best never exceeds.
+            var d = p - _from;
+            if (!Beyond(d, _reach))
+            {
+                var d2 = d.x * d.x + d.y * d.y;
+                if (d2 < Best)
+                {
+                    Best = d2;
+                    Nearest = p;
+                }
+            }
+        }
+    }
 }

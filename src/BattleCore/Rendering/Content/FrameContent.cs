@@ -57,6 +57,7 @@ public sealed partial class FrameContent : IResourceContent, IContentAsset<Frame
     /// lasting <paramref name="during"/>: frame 0 at time 0, each frame during / length long, the last frame
     /// at or past the end (and for a clip of length 0 s), frame 0 for negative times and empty clips.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int FrameIndex(float time, float during, int length)
     {
         var r = time / during;

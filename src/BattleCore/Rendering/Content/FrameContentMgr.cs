@@ -176,6 +176,9 @@ public sealed class FrameContentMgr : SingleClass<FrameContentMgr>
         return _collections[0];
     }
 
+    /// <summary>The contents by registry index; the first <see cref="ContentCount"/> are loaded. For draw loops that index it themselves.</summary>
+    internal FrameContent[] Contents => _collections;
+
     /// <summary>A copy of the material instance at <paramref name="index"/>.</summary>
     public MaterialInstance GetMaterialInstance(int index) => _materialCollection[index];
 

@@ -21,8 +21,12 @@ public sealed partial class DrawSpriteInstanceSystem
         private readonly MaterialPropertyBlock _block = new();
         private Float4x4[][] matrixInstancedArray;
         private Float4[][] uvInstancedArray;
-        private int index2;
-        private int index1;
+
+        // The slice being filled and how many it holds, so an add is one compare and two stores.
+        private Float4x4[] _matrices;
+        private Float4[] _uvs;
+        private int _count;
+        private int _slice;
 
         public DrawMeshBuffer(int matIndex)
         {
@@ -34,12 +38,15 @@ public sealed partial class DrawSpriteInstanceSystem
                 uvInstancedArray[i] = new Float4[MAX_SLICE];
             }
 
-            index2 = -1;
-            index1 = 0;
+            _matrices = matrixInstancedArray[0];
+            _uvs = uvInstancedArray[0];
             MatIndex = matIndex;
         }
 
         public int MatIndex { get; }
+
+        /// <summary>Draw depth of the material's render layer, set by the draw system each frame.</summary>
+        public float Depth { get; set; }
 
         /// <summary>Instances past the capacity this frame, which were not drawn.</summary>
         public int Dropped { get; private set; }
@@ -48,27 +55,23 @@ public sealed partial class DrawSpriteInstanceSystem
         public bool DropReported { get; set; }
 
         /// <summary>True while the buffer holds at least one instance.</summary>
-        public bool Enabeld => index1 >= 0 && index2 >= 0;
+        public bool Enabeld => _count > 0 || _slice > 0;
 
         /// <summary>Appends one instance; past 32 x 1023 = 32736 instances in a frame the rest are dropped.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(in Float4x4 matrix, in Float4 uv)
         {
-            index2++;
-            if (index2 > MAX_SLICE - 1)
+            var n = _count;
+            var matrices = _matrices;
+            if ((uint)n < (uint)matrices.Length)
             {
-                index2 = 0;
-                index1++;
-            }
-
-            if (index1 >= MAX_DEEP)
-            {
-                Dropped++;
+                matrices[n] = matrix;
+                _uvs[n] = uv;
+                _count = n + 1;
                 return;
             }
 
-            matrixInstancedArray[index1][index2] = matrix;
-            uvInstancedArray[index1][index2] = uv;
+            AddToNextSlice(matrix, uv);
         }
 
         /// <summary>One instanced draw per started slice, through the buffer's one property block.</summary>
@@ -76,20 +79,38 @@ public sealed partial class DrawSpriteInstanceSystem
         {
             var block = _block;
             block.Clear();
-            var last = Math.Min(index1, MAX_DEEP - 1);
-            for (var i = 0; i <= last; i++)
+            for (var i = 0; i <= _slice; i++)
             {
                 block.SetVectorArray(shaderPropertyId, uvInstancedArray[i]);
-                var count = i == index1 ? index2 + 1 : MAX_SLICE;
+                var count = i == _slice ? _count : MAX_SLICE;
                 G.DrawMeshInstanced(mesh, 0, material, matrixInstancedArray[i], count, block, false, false, layer, null);
             }
         }
 
         public void Clear()
         {
-            index2 = -1;
-            index1 = 0;
+            _slice = 0;
+            _count = 0;
+            _matrices = matrixInstancedArray[0];
+            _uvs = uvInstancedArray[0];
             Dropped = 0;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void AddToNextSlice(in Float4x4 matrix, in Float4 uv)
+        {
+            if (_slice == MAX_DEEP - 1)
+            {
+                Dropped++;
+                return;
+            }
+
+            _slice++;
+            _matrices = matrixInstancedArray[_slice];
+            _uvs = uvInstancedArray[_slice];
+            _matrices[0] = matrix;
+            _uvs[0] = uv;
+            _count = 1;
         }
 
         public void Destroy()
@@ -97,6 +118,8 @@ public sealed partial class DrawSpriteInstanceSystem
             _block.Clear();
             matrixInstancedArray = null!;
             uvInstancedArray = null!;
+            _matrices = null!;
+            _uvs = null!;
         }
     }
 }

@@ -11,8 +11,8 @@ namespace GameSystems.Rendering;
 /// Draws every visible entity with a transform, a sprite instance and a sprite index through instanced
 /// draws: one batch per material instance (that is, per texture), batches in the order their material was
 /// first met since init, each batch in calls of up to 1023 instances in filter order. Each entity caches
-/// its matrix and rectangle and reuses them while its transform and frame stay the same, and while no content
-/// was reloaded.
+/// its matrix and rectangle and reuses them while its frame, scale, turn and flips stay the same (a move
+/// rewrites only the matrix's translation), and while no content was reloaded.
 /// <see cref="FrameContentMgr"/> must be active. Main thread only.
 /// </summary>
 public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, IDestroySystem
@@ -54,54 +54,18 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         var cacheHolds = registry.Version == _contentVersion;
         _contentVersion = registry.Version;
 
-        // Views hold each pool's tables in locals for the loop, with the checks of Get.
-        var transforms = _transforms.View();
-        var instances = _instances.View();
-        var indices = _indices.View();
-        foreach (var e in t_s_s_c_filter)
+        // Depth is per material, so it is worked out per buffer, not per sprite.
+        var materials = registry.MaterialCount;
+        foreach (var buffer in bufferList)
         {
-            ref readonly var t = ref transforms.Get(e);
-            ref var c = ref instances.Get(e);
-            ref readonly var s = ref indices.Get(e);
-
-            // Exact float equality: a NaN never matches, so it always takes the full path.
-            if (cacheHolds && !t.useMatrix
-                && c.isFlipX == t.isFlipX && c.isFlipY == t.isFlipY
-                && c.position.x == t.position.x && c.position.y == t.position.y
-                && c.rotation == t.rotation
-                && c.scale.x == t.scale.x && c.scale.y == t.scale.y
-                && c.index == s.index && c.state == s.state && c.stateIndex == s.stateIndex)
+            if (buffer.MatIndex < materials)
             {
-                GetBuffer(c.matIndex).Add(c.matrix, c.uv);
-                continue;
+                buffer.Depth = SpritePlacement.Depth(registry.GetMaterialInstance(buffer.MatIndex).layer);
             }
-
-            ref readonly var info = ref registry.GetFrameConent(s.index).GetSpriteUVInfo(s.state, s.stateIndex);
-            var layer = registry.GetMaterialInstance(info.matIndex).layer;
-            var buffer = GetBuffer(info.matIndex);
-            var m = SpritePlacement.Matrix(t, info.size, layer);
-            if (t.useMatrix)
-            {
-                // Placed in the parent's frame every frame; the cache is left as it was.
-                m = t.matrix * m;
-            }
-            else
-            {
-                c.isFlipX = t.isFlipX;
-                c.isFlipY = t.isFlipY;
-                c.position = t.position;
-                c.rotation = t.rotation;
-                c.scale = t.scale;
-                c.index = s.index;
-                c.state = s.state;
-                c.stateIndex = s.stateIndex;
-                c.matIndex = info.matIndex;
-                c.matrix = m;
-                c.uv = info.uv;
-            }
-
-            buffer.Add(m, info.uv);
         }
+
+        var place = new PlaceSprite(this, registry, cacheHolds);
+        t_s_s_c_filter.Walk(_transforms, _instances, _indices, ref place);
 
         foreach (var buffer in bufferList)
         {
@@ -153,7 +117,10 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         var buffer = drawMeshBuffers[matIndex];
         if (buffer is null)
         {
-            buffer = new DrawMeshBuffer(matIndex);
+            buffer = new DrawMeshBuffer(matIndex)
+            {
+                Depth = SpritePlacement.Depth(FrameContentMgr.Instance.GetMaterialInstance(matIndex).layer),
+            };
             drawMeshBuffers[matIndex] = buffer;
             bufferList.Add(buffer);
         }

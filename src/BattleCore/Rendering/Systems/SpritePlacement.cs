@@ -24,7 +24,11 @@ internal static class SpritePlacement
     /// half-turns of the flips are exact signs rather than sines of pi.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Float4x4 Matrix(in TransformComponent t, Float2 size, int layer)
+    public static Float4x4 Matrix(in TransformComponent t, Float2 size, int layer) => MatrixAtDepth(t, size, Depth(layer));
+
+    /// <summary><see cref="Matrix"/> with the layer's depth worked out once by the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Float4x4 MatrixAtDepth(in TransformComponent t, Float2 size, float depth)
     {
         // Most sprites never turn; the sine and cosine of 0 are exact, so skipping them changes no value.
         var (s, c) = t.rotation == 0f ? (0f, 1f) : MathF.SinCos(ZAngle(t.rotation));
@@ -36,7 +40,7 @@ internal static class SpritePlacement
             new Float4(fx * c * sx, fy * s * sx, 0f, 0f),
             new Float4(-fx * s * sy, fy * c * sy, 0f, 0f),
             new Float4(0f, 0f, fx * fy, 0f),
-            new Float4(t.position.x, t.position.y, Depth(layer), 1f));
+            new Float4(t.position.x, t.position.y, depth, 1f));
     }
 
     /// <summary>The same turn and flips as a quaternion: y half-turn x x half-turn x z turn.</summary>

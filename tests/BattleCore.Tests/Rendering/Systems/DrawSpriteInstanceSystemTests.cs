@@ -144,8 +144,6 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
 
     public enum Change
     {
-        PositionX,
-        PositionY,
         Rotation,
         ScaleX,
         ScaleY,
@@ -158,8 +156,6 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Change.PositionX)]
-    [InlineData(Change.PositionY)]
     [InlineData(Change.Rotation)]
     [InlineData(Change.ScaleX)]
     [InlineData(Change.ScaleY)]
@@ -178,8 +174,6 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         ref var s = ref _w.Indices.Get(e);
         switch (change)
         {
-            case Change.PositionX: t.position.x += 0.5f; break;
-            case Change.PositionY: t.position.y += 0.5f; break;
             case Change.Rotation: t.rotation = 0.3f; break;
             case Change.ScaleX: t.scale.x = 2f; break;
             case Change.ScaleY: t.scale.y = 2f; break;
@@ -207,6 +201,52 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
             _w.Frame();
             Assert.Equal(Sentinel, Draws.GetMatrices(Draws[Draws.Count - 1])[0]);
         }
+    }
+
+    [Theory]
+    [InlineData(0f, false, false, 2.5f, 1f)]
+    [InlineData(0.7f, true, false, 1f, 4f)]
+    [InlineData(-1.2f, false, true, float.NaN, 0f)]
+    [InlineData(2f, true, true, -3.25f, float.NaN)]
+    public void AMove_DrawsWhatAFreshPlacementDraws(float rotation, bool flipX, bool flipY, float x, float y)
+    {
+        int Turned(float px, float py)
+        {
+            var e = _w.Instanced(Bat, px, py);
+            ref var t = ref _w.Transforms.Get(e);
+            (t.rotation, t.isFlipX, t.isFlipY, t.scale) = (rotation, flipX, flipY, new Float2(2f, 0.5f));
+            return e;
+        }
+
+        var moved = Turned(1f, 1f);
+        _w.Frame();
+        _w.Transforms.Get(moved).position = new Float2(x, y);
+        Turned(x, y);
+        _w.Frame();
+        var moveBack = new Float2(3f, -1f);
+        _w.Transforms.Get(moved).position = moveBack;
+        var drawn = Draws.GetMatrices(Draws[0]).ToArray();
+        Turned(moveBack.x, moveBack.y);
+        _w.Frame();
+
+        // Bit for bit, NaN included: the moved sprite beside one placed there from scratch, twice.
+        Assert.Equal(Bits(drawn[1]), Bits(drawn[0]));
+        var again = Draws.GetMatrices(Draws[0]);
+        Assert.Equal(Bits(again[2]), Bits(again[0]));
+        Assert.Equal(Bits(again[0]), Bits(_w.Instances.Get(moved).matrix));
+    }
+
+    [Fact]
+    public void AFreshComponent_IsNeverTakenForACachedOne()
+    {
+        // Everything a never-filled cache holds (frame 0 of content 0, no turn, zero scale) matches this sprite.
+        var e = _w.Instanced(0, 2f, 3f);
+        _w.Transforms.Get(e).scale = default;
+
+        _w.Frame();
+
+        Assert.Equal(new Float4(2f, 3f, Draws.GetMatrices(Draws[0])[0].c3.z, 1f), Draws.GetMatrices(Draws[0])[0].c3);
+        Assert.Equal(Info(0).uv, Draws.GetVectorArray(Draws[0], UvId)[0]);
     }
 
     [Fact]
@@ -323,6 +363,9 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         // One slice of the bats, two of the heroes.
         Assert.Equal(3, Draws.Count);
     }
+
+    private static int[] Bits(in Float4x4 m) =>
+        new[] { m.c0, m.c1, m.c2, m.c3 }.SelectMany(c => new[] { c.x, c.y, c.z, c.w }).Select(BitConverter.SingleToInt32Bits).ToArray();
 
     private static float Element(in Float4x4 m, int row, int col)
     {
