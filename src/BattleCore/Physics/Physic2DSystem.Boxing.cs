@@ -12,20 +12,24 @@ public sealed partial class Physic2DSystem
     // By entity: a copy of its registered box, where the sweep and the rays read it.
     private BodyBox[] bodyBoxes = new BodyBox[512];
 
-    // By place in updateFilter: whether the body's chunk entries may have to change this frame; and those bodies.
+    // By place in updateFilter: whether the body's chunk entries may have to change this frame; and those places.
     private bool[] cellsMayChange = new bool[512];
     private int[] moverList = new int[512];
 
     /// <summary>Re-boxes every enabled body and moves its entries when the set of cells it covers changed.</summary>
-    internal void UpdateBroadphase(EntityWorld world)
+    internal void UpdateBroadphase(EntityWorld world) => MoveBodies(integrate: false);
+
+    // The body-by-body part of a frame in one pass (moving, re-boxing and what each body's move can do alone), on
+    // the workers when there are any; then, in filter order, the chunk edits only one thread may make.
+    private void MoveBodies(bool integrate)
     {
-        // A frame without bodies needs no bounds.
         var count = updateFilter.Count;
         if (count == 0)
         {
             return;
         }
 
+        // A frame without bodies needs no bounds.
         var bounds = BroadphaseHelper.RequireWorldBounds();
         var centreX = CentreX(bounds);
         var centreY = CentreY(bounds);
@@ -35,9 +39,9 @@ public sealed partial class Physic2DSystem
             moverList = new int[cellsMayChange.Length];
         }
 
-        // Boxes and the cell test per body, on the workers when there are any; then the chunk edits, in filter order.
+        EnsureMoverCapacity(count);
         var entities = updateFilter.RawEntities;
-        var job = new BoxJob(this, entities, bounds, centreX, centreY);
+        var job = new BodyJob(this, entities, bounds, centreX, centreY, integrate ? GameStatus.DeltaTime : 0f, integrate);
         if (settings.Scheduler is { } scheduler)
         {
             scheduler.Run(ref job, count, bodiesPerJobChunk);
@@ -56,54 +60,41 @@ public sealed partial class Physic2DSystem
         {
             if (flags[i])
             {
-                moverList[movers++] = entities[i];
-            }
-        }
-
-        // What each move can do alone, on the workers; then, in filter order, entering new cells.
-        EnsureMoverCapacity(movers);
-        var prepare = new MoverJob(this, bounds, centreX, centreY);
-        if (settings.Scheduler is { } moverScheduler)
-        {
-            moverScheduler.Run(ref prepare, movers, moversPerJobChunk);
-        }
-        else
-        {
-            for (var j = 0; j < movers; j++)
-            {
-                prepare.Execute(j);
+                moverList[movers++] = i;
             }
         }
 
         for (var j = 0; j < movers; j++)
         {
-            PrefetchMover(j, movers);
-            if (moverStates[j] == MoverState.Whole)
+            var place = moverList[j];
+            PrefetchMover(j, movers, entities);
+            if (moverStates[place] == MoverState.Whole)
             {
-                MoveEntries(moverList[j], bounds, centreX, centreY);
+                MoveEntries(entities[place], bounds, centreX, centreY);
             }
             else
             {
-                FinishMove(j, centreX, centreY);
+                FinishMove(place, entities[place]);
             }
         }
     }
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
     // step before brought in, the list four bodies ahead, its array two ahead, its chunks one ahead.
-    private void PrefetchMover(int j, int movers)
+    private void PrefetchMover(int j, int movers, int[] entities)
     {
-        if (j + 4 < movers && broadhpaseRefPool.Has(moverList[j + 4]))
+        var refs = broadhpaseRefPool.View();
+        if (j + 4 < movers && refs.Has(entities[moverList[j + 4]]))
         {
-            ComponentPrefetch.FetchObject(broadhpaseRefPool.Get(moverList[j + 4]).Chunks);
+            ComponentPrefetch.FetchObject(refs.Get(entities[moverList[j + 4]]).Chunks);
         }
 
-        if (j + 2 < movers && broadhpaseRefPool.Has(moverList[j + 2]) && broadhpaseRefPool.Get(moverList[j + 2]).Chunks is { Count: > 0 } list)
+        if (j + 2 < movers && refs.Has(entities[moverList[j + 2]]) && refs.Get(entities[moverList[j + 2]]).Chunks is { Count: > 0 } list)
         {
             ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
         }
 
-        if (j + 1 < movers && broadhpaseRefPool.Has(moverList[j + 1]) && broadhpaseRefPool.Get(moverList[j + 1]).Chunks is { } next)
+        if (j + 1 < movers && refs.Has(entities[moverList[j + 1]]) && refs.Get(entities[moverList[j + 1]]).Chunks is { } next)
         {
             var chunks = CollectionsMarshal.AsSpan(next);
             for (var k = 0; k < chunks.Length; k++)
@@ -152,25 +143,42 @@ public sealed partial class Physic2DSystem
     private static bool IsFinite(AABB box) =>
         float.IsFinite(box.Min.x) && float.IsFinite(box.Min.y) && float.IsFinite(box.Max.x) && float.IsFinite(box.Max.y);
 
-    private readonly struct BoxJob : IJobParallelFor
+    private readonly struct BodyJob : IJobParallelFor
     {
         private readonly Physic2DSystem _system;
         private readonly int[] _entities;
         private readonly AABB _bounds;
         private readonly float _centreX;
         private readonly float _centreY;
+        private readonly IntegrateJob _integrate;
+        private readonly bool _integrates;
 
-        public BoxJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY)
+        public BodyJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY, float dt, bool integrates)
         {
             _system = system;
             _entities = entities;
             _bounds = bounds;
             _centreX = centreX;
             _centreY = centreY;
+            _integrate = new IntegrateJob(entities, system.transPool, system.rigbodyPool, dt);
+            _integrates = integrates;
         }
 
-        public void Execute(int index) =>
-            _system.cellsMayChange[index] = _system.BoxBody(_entities[index], _bounds, _centreX, _centreY);
+        public void Execute(int index)
+        {
+            if (_integrates)
+            {
+                _integrate.Execute(index);
+            }
+
+            var entity = _entities[index];
+            var mayChange = _system.BoxBody(entity, _bounds, _centreX, _centreY);
+            _system.cellsMayChange[index] = mayChange;
+            if (mayChange)
+            {
+                _system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
+            }
+        }
     }
 
     private static float BoxRotation(in ColliderComponent collider, in TransformComponent transform) =>

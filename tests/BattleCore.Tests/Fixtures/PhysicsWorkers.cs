@@ -33,6 +33,5 @@ public static class PhysicsWorkers
     {
         system.bodiesPerJobChunk = 16;
         system.chunksPerSweepBatch = 8;
-        system.moversPerJobChunk = 2;
     }
 }
