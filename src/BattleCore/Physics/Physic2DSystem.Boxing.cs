@@ -41,7 +41,7 @@ public sealed partial class Physic2DSystem
 
         EnsureMoverCapacity(count);
         var entities = updateFilter.RawEntities;
-        var job = new BodyJob(this, entities, bounds, centreX, centreY, integrate ? GameStatus.DeltaTime : 0f, integrate);
+        var job = new BodyJob(this, entities, bounds, centreX, centreY, integrate);
         if (settings.Scheduler is { } scheduler)
         {
             scheduler.Run(ref job, count, bodiesPerJobChunk);
@@ -112,28 +112,37 @@ public sealed partial class Physic2DSystem
             return false;
         }
 
-        ref var reference = ref broadhpaseRefPool.Get(entity);
-        ref readonly var transform = ref transPool.Get(entity);
-        ref readonly var collider = ref colliderPool.Get(entity);
-        var box = reference.AABB!;
-        box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
-        if ((uint)entity < (uint)bodyBoxes.Length)
-        {
-            bodyBoxes[entity] = new BodyBox { Min = box.Min, Max = box.Max };
-        }
+        return BoxBody(entity, ref broadhpaseRefPool.Get(entity), transPool.Get(entity), colliderPool.Get(entity), bounds, centreX, centreY);
+    }
 
-        if (!IsFinite(box))
+    private bool BoxBody(
+        int entity, ref BroadphaseRefComponent reference, in TransformComponent transform, in ColliderComponent collider, AABB bounds, float centreX, float centreY)
+    {
+        var box = reference.AABB!;
+        AABB.Bounds(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX, out var min, out var max);
+        box.Min = min;
+        box.Max = max;
+        var boxes = bodyBoxes;
+        if ((uint)entity >= (uint)boxes.Length)
         {
             return true;
         }
 
-        if (!bounds.Overlap(box))
+        ref var copy = ref boxes[entity];
+        copy.Min = min;
+        copy.Max = max;
+        if (!(float.IsFinite(min.x) && float.IsFinite(min.y) && float.IsFinite(max.x) && float.IsFinite(max.y)))
+        {
+            return true;
+        }
+
+        if (bounds.Max.x < min.x || bounds.Min.x > max.x || bounds.Max.y < min.y || bounds.Min.y > max.y)
         {
             return !reference.IsOutOfBounds;
         }
 
         // The same cell range gives the same ids and so the same hash: nothing to list, hash or move.
-        return reference.IsOutOfBounds || !((uint)entity < (uint)cellRanges.Length && cellRanges[entity].Holds(box, centreX, centreY));
+        return reference.IsOutOfBounds || !copy.Range.Holds(min, max, centreX, centreY);
     }
 
     private static float CentreX(AABB bounds) => (bounds.Min.x + bounds.Max.x) * 0.5f;
@@ -143,6 +152,8 @@ public sealed partial class Physic2DSystem
     private static bool IsFinite(AABB box) =>
         float.IsFinite(box.Min.x) && float.IsFinite(box.Min.y) && float.IsFinite(box.Max.x) && float.IsFinite(box.Max.y);
 
+    // Reads the pools' tables directly: nothing is added or removed while it runs, and every body of the filter
+    // has its components, so a missing one (slot 0) is only passed over as the pools' own checks would.
     private readonly struct BodyJob : IJobParallelFor
     {
         private readonly Physic2DSystem _system;
@@ -150,35 +161,58 @@ public sealed partial class Physic2DSystem
         private readonly AABB _bounds;
         private readonly float _centreX;
         private readonly float _centreY;
-        private readonly IntegrateJob _integrate;
         private readonly bool _integrates;
+        private readonly Motion _motion;
+        private readonly int[] _refSlots;
+        private readonly BroadphaseRefComponent[] _refs;
+        private readonly int[] _transformSlots;
+        private readonly TransformComponent[] _transforms;
+        private readonly int[] _colliderSlots;
+        private readonly ColliderComponent[] _colliders;
+        private readonly int[] _bodySlots;
+        private readonly RigBodyComponent[] _bodies;
 
-        public BodyJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY, float dt, bool integrates)
+        public BodyJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY, bool integrates)
         {
             _system = system;
             _entities = entities;
             _bounds = bounds;
             _centreX = centreX;
             _centreY = centreY;
-            _integrate = new IntegrateJob(entities, system.transPool, system.rigbodyPool, dt);
             _integrates = integrates;
+            _motion = new Motion(integrates ? GameStatus.DeltaTime : 0f);
+            _refSlots = system.broadhpaseRefPool.RawSlots;
+            _refs = system.broadhpaseRefPool.RawComponents;
+            _transformSlots = system.transPool.RawSlots;
+            _transforms = system.transPool.RawComponents;
+            _colliderSlots = system.colliderPool.RawSlots;
+            _colliders = system.colliderPool.RawComponents;
+            _bodySlots = system.rigbodyPool.RawSlots;
+            _bodies = system.rigbodyPool.RawComponents;
         }
 
         public void Execute(int index)
         {
-            if (_integrates)
+            var entity = _entities[index];
+            var transformSlot = Slot(_transformSlots, entity);
+            if (_integrates && transformSlot != 0 && Slot(_bodySlots, entity) is var bodySlot and not 0)
             {
-                _integrate.Execute(index);
+                _motion.Move(ref _transforms[transformSlot], ref _bodies[bodySlot]);
             }
 
-            var entity = _entities[index];
-            var mayChange = _system.BoxBody(entity, _bounds, _centreX, _centreY);
-            _system.cellsMayChange[index] = mayChange;
+            var refSlot = Slot(_refSlots, entity);
+            var colliderSlot = Slot(_colliderSlots, entity);
+            var system = _system;
+            var mayChange = refSlot != 0 && transformSlot != 0 && colliderSlot != 0
+                && system.BoxBody(entity, ref _refs[refSlot], _transforms[transformSlot], _colliders[colliderSlot], _bounds, _centreX, _centreY);
+            system.cellsMayChange[index] = mayChange;
             if (mayChange)
             {
-                _system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
+                system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
             }
         }
+
+        private static int Slot(int[] slots, int entity) => (uint)entity < (uint)slots.Length ? slots[entity] : 0;
     }
 
     private static float BoxRotation(in ColliderComponent collider, in TransformComponent transform) =>

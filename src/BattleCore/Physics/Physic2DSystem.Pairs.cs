@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Jobs;
 using BroadPhasePhysic2D;
@@ -277,7 +278,6 @@ public sealed partial class Physic2DSystem
 
         var axis = chunk.SortAxis;
         var boxes = bodyBoxes;
-        var ranges = cellRanges;
         var cells = bodyCells;
         var rank = chunk.Rank;
         var items = chunk.Items;
@@ -293,9 +293,6 @@ public sealed partial class Physic2DSystem
             ref readonly var a = ref items[i];
             ref readonly var boxA = ref boxes[a.Entity];
             var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
-            var loadedA = false;
-            CellRange rangeA = default;
-            BodyCells cellsA = default;
 
             // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
             for (var j = i + 1; j < length; j++)
@@ -332,17 +329,7 @@ public sealed partial class Physic2DSystem
                 }
 
                 chunk.PairLength++;
-                if (!loadedA)
-                {
-                    loadedA = true;
-                    if ((uint)a.Entity < (uint)ranges.Length)
-                    {
-                        rangeA = ranges[a.Entity];
-                        cellsA = cells[a.Entity];
-                    }
-                }
-
-                var place = hashEveryPair ? PairPlace.Hashed : Place(rangeA, cellsA, ranges, cells, b.Entity, rank);
+                var place = hashEveryPair ? PairPlace.Hashed : Place(boxA, boxB, cells, a.Entity, rank);
                 if (place != PairPlace.Elsewhere)
                 {
                     batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
@@ -367,21 +354,18 @@ public sealed partial class Physic2DSystem
 
     // Which chunk of the walk is the first to find a pair: where the two bodies' cell ranges overlap, the chunk of
     // lowest rank. One shared cell needs no ranks; bodies whose cells or entries are not known go to the hash.
-    private static PairPlace Place(in CellRange a, in BodyCells cellsA, CellRange[] ranges, BodyCells[] cells, int entity, int rank)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static PairPlace Place(in BodyBox a, in BodyBox b, BodyCells[] cells, int entityA, int rank)
     {
-        if (!a.Known || (uint)entity >= (uint)ranges.Length)
+        ref readonly var ra = ref a.Range;
+        ref readonly var rb = ref b.Range;
+        if (!ra.Known || !rb.Known)
         {
             return PairPlace.Hashed;
         }
 
-        ref readonly var b = ref ranges[entity];
-        if (!b.Known)
-        {
-            return PairPlace.Hashed;
-        }
-
-        int x0 = Math.Max(a.X0, b.X0), x1 = Math.Min(a.X1, b.X1);
-        int y0 = Math.Max(a.Y0, b.Y0), y1 = Math.Min(a.Y1, b.Y1);
+        int x0 = Math.Max(ra.X0, rb.X0), x1 = Math.Min(ra.X1, rb.X1);
+        int y0 = Math.Max(ra.Y0, rb.Y0), y1 = Math.Min(ra.Y1, rb.Y1);
         if (x0 > x1 || y0 > y1)
         {
             return PairPlace.Hashed;
@@ -393,12 +377,12 @@ public sealed partial class Physic2DSystem
         }
 
         // Both bodies' entries must agree everywhere, or a chunk of lower rank might not find the pair after all.
-        ref readonly var cellsB = ref cells[entity];
-        if (!cellsA.Ranked || !cellsA.Uniform || !cellsB.Ranked || !cellsB.Uniform)
-        {
-            return PairPlace.Hashed;
-        }
+        return a.Ordered && b.Ordered ? PlaceByRank(ra, cells, entityA, x0, x1, y0, y1, rank) : PairPlace.Hashed;
+    }
 
+    private static PairPlace PlaceByRank(in CellRange a, BodyCells[] cells, int entityA, int x0, int x1, int y0, int y1, int rank)
+    {
+        ref readonly var cellsA = ref cells[entityA];
         var rows = a.Y1 - a.Y0 + 1;
         for (var x = x0; x <= x1; x++)
         {
