@@ -31,12 +31,8 @@ public sealed partial class Physic2DSystem
 
     private SweepBatch[] sweepBatches = [];
 
-    // Per group of chunksPerSweepBatch consecutive chunks: the buffers of its batches, first to last. A crowd
-    // stays in its group's chunks, so its batches keep the buffers grown for it however the cuts before move.
-    private SweepBatch[][] groupBatches = [];
-
-    // Batches made ahead for the groups a crowd will pack, taken before any is made.
-    private readonly Stack<SweepBatch> spareBatches = new();
+    // Where every batch writes its pairs: blocks taken as a batch fills and given back after the merge.
+    private readonly PairBlockPool pairBlocks = new();
 
     // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
     private int[] chunkPairCounts = new int[256];
@@ -60,6 +56,10 @@ public sealed partial class Physic2DSystem
         settling.EnsureRanks(count);
 
         var batches = PlanBatches(count);
+        for (var b = 0; b < batches; b++)
+        {
+            sweepBatches[b].Clear();
+        }
 
         var job = new SweepJob(this, count);
         if (settings.Scheduler is { } scheduler)
@@ -78,6 +78,7 @@ public sealed partial class Physic2DSystem
         for (var b = 0; b < batches; b++)
         {
             var batch = sweepBatches[b];
+            var blocks = batch.Blocks;
             var from = 0;
             var end = batchStarts[b + 1];
             for (var k = batchStarts[b]; k < end; k++)
@@ -86,17 +87,17 @@ public sealed partial class Physic2DSystem
                 if (found > 0)
                 {
                     // A pair of bodies that meet in one cell only is found only there; the others may be found again.
-                    var foundPairs = batch.Pairs;
-                    var shared = batch.Shared;
                     for (var p = from; p < from + found; p++)
                     {
-                        if (shared[p])
+                        var block = blocks[p >> PairBlock.Shift]!;
+                        var at = p & PairBlock.Mask;
+                        if (block.Shared[at])
                         {
-                            pairs.AddIndexed(foundPairs[p]);
+                            pairs.AddIndexed(block.Pairs[at]);
                         }
                         else
                         {
-                            pairs.AppendUnique(foundPairs[p]);
+                            pairs.AppendUnique(block.Pairs[at]);
                         }
                     }
 
@@ -115,6 +116,8 @@ public sealed partial class Physic2DSystem
                     settling.Unsettle(k);
                 }
             }
+
+            batch.GiveBack();
         }
     }
 
@@ -135,19 +138,17 @@ public sealed partial class Physic2DSystem
         var starts = batchStarts;
         var found = chunkPairCounts;
         var batches = 0;
-        var inGroup = 0;
         var pairs = 0;
         starts[0] = 0;
-        UseBatch(0, 0, 0);
+        UseBatch(0);
         for (var k = 1; k < count; k++)
         {
             pairs += Math.Max(0, found[k - 1]);
             var newGroup = k % chunksPerSweepBatch == 0;
             if (newGroup || pairs >= pairsPerSweepBatch)
             {
-                inGroup = newGroup ? 0 : inGroup + 1;
                 starts[++batches] = k;
-                UseBatch(batches, k / chunksPerSweepBatch, inGroup);
+                UseBatch(batches);
                 pairs = 0;
             }
         }
@@ -156,34 +157,21 @@ public sealed partial class Physic2DSystem
         return batches;
     }
 
-    // Batch b of the frame is batch j of chunk group g: its buffer, made the first time that batch is needed.
-    private void UseBatch(int b, int g, int j)
+    // The sorter and block list of batch b, made the first time a frame has that many batches.
+    private void UseBatch(int b)
     {
-        if (groupBatches.Length <= g)
-        {
-            Array.Resize(ref groupBatches, Math.Max(g + 1, groupBatches.Length * 2));
-        }
-
-        ref var group = ref groupBatches[g];
-        if (group is null || group.Length <= j)
-        {
-            Array.Resize(ref group, Math.Max(j + 1, (group?.Length ?? 0) * 2));
-        }
-
-        group[j] ??= spareBatches.TryPop(out var spare) ? spare : new SweepBatch();
         if (sweepBatches.Length <= b)
         {
             Array.Resize(ref sweepBatches, Math.Max(b + 1, sweepBatches.Length * 2));
         }
 
-        sweepBatches[b] = group[j];
+        sweepBatches[b] ??= new SweepBatch(pairBlocks);
     }
 
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
     private void SweepChunks(int batchIndex, int chunkCount)
     {
         var batch = sweepBatches[batchIndex];
-        batch.PairCount = 0;
         var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
         var settled = settling.Flags;
         var start = batchStarts[batchIndex];
@@ -257,11 +245,13 @@ public sealed partial class Physic2DSystem
     {
         if (sweepBatches.Length == 0)
         {
-            sweepBatches = [new SweepBatch()];
+            sweepBatches = [new SweepBatch(pairBlocks)];
         }
 
-        sweepBatches[0].PairCount = 0;
-        Sweep(chunk, sweepBatches[0]);
+        var batch = sweepBatches[0] ??= new SweepBatch(pairBlocks);
+        batch.Clear();
+        Sweep(chunk, batch);
+        batch.GiveBack();
     }
 
     // Sweep and prune of one chunk; its pairs are appended to the batch's buffer and counted in PairLength.
@@ -401,26 +391,55 @@ public sealed partial class Physic2DSystem
     /// <summary>Empties the frame's pair set.</summary>
     public void ClearPairs() => bpChunks.Pairs.Clear();
 
-    /// <summary>One batch of consecutive chunks, swept by one thread at a time: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
+    /// <summary>One batch of consecutive chunks, swept by one thread at a time: its sorter with its scratch buffer, and the blocks of the pairs it found, in chunk order.</summary>
     private sealed class SweepBatch
     {
         public readonly SweepSort Sort = new();
-        public BroadphasePair[] Pairs = new BroadphasePair[64];
+        private readonly PairBlockPool _pool;
 
-        // Per pair: whether its bodies share more than one cell, so another chunk may find it too.
-        public bool[] Shared = new bool[64];
+        // Room for 16,384 pairs before the list itself grows.
+        public PairBlock?[] Blocks = new PairBlock?[32];
         public int PairCount;
+
+        public SweepBatch(PairBlockPool pool)
+        {
+            _pool = pool;
+        }
+
+        /// <summary>Starts the batch empty; blocks still held from a frame that ended early go back first. Calling thread only.</summary>
+        public void Clear()
+        {
+            if (PairCount > 0)
+            {
+                GiveBack();
+            }
+        }
+
+        /// <summary>Hands its blocks back to the pool and empties the batch. Calling thread only.</summary>
+        public void GiveBack()
+        {
+            _pool.Give(Blocks, (PairCount + PairBlock.Mask) >> PairBlock.Shift);
+            PairCount = 0;
+        }
 
         public void Add(BroadphasePair pair, bool shared)
         {
-            if (PairCount == Pairs.Length)
+            var at = PairCount & PairBlock.Mask;
+            var index = PairCount >> PairBlock.Shift;
+            if (at == 0)
             {
-                Array.Resize(ref Pairs, Pairs.Length * 2);
-                Array.Resize(ref Shared, Pairs.Length);
+                if (index == Blocks.Length)
+                {
+                    Array.Resize(ref Blocks, Blocks.Length * 2);
+                }
+
+                Blocks[index] = _pool.Take();
             }
 
-            Shared[PairCount] = shared;
-            Pairs[PairCount++] = pair;
+            var block = Blocks[index]!;
+            block.Shared[at] = shared;
+            block.Pairs[at] = pair;
+            PairCount++;
         }
     }
 

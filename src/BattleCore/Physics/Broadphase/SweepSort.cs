@@ -1,20 +1,24 @@
 namespace BroadPhasePhysic2D;
 
 /// <summary>
-/// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so short
-/// runs are insertion-sorted (linear on nearly sorted input) and crowded chunks are merge-sorted through a
-/// scratch buffer kept between calls. Stable, and safe with comparisons that treat NaN as equal. One sorter per
+/// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so chunks of
+/// up to <see cref="InsertionLimit"/> entries are insertion-sorted whole (linear on nearly sorted input, and no
+/// scratch buffer to grow when a crowd packs a cell tighter), and larger ones are merge-sorted through a
+/// scratch buffer kept between calls; both are stable, so they order alike. Stable, and safe with comparisons that treat NaN as equal. One sorter per
 /// sweep batch, used by one thread at a time: the scratch buffer is its own.
 /// </summary>
 internal sealed class SweepSort
 {
+    /// <summary>Longest chunk insertion-sorted whole.</summary>
+    public const int InsertionLimit = 256;
+
     private const int Run = 16;
     private BroadphaseAABB[] _scratch = new BroadphaseAABB[64];
 
     public void Sort<TOrder>(BroadphaseAABB[] items, int length, TOrder comparer)
         where TOrder : IComparer<BroadphaseAABB>
     {
-        if (length <= 2 * Run)
+        if (length <= InsertionLimit)
         {
             InsertionSort(items, 0, length, comparer);
             return;
