@@ -19,6 +19,9 @@ public sealed partial class Physic2DSystem
     /// <summary>Re-boxes every enabled body and moves its entries when the set of cells it covers changed.</summary>
     internal void UpdateBroadphase(EntityWorld world) => MoveBodies(integrate: false);
 
+    /// <summary>Moves every enabled body by its velocity, then re-boxes it and moves its entries, as a frame does.</summary>
+    internal void MoveAndUpdateBroadphase(EntityWorld world) => MoveBodies(integrate: true);
+
     // The body-by-body part of a frame in one pass (moving, re-boxing and what each body's move can do alone), on
     // the workers when there are any; then, in filter order, the chunk edits only one thread may make.
     private void MoveBodies(bool integrate)

@@ -130,9 +130,10 @@ public sealed partial class Physic2DSystem
             Array.Resize(ref sweepBatches, batches);
         }
 
+        // A packed cell holds up to a few hundred entries, each sweep lines up their boxes.
         for (var b = 0; b < batches; b++)
         {
-            sweepBatches[b] ??= new SweepBatch(pairBlocks);
+            (sweepBatches[b] ??= new SweepBatch(pairBlocks)).LineUp(SweepSort.InsertionLimit);
         }
 
         pairBlocks.Reserve(bodies * 4 / PairBlock.Size + batches);

@@ -20,7 +20,7 @@ public sealed partial class Physic2DSystem : IRunSystem
 
         var world = systems.GetWorld();
         InitBroadphaseRef(world);
-        MoveBodies(integrate: true);
+        MoveAndUpdateBroadphase(world);
         CalculatePair(world);
         ResloveCollisions(world);
         Raytracing(world);

@@ -274,6 +274,15 @@ public sealed partial class Physic2DSystem
         var length = chunk.Length;
         batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
 
+        // The boxes in sorted order, side by side and turned to the sweep axis: a crowded cell tests each entry
+        // against many, and the inner loop then reads one array in order instead of a box per entity.
+        var lined = batch.LineUp(length);
+        for (var i = 0; i < length; i++)
+        {
+            ref readonly var box = ref boxes[items[i].Entity];
+            lined[i] = axis == 0 ? new SweepBox(box.Min.x, box.Max.x, box.Min.y, box.Max.y) : new SweepBox(box.Min.y, box.Max.y, box.Min.x, box.Max.x);
+        }
+
         float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
         var layersKnown = false;
         int knownA = 0, knownB = 0;
@@ -281,18 +290,18 @@ public sealed partial class Physic2DSystem
         for (var i = 0; i < length; i++)
         {
             ref readonly var a = ref items[i];
-            ref readonly var boxA = ref boxes[a.Entity];
-            var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
+            var la = lined[i];
 
             // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
             for (var j = i + 1; j < length; j++)
             {
-                ref readonly var b = ref items[j];
-                ref readonly var boxB = ref boxes[b.Entity];
-                if ((axis == 0 ? boxB.Min.x : boxB.Min.y) > maxA)
+                ref readonly var lb = ref lined[j];
+                if (lb.Lo > la.Hi)
                 {
                     break;
                 }
+
+                ref readonly var b = ref items[j];
 
                 if (a.IsStatic && b.IsStatic)
                 {
@@ -313,21 +322,22 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                if (!boxA.Overlaps(boxB.Min, boxB.Max))
+                // The closed test of BodyBox.Overlaps, axis by axis.
+                if (la.Hi < lb.Lo || la.Lo > lb.Hi || la.OtherHi < lb.OtherLo || la.OtherLo > lb.OtherHi)
                 {
                     continue;
                 }
 
                 chunk.PairLength++;
-                var place = hashEveryPair ? PairPlace.Hashed : Place(boxA, boxB, cells, a.Entity, rank);
+                var place = hashEveryPair ? PairPlace.Hashed : Place(boxes[a.Entity], boxes[b.Entity], cells, a.Entity, rank);
                 if (place != PairPlace.Elsewhere)
                 {
                     batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
                 }
             }
 
-            var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
-            var centreY = (boxA.Min.y + boxA.Max.y) * 0.5f;
+            var centreX = axis == 0 ? (la.Lo + la.Hi) * 0.5f : (la.OtherLo + la.OtherHi) * 0.5f;
+            var centreY = axis == 0 ? (la.OtherLo + la.OtherHi) * 0.5f : (la.Lo + la.Hi) * 0.5f;
             sumX += centreX;
             sumY += centreY;
             squareX += centreX * centreX;
@@ -400,6 +410,20 @@ public sealed partial class Physic2DSystem
         // Room for 16,384 pairs before the list itself grows.
         public PairBlock?[] Blocks = new PairBlock?[32];
         public int PairCount;
+
+        // The boxes of the chunk being swept, in sorted order.
+        private SweepBox[] _lined = new SweepBox[16];
+
+        /// <summary>Room for the boxes of a chunk of that many entries; grows only past the largest chunk swept so far.</summary>
+        public SweepBox[] LineUp(int length)
+        {
+            if (_lined.Length < length)
+            {
+                _lined = new SweepBox[Math.Max(length, _lined.Length * 2)];
+            }
+
+            return _lined;
+        }
 
         public SweepBatch(PairBlockPool pool)
         {
