@@ -301,8 +301,14 @@ public sealed partial class Physic2DSystem
                     break;
                 }
 
-                ref readonly var b = ref items[j];
+                // The closed test of BodyBox.Overlaps, axis by axis; first, as it turns most candidates of a crowded
+                // cell away, and reads only the lined-up boxes.
+                if (la.Hi < lb.Lo || la.Lo > lb.Hi || la.OtherHi < lb.OtherLo || la.OtherLo > lb.OtherHi)
+                {
+                    continue;
+                }
 
+                ref readonly var b = ref items[j];
                 if (a.IsStatic && b.IsStatic)
                 {
                     continue;
@@ -318,12 +324,6 @@ public sealed partial class Physic2DSystem
                 }
 
                 if (!knownMeet)
-                {
-                    continue;
-                }
-
-                // The closed test of BodyBox.Overlaps, axis by axis.
-                if (la.Hi < lb.Lo || la.Lo > lb.Hi || la.OtherHi < lb.OtherLo || la.OtherLo > lb.OtherHi)
                 {
                     continue;
                 }
