@@ -291,6 +291,8 @@ public sealed partial class Physic2DSystem
         {
             ref readonly var a = ref items[i];
             var la = lined[i];
+            ref readonly var boxA = ref boxes[a.Entity];
+            ref readonly var cellsA = ref cells[a.Entity];
 
             // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
             for (var j = i + 1; j < length; j++)
@@ -329,7 +331,7 @@ public sealed partial class Physic2DSystem
                 }
 
                 chunk.PairLength++;
-                var place = hashEveryPair ? PairPlace.Hashed : Place(boxes[a.Entity], boxes[b.Entity], cells, a.Entity, rank);
+                var place = hashEveryPair ? PairPlace.Hashed : Place(boxA, boxes[b.Entity], cellsA, rank);
                 if (place != PairPlace.Elsewhere)
                 {
                     batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
@@ -355,7 +357,7 @@ public sealed partial class Physic2DSystem
     // Which chunk of the walk is the first to find a pair: where the two bodies' cell ranges overlap, the chunk of
     // lowest rank. One shared cell needs no ranks; bodies whose cells or entries are not known go to the hash.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static PairPlace Place(in BodyBox a, in BodyBox b, BodyCells[] cells, int entityA, int rank)
+    private static PairPlace Place(in BodyBox a, in BodyBox b, in BodyCells cellsA, int rank)
     {
         ref readonly var ra = ref a.Range;
         ref readonly var rb = ref b.Range;
@@ -377,18 +379,17 @@ public sealed partial class Physic2DSystem
         }
 
         // Both bodies' entries must agree everywhere, or a chunk of lower rank might not find the pair after all.
-        return a.Ordered && b.Ordered ? PlaceByRank(ra, cells, entityA, x0, x1, y0, y1, rank) : PairPlace.Hashed;
-    }
+        if (!a.Ordered || !b.Ordered)
+        {
+            return PairPlace.Hashed;
+        }
 
-    private static PairPlace PlaceByRank(in CellRange a, BodyCells[] cells, int entityA, int x0, int x1, int y0, int y1, int rank)
-    {
-        ref readonly var cellsA = ref cells[entityA];
-        var rows = a.Y1 - a.Y0 + 1;
+        var rows = ra.Y1 - ra.Y0 + 1;
         for (var x = x0; x <= x1; x++)
         {
             for (var y = y0; y <= y1; y++)
             {
-                if (cellsA.RankAt((x - a.X0) * rows + (y - a.Y0)) < rank)
+                if (cellsA.RankAt((x - ra.X0) * rows + (y - ra.Y0)) < rank)
                 {
                     return PairPlace.Elsewhere;
                 }
