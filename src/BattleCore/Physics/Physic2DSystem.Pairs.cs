@@ -272,15 +272,19 @@ public sealed partial class Physic2DSystem
         var rank = chunk.Rank;
         var items = chunk.Items;
         var length = chunk.Length;
-        batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
 
-        // The boxes in sorted order, side by side and turned to the sweep axis: a crowded cell tests each entry
-        // against many, and the inner loop then reads one array in order instead of a box per entity.
+        // The boxes side by side and turned to the sweep axis, sorted with the entries: the sort then compares
+        // values at hand, and a crowded cell's inner loop reads one array in order instead of a box per entity.
         var lined = batch.LineUp(length);
-        for (var i = 0; i < length; i++)
+        LineUp(items, lined, length, boxes, axis);
+        if (length <= SweepSort.InsertionLimit)
         {
-            ref readonly var box = ref boxes[items[i].Entity];
-            lined[i] = axis == 0 ? new SweepBox(box.Min.x, box.Max.x, box.Min.y, box.Max.y) : new SweepBox(box.Min.y, box.Max.y, box.Min.x, box.Max.x);
+            SweepSort.InsertionSort(items, lined, length);
+        }
+        else
+        {
+            batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
+            LineUp(items, lined, length, boxes, axis);
         }
 
         float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
@@ -352,6 +356,15 @@ public sealed partial class Physic2DSystem
         var varianceX = squareX / n - sumX * sumX / nn;
         var varianceY = squareY / n - sumY * sumY / nn;
         chunk.SortAxis = varianceY > varianceX ? 1 : 0;
+    }
+
+    private static void LineUp(BroadphaseAABB[] items, SweepBox[] lined, int length, BodyBox[] boxes, int axis)
+    {
+        for (var i = 0; i < length; i++)
+        {
+            ref readonly var box = ref boxes[items[i].Entity];
+            lined[i] = axis == 0 ? new SweepBox(box.Min.x, box.Max.x, box.Min.y, box.Max.y) : new SweepBox(box.Min.y, box.Max.y, box.Min.x, box.Max.x);
+        }
     }
 
     // Which chunk of the walk is the first to find a pair: where the two bodies' cell ranges overlap, the chunk of

@@ -1,3 +1,5 @@
+using GameSystems.Physic2D;
+
 namespace BroadPhasePhysic2D;
 
 /// <summary>
@@ -51,6 +53,36 @@ internal sealed class SweepSort
         if (!ReferenceEquals(src, items))
         {
             Array.Copy(src, items, length);
+        }
+    }
+
+    /// <summary>
+    /// The insertion sort of <see cref="Sort"/> by the entries' Min on the sweep axis, read from their boxes lined up
+    /// beside them (<see cref="SweepBox.Lo"/>), which move with the entries: the order of BoxAxisOrder, step for step.
+    /// </summary>
+    public static void InsertionSort(BroadphaseAABB[] items, SweepBox[] lined, int length)
+    {
+        for (var i = 1; i < length; i++)
+        {
+            // Not after its neighbour (NaN compares equal): in place.
+            if (!(lined[i - 1].Lo > lined[i].Lo))
+            {
+                continue;
+            }
+
+            var item = items[i];
+            var box = lined[i];
+            var j = i - 1;
+            do
+            {
+                items[j + 1] = items[j];
+                lined[j + 1] = lined[j];
+                j--;
+            }
+            while (j >= 0 && lined[j].Lo > box.Lo);
+
+            items[j + 1] = item;
+            lined[j + 1] = box;
         }
     }
 
