@@ -26,13 +26,13 @@ public sealed partial class Physic2DSystem
     // the workers when there are any; then, in filter order, the chunk edits only one thread may make.
     private void MoveBodies(bool integrate)
     {
+        // A frame without bodies needs no bounds.
         var count = updateFilter.Count;
         if (count == 0)
         {
             return;
         }
 
-        // A frame without bodies needs no bounds.
         var bounds = BroadphaseHelper.RequireWorldBounds();
         var centreX = CentreX(bounds);
         var centreY = CentreY(bounds);
@@ -108,16 +108,6 @@ public sealed partial class Physic2DSystem
     }
 
     // Rebuilds one body's box; true when its chunk entries may have to change. Touches only that body's data.
-    private bool BoxBody(int entity, AABB bounds, float centreX, float centreY)
-    {
-        if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
-        {
-            return false;
-        }
-
-        return BoxBody(entity, ref broadhpaseRefPool.Get(entity), transPool.Get(entity), colliderPool.Get(entity), bounds, centreX, centreY);
-    }
-
     private bool BoxBody(
         int entity, ref BroadphaseRefComponent reference, in TransformComponent transform, in ColliderComponent collider, AABB bounds, float centreX, float centreY)
     {
