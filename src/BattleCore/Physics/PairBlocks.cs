@@ -2,10 +2,13 @@ using BroadPhasePhysic2D;
 
 namespace GameSystems.Physic2D;
 
-/// <summary>A fixed run of pairs found by the sweep, with whether each may be found by another chunk too.</summary>
+/// <summary>
+/// A fixed run of pairs found by the sweep, with whether each may be found by another chunk too. Small, since every
+/// batch that finds a pair holds at least one, and a sparse world has many batches of a few pairs.
+/// </summary>
 internal sealed class PairBlock
 {
-    public const int Shift = 9;
+    public const int Shift = 6;
     public const int Size = 1 << Shift;
     public const int Mask = Size - 1;
 

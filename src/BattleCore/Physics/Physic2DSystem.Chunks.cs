@@ -130,10 +130,13 @@ public sealed partial class Physic2DSystem
             Array.Resize(ref sweepBatches, batches);
         }
 
-        // A packed cell holds up to a few hundred entries, each sweep lines up their boxes.
+        // A packed cell holds up to a few hundred entries, each sweep lines up their boxes; a batch may take up to
+        // four times its planned pairs when its crowd thickens.
         for (var b = 0; b < batches; b++)
         {
-            (sweepBatches[b] ??= new SweepBatch(pairBlocks)).LineUp(SweepSort.InsertionLimit);
+            var batch = sweepBatches[b] ??= new SweepBatch(pairBlocks);
+            batch.LineUp(SweepSort.InsertionLimit);
+            batch.MakeRoom(4 * pairsPerSweepBatch);
         }
 
         pairBlocks.Reserve(bodies * 4 / PairBlock.Size + batches);

@@ -7,10 +7,9 @@ public sealed partial class Physic2DSystem
     // Most cells a moving body may cover for its move to be prepared on the workers; larger ones go the long way.
     private const int PreparedCells = 16;
 
-    // By place in updateFilter, for the bodies whose cells may change: how the move goes, its new cells and their hash.
+    // By place in updateFilter, for the bodies whose cells may change: how the move goes and its new cells.
     private MoverState[] moverStates = new MoverState[512];
     private CellRange[] moverRanges = new CellRange[512];
-    private int[] moverHashes = new int[512];
 
     // The new cells of the move being finished, as chunk ids.
     private readonly int[] enterIds = new int[PreparedCells];
@@ -37,7 +36,6 @@ public sealed partial class Physic2DSystem
             var size = Math.Max(places, moverStates.Length * 2);
             moverStates = new MoverState[size];
             moverRanges = new CellRange[size];
-            moverHashes = new int[size];
         }
     }
 
@@ -80,20 +78,9 @@ public sealed partial class Physic2DSystem
             return;
         }
 
-        // The hash of BroadphaseHelper.CalculateChunks and CaclulaterChunksWithCached, without the shared cache.
         var range = CellRange.Of(box, centreX, centreY);
-        var hash = default(HashCode);
-        for (var x = (int)range.X0; x <= range.X1; x++)
-        {
-            for (var y = (int)range.Y0; y <= range.Y1; y++)
-            {
-                hash.Add(BroadphaseHelper.ChunkId((short)x, (short)y));
-            }
-        }
-
-        var h = hash.ToHashCode();
+        var h = CellHash(range);
         moverRanges[m] = range;
-        moverHashes[m] = h;
 
         // Coming back from outside the bounds: its list is empty, so every cell is entered afresh.
         if (reference.IsOutOfBounds)
@@ -158,6 +145,21 @@ public sealed partial class Physic2DSystem
         }
     }
 
+    // The hash of BroadphaseHelper.CalculateChunks and CaclulaterChunksWithCached, without the shared cache.
+    private static int CellHash(in CellRange range)
+    {
+        var hash = default(HashCode);
+        for (var x = (int)range.X0; x <= range.X1; x++)
+        {
+            for (var y = (int)range.Y0; y <= range.Y1; y++)
+            {
+                hash.Add(BroadphaseHelper.ChunkId((short)x, (short)y));
+            }
+        }
+
+        return hash.ToHashCode();
+    }
+
     private static bool Covers(in CellRange range, int id)
     {
         var x = id >> 16;
@@ -201,7 +203,7 @@ public sealed partial class Physic2DSystem
         chunks.Clear();
         spareChunkList = ChunkListPool.Spare(chunks);
         reference.Chunks = next;
-        reference.ChunksHash = moverHashes[m];
+        reference.ChunksHash = CellHash(range);
         RememberRange(entity, range, HoldOut.None);
         RecordCells(entity, next, range);
     }

@@ -421,12 +421,22 @@ public sealed partial class Physic2DSystem
         public readonly SweepSort Sort = new();
         private readonly PairBlockPool _pool;
 
-        // Room for 16,384 pairs before the list itself grows.
-        public PairBlock?[] Blocks = new PairBlock?[32];
+        // Room for 1,024 pairs before the list itself grows; a battle of known size makes room for more ahead.
+        public PairBlock?[] Blocks = new PairBlock?[16];
         public int PairCount;
 
         // The boxes of the chunk being swept, in sorted order.
         private SweepBox[] _lined = new SweepBox[16];
+
+        /// <summary>Room in the block list for that many pairs.</summary>
+        public void MakeRoom(int pairs)
+        {
+            var blocks = (pairs + PairBlock.Mask) >> PairBlock.Shift;
+            if (Blocks.Length < blocks)
+            {
+                Array.Resize(ref Blocks, blocks);
+            }
+        }
 
         /// <summary>Room for the boxes of a chunk of that many entries; grows only past the largest chunk swept so far.</summary>
         public SweepBox[] LineUp(int length)
