@@ -7,9 +7,9 @@ public sealed partial class Physic2DSystem
     // Most cells a moving body may cover for its move to be prepared on the workers; larger ones go the long way.
     private const int PreparedCells = 16;
 
-    // By place in updateFilter, for the bodies whose cells may change: how the move goes and its new cells.
+    // By place in updateFilter, for the bodies whose cells may change: how the move goes (its new cell range is
+    // written into its box copy at once).
     private MoverState[] moverStates = new MoverState[512];
-    private CellRange[] moverRanges = new CellRange[512];
 
     // The new cells of the move being finished, as chunk ids.
     private readonly int[] enterIds = new int[PreparedCells];
@@ -35,7 +35,6 @@ public sealed partial class Physic2DSystem
         {
             var size = Math.Max(places, moverStates.Length * 2);
             moverStates = new MoverState[size];
-            moverRanges = new CellRange[size];
         }
     }
 
@@ -80,7 +79,9 @@ public sealed partial class Physic2DSystem
 
         var range = CellRange.Of(box, centreX, centreY);
         var h = CellHash(range);
-        moverRanges[m] = range;
+
+        // Its new range goes straight where it is kept: until the sweep only this body's own steps read it.
+        bodyBoxes[entity].Range = range;
 
         // Coming back from outside the bounds: its list is empty, so every cell is entered afresh.
         if (reference.IsOutOfBounds)
@@ -176,7 +177,7 @@ public sealed partial class Physic2DSystem
             return;
         }
 
-        var range = moverRanges[m];
+        var range = bodyBoxes[entity].Range;
         if (state == MoverState.Unchanged)
         {
             RememberRange(entity, range, HoldOut.None);
