@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace GameSystems.Physic2D;
 
 /// <summary>
@@ -5,6 +8,7 @@ namespace GameSystems.Physic2D;
 /// chunk earlier in the walk finds it too: the walk places (ranks) of its chunks in cell order, and the layer and
 /// mass its entries were made with. Two bodies whose entries all agree are found by every chunk they share.
 /// </summary>
+[StructLayout(LayoutKind.Sequential)]
 internal struct BodyCells
 {
     /// <summary>Most chunks whose ranks are kept; a body in more goes through the pair set's hashing.</summary>
@@ -25,11 +29,7 @@ internal struct BodyCells
     /// <summary>The ranks hold every chunk of the body's list, which covers its whole cell range.</summary>
     public bool Ranked;
 
-    public readonly int RankAt(int index) => index switch
-    {
-        0 => Rank0,
-        1 => Rank1,
-        2 => Rank2,
-        _ => Rank3,
-    };
+    /// <summary>The rank at that place of the body's cell order, 0 to <see cref="MaxRanked"/> - 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly int RankAt(int index) => Unsafe.Add(ref Unsafe.AsRef(in Rank0), (int)Math.Min((uint)index, MaxRanked - 1));
 }

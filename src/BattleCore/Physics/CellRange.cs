@@ -1,3 +1,4 @@
+using BattleCore.Engine.Mathematics;
 using BroadPhasePhysic2D;
 
 namespace GameSystems.Physic2D;
@@ -16,12 +17,15 @@ internal readonly record struct CellRange(short X0, short X1, short Y0, short Y1
     /// True only when the box still covers exactly these cells: each corner, less the centre and in cell units, lies
     /// in [cell, cell + 1), which is what flooring it gives. Not-a-number and far boxes answer false.
     /// </summary>
-    public bool Holds(AABB box, float centreX, float centreY) =>
+    public bool Holds(AABB box, float centreX, float centreY) => Holds(box.Min, box.Max, centreX, centreY);
+
+    /// <summary>As <see cref="Holds(AABB, float, float)"/>, for the box from min to max.</summary>
+    public bool Holds(Float2 min, Float2 max, float centreX, float centreY) =>
         Known
-        && Within(box.Min.x - centreX, X0)
-        && Within(box.Max.x - centreX, X1)
-        && Within(box.Min.y - centreY, Y0)
-        && Within(box.Max.y - centreY, Y1);
+        && Within(min.x - centreX, X0)
+        && Within(max.x - centreX, X1)
+        && Within(min.y - centreY, Y0)
+        && Within(max.y - centreY, Y1);
 
     private static bool Within(float offset, short cell)
     {

@@ -12,12 +12,19 @@ public sealed partial class Physic2DSystem
     // By entity: a copy of its registered box, where the sweep and the rays read it.
     private BodyBox[] bodyBoxes = new BodyBox[512];
 
-    // By place in updateFilter: whether the body's chunk entries may have to change this frame; and those bodies.
+    // By place in updateFilter: whether the body's chunk entries may have to change this frame; and those places.
     private bool[] cellsMayChange = new bool[512];
     private int[] moverList = new int[512];
 
     /// <summary>Re-boxes every enabled body and moves its entries when the set of cells it covers changed.</summary>
-    internal void UpdateBroadphase(EntityWorld world)
+    internal void UpdateBroadphase(EntityWorld world) => MoveBodies(integrate: false);
+
+    /// <summary>Moves every enabled body by its velocity, then re-boxes it and moves its entries, as a frame does.</summary>
+    internal void MoveAndUpdateBroadphase(EntityWorld world) => MoveBodies(integrate: true);
+
+    // The body-by-body part of a frame in one pass (moving, re-boxing and what each body's move can do alone), on
+    // the workers when there are any; then, in filter order, the chunk edits only one thread may make.
+    private void MoveBodies(bool integrate)
     {
         // A frame without bodies needs no bounds.
         var count = updateFilter.Count;
@@ -35,9 +42,9 @@ public sealed partial class Physic2DSystem
             moverList = new int[cellsMayChange.Length];
         }
 
-        // Boxes and the cell test per body, on the workers when there are any; then the chunk edits, in filter order.
+        EnsureMoverCapacity(count);
         var entities = updateFilter.RawEntities;
-        var job = new BoxJob(this, entities, bounds, centreX, centreY);
+        var job = new BodyJob(this, entities, bounds, centreX, centreY, integrate);
         if (settings.Scheduler is { } scheduler)
         {
             scheduler.Run(ref job, count, bodiesPerJobChunk);
@@ -56,54 +63,41 @@ public sealed partial class Physic2DSystem
         {
             if (flags[i])
             {
-                moverList[movers++] = entities[i];
-            }
-        }
-
-        // What each move can do alone, on the workers; then, in filter order, entering new cells.
-        EnsureMoverCapacity(movers);
-        var prepare = new MoverJob(this, bounds, centreX, centreY);
-        if (settings.Scheduler is { } moverScheduler)
-        {
-            moverScheduler.Run(ref prepare, movers, moversPerJobChunk);
-        }
-        else
-        {
-            for (var j = 0; j < movers; j++)
-            {
-                prepare.Execute(j);
+                moverList[movers++] = i;
             }
         }
 
         for (var j = 0; j < movers; j++)
         {
-            PrefetchMover(j, movers);
-            if (moverStates[j] == MoverState.Whole)
+            var place = moverList[j];
+            PrefetchMover(j, movers, entities);
+            if (moverStates[place] == MoverState.Whole)
             {
-                MoveEntries(moverList[j], bounds, centreX, centreY);
+                MoveEntries(entities[place], bounds, centreX, centreY);
             }
             else
             {
-                FinishMove(j, centreX, centreY);
+                FinishMove(place, entities[place]);
             }
         }
     }
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
     // step before brought in, the list four bodies ahead, its array two ahead, its chunks one ahead.
-    private void PrefetchMover(int j, int movers)
+    private void PrefetchMover(int j, int movers, int[] entities)
     {
-        if (j + 4 < movers && broadhpaseRefPool.Has(moverList[j + 4]))
+        var refs = broadhpaseRefPool.View();
+        if (j + 4 < movers && refs.Has(entities[moverList[j + 4]]))
         {
-            ComponentPrefetch.FetchObject(broadhpaseRefPool.Get(moverList[j + 4]).Chunks);
+            ComponentPrefetch.FetchObject(refs.Get(entities[moverList[j + 4]]).Chunks);
         }
 
-        if (j + 2 < movers && broadhpaseRefPool.Has(moverList[j + 2]) && broadhpaseRefPool.Get(moverList[j + 2]).Chunks is { Count: > 0 } list)
+        if (j + 2 < movers && refs.Has(entities[moverList[j + 2]]) && refs.Get(entities[moverList[j + 2]]).Chunks is { Count: > 0 } list)
         {
             ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
         }
 
-        if (j + 1 < movers && broadhpaseRefPool.Has(moverList[j + 1]) && broadhpaseRefPool.Get(moverList[j + 1]).Chunks is { } next)
+        if (j + 1 < movers && refs.Has(entities[moverList[j + 1]]) && refs.Get(entities[moverList[j + 1]]).Chunks is { } next)
         {
             var chunks = CollectionsMarshal.AsSpan(next);
             for (var k = 0; k < chunks.Length; k++)
@@ -114,35 +108,34 @@ public sealed partial class Physic2DSystem
     }
 
     // Rebuilds one body's box; true when its chunk entries may have to change. Touches only that body's data.
-    private bool BoxBody(int entity, AABB bounds, float centreX, float centreY)
+    private bool BoxBody(
+        int entity, ref BroadphaseRefComponent reference, in TransformComponent transform, in ColliderComponent collider, AABB bounds, float centreX, float centreY)
     {
-        if (!broadhpaseRefPool.Has(entity) || !transPool.Has(entity) || !colliderPool.Has(entity))
-        {
-            return false;
-        }
-
-        ref var reference = ref broadhpaseRefPool.Get(entity);
-        ref readonly var transform = ref transPool.Get(entity);
-        ref readonly var collider = ref colliderPool.Get(entity);
         var box = reference.AABB!;
-        box.Update(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX);
-        if ((uint)entity < (uint)bodyBoxes.Length)
-        {
-            bodyBoxes[entity] = new BodyBox { Min = box.Min, Max = box.Max };
-        }
-
-        if (!IsFinite(box))
+        AABB.Bounds(collider.Size, transform.position, collider.Offset, BoxRotation(collider, transform), transform.isFlipX, out var min, out var max);
+        box.Min = min;
+        box.Max = max;
+        var boxes = bodyBoxes;
+        if ((uint)entity >= (uint)boxes.Length)
         {
             return true;
         }
 
-        if (!bounds.Overlap(box))
+        ref var copy = ref boxes[entity];
+        copy.Min = min;
+        copy.Max = max;
+        if (!(float.IsFinite(min.x) && float.IsFinite(min.y) && float.IsFinite(max.x) && float.IsFinite(max.y)))
+        {
+            return true;
+        }
+
+        if (bounds.Max.x < min.x || bounds.Min.x > max.x || bounds.Max.y < min.y || bounds.Min.y > max.y)
         {
             return !reference.IsOutOfBounds;
         }
 
         // The same cell range gives the same ids and so the same hash: nothing to list, hash or move.
-        return reference.IsOutOfBounds || !((uint)entity < (uint)cellRanges.Length && cellRanges[entity].Holds(box, centreX, centreY));
+        return reference.IsOutOfBounds || !copy.Range.Holds(min, max, centreX, centreY);
     }
 
     private static float CentreX(AABB bounds) => (bounds.Min.x + bounds.Max.x) * 0.5f;
@@ -152,25 +145,67 @@ public sealed partial class Physic2DSystem
     private static bool IsFinite(AABB box) =>
         float.IsFinite(box.Min.x) && float.IsFinite(box.Min.y) && float.IsFinite(box.Max.x) && float.IsFinite(box.Max.y);
 
-    private readonly struct BoxJob : IJobParallelFor
+    // Reads the pools' tables directly: nothing is added or removed while it runs, and every body of the filter
+    // has its components, so a missing one (slot 0) is only passed over as the pools' own checks would.
+    private readonly struct BodyJob : IJobParallelFor
     {
         private readonly Physic2DSystem _system;
         private readonly int[] _entities;
         private readonly AABB _bounds;
         private readonly float _centreX;
         private readonly float _centreY;
+        private readonly bool _integrates;
+        private readonly Motion _motion;
+        private readonly int[] _refSlots;
+        private readonly BroadphaseRefComponent[] _refs;
+        private readonly int[] _transformSlots;
+        private readonly TransformComponent[] _transforms;
+        private readonly int[] _colliderSlots;
+        private readonly ColliderComponent[] _colliders;
+        private readonly int[] _bodySlots;
+        private readonly RigBodyComponent[] _bodies;
 
-        public BoxJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY)
+        public BodyJob(Physic2DSystem system, int[] entities, AABB bounds, float centreX, float centreY, bool integrates)
         {
             _system = system;
             _entities = entities;
             _bounds = bounds;
             _centreX = centreX;
             _centreY = centreY;
+            _integrates = integrates;
+            _motion = new Motion(integrates ? GameStatus.DeltaTime : 0f);
+            _refSlots = system.broadhpaseRefPool.RawSlots;
+            _refs = system.broadhpaseRefPool.RawComponents;
+            _transformSlots = system.transPool.RawSlots;
+            _transforms = system.transPool.RawComponents;
+            _colliderSlots = system.colliderPool.RawSlots;
+            _colliders = system.colliderPool.RawComponents;
+            _bodySlots = system.rigbodyPool.RawSlots;
+            _bodies = system.rigbodyPool.RawComponents;
         }
 
-        public void Execute(int index) =>
-            _system.cellsMayChange[index] = _system.BoxBody(_entities[index], _bounds, _centreX, _centreY);
+        public void Execute(int index)
+        {
+            var entity = _entities[index];
+            var transformSlot = Slot(_transformSlots, entity);
+            if (_integrates && transformSlot != 0 && Slot(_bodySlots, entity) is var bodySlot and not 0)
+            {
+                _motion.Move(ref _transforms[transformSlot], ref _bodies[bodySlot]);
+            }
+
+            var refSlot = Slot(_refSlots, entity);
+            var colliderSlot = Slot(_colliderSlots, entity);
+            var system = _system;
+            var mayChange = refSlot != 0 && transformSlot != 0 && colliderSlot != 0
+                && system.BoxBody(entity, ref _refs[refSlot], _transforms[transformSlot], _colliders[colliderSlot], _bounds, _centreX, _centreY);
+            system.cellsMayChange[index] = mayChange;
+            if (mayChange)
+            {
+                system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
+            }
+        }
+
+        private static int Slot(int[] slots, int entity) => (uint)entity < (uint)slots.Length ? slots[entity] : 0;
     }
 
     private static float BoxRotation(in ColliderComponent collider, in TransformComponent transform) =>

@@ -120,8 +120,8 @@ public sealed partial class Physic2DSystem
         ChunkListPool.Reserve(bodies);
         LineUpNewBoxes(bodies);
 
-        // A packed crowd finds about four pairs a body; batches are cut by chunk groups and by pairs, and one may
-        // take up to twice its planned pairs when its crowd thickens. Each group's first batch is made here.
+        // A packed crowd finds about four pairs a body; batches are cut by chunk groups and by pairs, and each
+        // batch's last block is part full. Every batch and block is made here.
         batchStarts = new int[Math.Max(batchStarts.Length, chunksByRank.Length + 1)];
         var groups = (chunksByRank.Length + chunksPerSweepBatch - 1) / chunksPerSweepBatch;
         var batches = groups + bodies * 4 / pairsPerSweepBatch + 1;
@@ -130,34 +130,16 @@ public sealed partial class Physic2DSystem
             Array.Resize(ref sweepBatches, batches);
         }
 
-        if (groupBatches.Length < groups)
+        // A packed cell holds up to a few hundred entries, each sweep lines up their boxes; a batch may take up to
+        // four times its planned pairs when its crowd thickens.
+        for (var b = 0; b < batches; b++)
         {
-            Array.Resize(ref groupBatches, groups);
+            var batch = sweepBatches[b] ??= new SweepBatch(pairBlocks);
+            batch.LineUp(SweepSort.InsertionLimit);
+            batch.MakeRoom(4 * pairsPerSweepBatch);
         }
 
-        var pairsPerBatch = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * pairsPerSweepBatch));
-        for (var g = 0; g < groups; g++)
-        {
-            ref var group = ref groupBatches[g];
-            group ??= new SweepBatch[2];
-            Reserve(group[0] ??= new SweepBatch(), pairsPerBatch);
-        }
-
-        for (var b = spareBatches.Count; b < batches - groups; b++)
-        {
-            spareBatches.Push(Reserve(new SweepBatch(), pairsPerBatch));
-        }
-    }
-
-    private static SweepBatch Reserve(SweepBatch batch, int pairs)
-    {
-        if (batch.Pairs.Length < pairs)
-        {
-            batch.Pairs = new BroadphasePair[pairs];
-            batch.Shared = new bool[pairs];
-        }
-
-        return batch;
+        pairBlocks.Reserve(bodies * 4 / PairBlock.Size + batches);
     }
 
     private int NewRank()

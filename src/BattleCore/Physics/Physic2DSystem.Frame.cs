@@ -20,8 +20,7 @@ public sealed partial class Physic2DSystem : IRunSystem
 
         var world = systems.GetWorld();
         InitBroadphaseRef(world);
-        UpdateRigbodyTransform(world);
-        UpdateBroadphase(world);
+        MoveAndUpdateBroadphase(world);
         CalculatePair(world);
         ResloveCollisions(world);
         Raytracing(world);

@@ -7,9 +7,6 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    // By entity: the cells its registered chunk set was last built from, the range its ChunksHash was made of.
-    private CellRange[] cellRanges = new CellRange[512];
-
     // By entity: the ranks of its chunks and the values its entries were made with, for pair finding.
     private BodyCells[] bodyCells = new BodyCells[512];
 
@@ -76,6 +73,7 @@ public sealed partial class Physic2DSystem
         ref var cells = ref bodyCells[entity];
         var count = chunks.Count;
         cells.Ranked = range.Known && count <= BodyCells.MaxRanked && count == (range.X1 - range.X0 + 1) * (range.Y1 - range.Y0 + 1);
+        bodyBoxes[entity].Ordered = cells.Ranked && cells.Uniform;
         if (cells.Ranked)
         {
             cells.Rank0 = count > 0 ? chunks[0].Rank : 0;
@@ -87,16 +85,15 @@ public sealed partial class Physic2DSystem
 
     private void RememberRange(int entity, in CellRange range, HoldOut holdOut)
     {
-        if (entity >= cellRanges.Length)
+        if (entity >= bodyBoxes.Length)
         {
-            var size = Math.Max(entity + 1, cellRanges.Length * 2);
-            Array.Resize(ref cellRanges, size);
+            var size = Math.Max(entity + 1, bodyBoxes.Length * 2);
             Array.Resize(ref holdOuts, size);
             Array.Resize(ref bodyBoxes, size);
             Array.Resize(ref bodyCells, size);
         }
 
-        cellRanges[entity] = range;
+        bodyBoxes[entity].Range = range;
         holdOuts[entity] = holdOut;
     }
 }

@@ -29,25 +29,43 @@ public sealed partial class Physic2DSystem
 
     private static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
+    // One step of a body's motion: its position by velocity plus the two pushes, which fade.
+    private readonly struct Motion
+    {
+        private readonly float _dt;
+        private readonly float _inertiaFade;
+        private readonly float _impulseFade;
+
+        public Motion(float dt)
+        {
+            _dt = dt;
+
+            // Clamped to [0, 1]: a long frame brings a push to rest instead of reversing or amplifying it.
+            _inertiaFade = Clamp01(dt);
+            _impulseFade = Clamp01(12f * dt);
+        }
+
+        public void Move(ref TransformComponent transform, ref RigBodyComponent body)
+        {
+            transform.position += _dt * (body.Velocity + body.Inertia + body.Impulse);
+            body.Inertia += (Float2.zero - body.Inertia) * _inertiaFade;
+            body.Impulse += (Float2.zero - body.Impulse) * _impulseFade;
+        }
+    }
+
     private readonly struct IntegrateJob : IJobParallelFor
     {
         private readonly int[] _entities;
         private readonly ComponentPool<TransformComponent> _transforms;
         private readonly ComponentPool<RigBodyComponent> _bodies;
-        private readonly float _dt;
-        private readonly float _inertiaFade;
-        private readonly float _impulseFade;
+        private readonly Motion _motion;
 
         public IntegrateJob(int[] entities, ComponentPool<TransformComponent> transforms, ComponentPool<RigBodyComponent> bodies, float dt)
         {
             _entities = entities;
             _transforms = transforms;
             _bodies = bodies;
-            _dt = dt;
-
-            // Clamped to [0, 1]: a long frame brings a push to rest instead of reversing or amplifying it.
-            _inertiaFade = Clamp01(dt);
-            _impulseFade = Clamp01(12f * dt);
+            _motion = new Motion(dt);
         }
 
         public void Execute(int index)
@@ -58,11 +76,7 @@ public sealed partial class Physic2DSystem
                 return;
             }
 
-            ref var transform = ref _transforms.Get(entity);
-            ref var body = ref _bodies.Get(entity);
-            transform.position += _dt * (body.Velocity + body.Inertia + body.Impulse);
-            body.Inertia += (Float2.zero - body.Inertia) * _inertiaFade;
-            body.Impulse += (Float2.zero - body.Impulse) * _impulseFade;
+            _motion.Move(ref _transforms.Get(entity), ref _bodies.Get(entity));
         }
     }
 }

@@ -1,4 +1,3 @@
-using BattleCore.Engine.Jobs;
 using BroadPhasePhysic2D;
 
 namespace GameSystems.Physic2D;
@@ -8,14 +7,12 @@ public sealed partial class Physic2DSystem
     // Most cells a moving body may cover for its move to be prepared on the workers; larger ones go the long way.
     private const int PreparedCells = 16;
 
-    /// <summary>Movers per piece of work on the workers: each costs a few cache misses, so pieces are smaller than for bodies.</summary>
-    internal int moversPerJobChunk = 128;
-
-    // Per mover: how its move goes, its new cell ids (PreparedCells places each), their count and their hash.
+    // By place in updateFilter, for the bodies whose cells may change: how the move goes (its new cell range is
+    // written into its box copy at once).
     private MoverState[] moverStates = new MoverState[512];
-    private int[] moverIds = new int[512 * PreparedCells];
-    private int[] moverCellCounts = new int[512];
-    private int[] moverHashes = new int[512];
+
+    // The new cells of the move being finished, as chunk ids.
+    private readonly int[] enterIds = new int[PreparedCells];
 
     private enum MoverState : byte
     {
@@ -27,65 +24,83 @@ public sealed partial class Physic2DSystem
 
         /// <summary>New cells listed and its entries in cells it left removed; what remains is entering the new cells.</summary>
         Prepared,
+
+        /// <summary>Left the world bounds: every entry removed, nothing remains to do.</summary>
+        Left,
     }
 
-    private void EnsureMoverCapacity(int movers)
+    private void EnsureMoverCapacity(int places)
     {
-        if (moverStates.Length < movers)
+        if (moverStates.Length < places)
         {
-            var size = Math.Max(movers, moverStates.Length * 2);
+            var size = Math.Max(places, moverStates.Length * 2);
             moverStates = new MoverState[size];
-            moverIds = new int[size * PreparedCells];
-            moverCellCounts = new int[size];
-            moverHashes = new int[size];
         }
     }
 
     // The part of a move that touches only the body and the entries it leaves, so movers run on the workers:
     // removing an entry is a mark, a running minimum and a count, the same whatever order the bodies come in,
     // and no entry is appended here, so every chunk's entry order stays the filter order.
-    private void PrepareMove(int m, AABB bounds, float centreX, float centreY)
+    private void PrepareMove(int m, int entity, AABB bounds, float centreX, float centreY)
     {
         moverStates[m] = MoverState.Whole;
-        var entity = moverList[m];
         ref var reference = ref broadhpaseRefPool.Get(entity);
         var box = reference.AABB!;
-        if (reference.IsOutOfBounds || !IsFinite(box) || !bounds.Overlap(box) || holdOuts[entity] != HoldOut.None
-            || CheckBox(box, centreX, centreY, out var cellCount) != HoldOut.None || cellCount > PreparedCells)
+        if (!IsFinite(box) || holdOuts[entity] != HoldOut.None)
         {
             return;
         }
 
-        // The ids and hash of BroadphaseHelper.CalculateChunks and CaclulaterChunksWithCached, without the shared cache.
-        int x0 = BroadphaseHelper.Cell(box.Min.x, centreX), x1 = BroadphaseHelper.Cell(box.Max.x, centreX);
-        int y0 = BroadphaseHelper.Cell(box.Min.y, centreY), y1 = BroadphaseHelper.Cell(box.Max.y, centreY);
-        var ids = moverIds.AsSpan(m * PreparedCells, PreparedCells);
-        var cells = 0;
-        var hash = default(HashCode);
-        for (var x = x0; x <= x1; x++)
+        // A crowd pressed against the edge of the world steps out and back in every frame: leaving touches only the
+        // entries it leaves, so it is done here whole.
+        var chunks = reference.Chunks!;
+        if (!bounds.Overlap(box))
         {
-            for (var y = y0; y <= y1; y++)
+            if (reference.IsOutOfBounds)
             {
-                var id = BroadphaseHelper.ChunkId((short)x, (short)y);
-                ids[cells++] = id;
-                hash.Add(id);
+                return;
             }
+
+            for (var k = 0; k < chunks.Count; k++)
+            {
+                RemoveShared(chunks[k], entity);
+            }
+
+            chunks.Clear();
+            reference.IsOutOfBounds = true;
+            moverStates[m] = MoverState.Left;
+            return;
         }
 
-        var h = hash.ToHashCode();
-        moverCellCounts[m] = cells;
-        moverHashes[m] = h;
+        if (CheckBox(box, centreX, centreY, out var cellCount) != HoldOut.None || cellCount > PreparedCells)
+        {
+            return;
+        }
+
+        var range = CellRange.Of(box, centreX, centreY);
+        var h = CellHash(range);
+
+        // Its new range goes straight where it is kept: until the sweep only this body's own steps read it.
+        bodyBoxes[entity].Range = range;
+
+        // Coming back from outside the bounds: its list is empty, so every cell is entered afresh.
+        if (reference.IsOutOfBounds)
+        {
+            reference.IsOutOfBounds = false;
+            moverStates[m] = MoverState.Prepared;
+            return;
+        }
+
         if (h == reference.ChunksHash)
         {
             moverStates[m] = MoverState.Unchanged;
             return;
         }
 
-        var chunks = reference.Chunks!;
         for (var k = 0; k < chunks.Count; k++)
         {
             var old = chunks[k];
-            if (old is not null && !ids[..cells].Contains(old.Id))
+            if (old is not null && !Covers(range, old.Id))
             {
                 RemoveShared(old, entity);
                 chunks[k] = null!;
@@ -131,48 +146,66 @@ public sealed partial class Physic2DSystem
         }
     }
 
-    // The rest of a prepared move, in filter order: the body enters the cells that are new to it.
-    private void FinishMove(int m, float centreX, float centreY)
+    // The hash of BroadphaseHelper.CalculateChunks and CaclulaterChunksWithCached, without the shared cache.
+    private static int CellHash(in CellRange range)
     {
-        var entity = moverList[m];
-        ref var reference = ref broadhpaseRefPool.Get(entity);
-        var box = reference.AABB!;
-        var range = CellRange.Of(box, centreX, centreY);
-        if (moverStates[m] == MoverState.Unchanged)
+        var hash = default(HashCode);
+        for (var x = (int)range.X0; x <= range.X1; x++)
+        {
+            for (var y = (int)range.Y0; y <= range.Y1; y++)
+            {
+                hash.Add(BroadphaseHelper.ChunkId((short)x, (short)y));
+            }
+        }
+
+        return hash.ToHashCode();
+    }
+
+    private static bool Covers(in CellRange range, int id)
+    {
+        var x = id >> 16;
+        var y = (int)(short)id;
+        return x >= range.X0 && x <= range.X1 && y >= range.Y0 && y <= range.Y1;
+    }
+
+    // The rest of a prepared move, in filter order: the body enters the cells that are new to it.
+    private void FinishMove(int m, int entity)
+    {
+        var state = moverStates[m];
+        if (state == MoverState.Left)
+        {
+            return;
+        }
+
+        var range = bodyBoxes[entity].Range;
+        if (state == MoverState.Unchanged)
         {
             RememberRange(entity, range, HoldOut.None);
             return;
         }
 
+        ref var reference = ref broadhpaseRefPool.Get(entity);
+        var box = reference.AABB!;
         ref readonly var collider = ref colliderPool.Get(entity);
         var isStatic = IsStatic(rigbodyPool.Get(entity).InvMass);
         var layer = collider.Layer;
         var chunks = reference.Chunks!;
-        var next = EnterCells(entity, chunks, moverIds.AsSpan(m * PreparedCells, moverCellCounts[m]), layer, isStatic, box);
+        var ids = enterIds;
+        var cells = 0;
+        for (var x = (int)range.X0; x <= range.X1; x++)
+        {
+            for (var y = (int)range.Y0; y <= range.Y1; y++)
+            {
+                ids[cells++] = BroadphaseHelper.ChunkId((short)x, (short)y);
+            }
+        }
 
+        var next = EnterCells(entity, chunks, ids.AsSpan(0, cells), layer, isStatic, box);
         chunks.Clear();
         spareChunkList = ChunkListPool.Spare(chunks);
         reference.Chunks = next;
-        reference.ChunksHash = moverHashes[m];
+        reference.ChunksHash = CellHash(range);
         RememberRange(entity, range, HoldOut.None);
         RecordCells(entity, next, range);
-    }
-
-    private readonly struct MoverJob : IJobParallelFor
-    {
-        private readonly Physic2DSystem _system;
-        private readonly AABB _bounds;
-        private readonly float _centreX;
-        private readonly float _centreY;
-
-        public MoverJob(Physic2DSystem system, AABB bounds, float centreX, float centreY)
-        {
-            _system = system;
-            _bounds = bounds;
-            _centreX = centreX;
-            _centreY = centreY;
-        }
-
-        public void Execute(int index) => _system.PrepareMove(index, _bounds, _centreX, _centreY);
     }
 }

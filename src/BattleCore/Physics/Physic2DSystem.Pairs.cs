@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Jobs;
 using BroadPhasePhysic2D;
@@ -30,12 +31,8 @@ public sealed partial class Physic2DSystem
 
     private SweepBatch[] sweepBatches = [];
 
-    // Per group of chunksPerSweepBatch consecutive chunks: the buffers of its batches, first to last. A crowd
-    // stays in its group's chunks, so its batches keep the buffers grown for it however the cuts before move.
-    private SweepBatch[][] groupBatches = [];
-
-    // Batches made ahead for the groups a crowd will pack, taken before any is made.
-    private readonly Stack<SweepBatch> spareBatches = new();
+    // Where every batch writes its pairs: blocks taken as a batch fills and given back after the merge.
+    private readonly PairBlockPool pairBlocks = new();
 
     // Per place in the walk: the pairs its chunk's sweep found this frame, or -1 when the chunk holds nothing any more.
     private int[] chunkPairCounts = new int[256];
@@ -59,6 +56,10 @@ public sealed partial class Physic2DSystem
         settling.EnsureRanks(count);
 
         var batches = PlanBatches(count);
+        for (var b = 0; b < batches; b++)
+        {
+            sweepBatches[b].Clear();
+        }
 
         var job = new SweepJob(this, count);
         if (settings.Scheduler is { } scheduler)
@@ -77,6 +78,7 @@ public sealed partial class Physic2DSystem
         for (var b = 0; b < batches; b++)
         {
             var batch = sweepBatches[b];
+            var blocks = batch.Blocks;
             var from = 0;
             var end = batchStarts[b + 1];
             for (var k = batchStarts[b]; k < end; k++)
@@ -85,17 +87,17 @@ public sealed partial class Physic2DSystem
                 if (found > 0)
                 {
                     // A pair of bodies that meet in one cell only is found only there; the others may be found again.
-                    var foundPairs = batch.Pairs;
-                    var shared = batch.Shared;
                     for (var p = from; p < from + found; p++)
                     {
-                        if (shared[p])
+                        var block = blocks[p >> PairBlock.Shift]!;
+                        var at = p & PairBlock.Mask;
+                        if (block.Shared[at])
                         {
-                            pairs.AddIndexed(foundPairs[p]);
+                            pairs.AddIndexed(block.Pairs[at]);
                         }
                         else
                         {
-                            pairs.AppendUnique(foundPairs[p]);
+                            pairs.AppendUnique(block.Pairs[at]);
                         }
                     }
 
@@ -114,6 +116,8 @@ public sealed partial class Physic2DSystem
                     settling.Unsettle(k);
                 }
             }
+
+            batch.GiveBack();
         }
     }
 
@@ -134,19 +138,17 @@ public sealed partial class Physic2DSystem
         var starts = batchStarts;
         var found = chunkPairCounts;
         var batches = 0;
-        var inGroup = 0;
         var pairs = 0;
         starts[0] = 0;
-        UseBatch(0, 0, 0);
+        UseBatch(0);
         for (var k = 1; k < count; k++)
         {
             pairs += Math.Max(0, found[k - 1]);
             var newGroup = k % chunksPerSweepBatch == 0;
             if (newGroup || pairs >= pairsPerSweepBatch)
             {
-                inGroup = newGroup ? 0 : inGroup + 1;
                 starts[++batches] = k;
-                UseBatch(batches, k / chunksPerSweepBatch, inGroup);
+                UseBatch(batches);
                 pairs = 0;
             }
         }
@@ -155,34 +157,21 @@ public sealed partial class Physic2DSystem
         return batches;
     }
 
-    // Batch b of the frame is batch j of chunk group g: its buffer, made the first time that batch is needed.
-    private void UseBatch(int b, int g, int j)
+    // The sorter and block list of batch b, made the first time a frame has that many batches.
+    private void UseBatch(int b)
     {
-        if (groupBatches.Length <= g)
-        {
-            Array.Resize(ref groupBatches, Math.Max(g + 1, groupBatches.Length * 2));
-        }
-
-        ref var group = ref groupBatches[g];
-        if (group is null || group.Length <= j)
-        {
-            Array.Resize(ref group, Math.Max(j + 1, (group?.Length ?? 0) * 2));
-        }
-
-        group[j] ??= spareBatches.TryPop(out var spare) ? spare : new SweepBatch();
         if (sweepBatches.Length <= b)
         {
             Array.Resize(ref sweepBatches, Math.Max(b + 1, sweepBatches.Length * 2));
         }
 
-        sweepBatches[b] = group[j];
+        sweepBatches[b] ??= new SweepBatch(pairBlocks);
     }
 
     // Compacts and sweeps the chunks of one batch, in order, into the batch's own buffer.
     private void SweepChunks(int batchIndex, int chunkCount)
     {
         var batch = sweepBatches[batchIndex];
-        batch.PairCount = 0;
         var chunks = new ReadOnlySpan<SAPChunk?>(chunksByRank, 0, chunkCount);
         var settled = settling.Flags;
         var start = batchStarts[batchIndex];
@@ -256,11 +245,13 @@ public sealed partial class Physic2DSystem
     {
         if (sweepBatches.Length == 0)
         {
-            sweepBatches = [new SweepBatch()];
+            sweepBatches = [new SweepBatch(pairBlocks)];
         }
 
-        sweepBatches[0].PairCount = 0;
-        Sweep(chunk, sweepBatches[0]);
+        var batch = sweepBatches[0] ??= new SweepBatch(pairBlocks);
+        batch.Clear();
+        Sweep(chunk, batch);
+        batch.GiveBack();
     }
 
     // Sweep and prune of one chunk; its pairs are appended to the batch's buffer and counted in PairLength.
@@ -277,12 +268,24 @@ public sealed partial class Physic2DSystem
 
         var axis = chunk.SortAxis;
         var boxes = bodyBoxes;
-        var ranges = cellRanges;
         var cells = bodyCells;
         var rank = chunk.Rank;
         var items = chunk.Items;
         var length = chunk.Length;
-        batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
+
+        // The boxes side by side and turned to the sweep axis, sorted with the entries: the sort then compares
+        // values at hand, and a crowded cell's inner loop reads one array in order instead of a box per entity.
+        var lined = batch.LineUp(length);
+        LineUp(items, lined, length, boxes, axis);
+        if (length <= SweepSort.InsertionLimit)
+        {
+            SweepSort.InsertionSort(items, lined, length);
+        }
+        else
+        {
+            batch.Sort.Sort(items, length, new BoxAxisOrder(boxes, axis));
+            LineUp(items, lined, length, boxes, axis);
+        }
 
         float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
         var layersKnown = false;
@@ -291,22 +294,27 @@ public sealed partial class Physic2DSystem
         for (var i = 0; i < length; i++)
         {
             ref readonly var a = ref items[i];
+            var la = lined[i];
             ref readonly var boxA = ref boxes[a.Entity];
-            var maxA = axis == 0 ? boxA.Max.x : boxA.Max.y;
-            var loadedA = false;
-            CellRange rangeA = default;
-            BodyCells cellsA = default;
+            ref readonly var cellsA = ref cells[a.Entity];
 
             // Sorted by Min on the sweep axis, so the inner loop can stop at the first gap.
             for (var j = i + 1; j < length; j++)
             {
-                ref readonly var b = ref items[j];
-                ref readonly var boxB = ref boxes[b.Entity];
-                if ((axis == 0 ? boxB.Min.x : boxB.Min.y) > maxA)
+                ref readonly var lb = ref lined[j];
+                if (lb.Lo > la.Hi)
                 {
                     break;
                 }
 
+                // The closed test of BodyBox.Overlaps, axis by axis; first, as it turns most candidates of a crowded
+                // cell away, and reads only the lined-up boxes.
+                if (la.Hi < lb.Lo || la.Lo > lb.Hi || la.OtherHi < lb.OtherLo || la.OtherLo > lb.OtherHi)
+                {
+                    continue;
+                }
+
+                ref readonly var b = ref items[j];
                 if (a.IsStatic && b.IsStatic)
                 {
                     continue;
@@ -326,31 +334,16 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                if (!boxA.Overlaps(boxB.Min, boxB.Max))
-                {
-                    continue;
-                }
-
                 chunk.PairLength++;
-                if (!loadedA)
-                {
-                    loadedA = true;
-                    if ((uint)a.Entity < (uint)ranges.Length)
-                    {
-                        rangeA = ranges[a.Entity];
-                        cellsA = cells[a.Entity];
-                    }
-                }
-
-                var place = hashEveryPair ? PairPlace.Hashed : Place(rangeA, cellsA, ranges, cells, b.Entity, rank);
+                var place = hashEveryPair ? PairPlace.Hashed : Place(boxA, boxes[b.Entity], cellsA, rank);
                 if (place != PairPlace.Elsewhere)
                 {
                     batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
                 }
             }
 
-            var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
-            var centreY = (boxA.Min.y + boxA.Max.y) * 0.5f;
+            var centreX = axis == 0 ? (la.Lo + la.Hi) * 0.5f : (la.OtherLo + la.OtherHi) * 0.5f;
+            var centreY = axis == 0 ? (la.OtherLo + la.OtherHi) * 0.5f : (la.Lo + la.Hi) * 0.5f;
             sumX += centreX;
             sumY += centreY;
             squareX += centreX * centreX;
@@ -365,23 +358,29 @@ public sealed partial class Physic2DSystem
         chunk.SortAxis = varianceY > varianceX ? 1 : 0;
     }
 
+    private static void LineUp(BroadphaseAABB[] items, SweepBox[] lined, int length, BodyBox[] boxes, int axis)
+    {
+        for (var i = 0; i < length; i++)
+        {
+            ref readonly var box = ref boxes[items[i].Entity];
+            lined[i] = axis == 0 ? new SweepBox(box.Min.x, box.Max.x, box.Min.y, box.Max.y) : new SweepBox(box.Min.y, box.Max.y, box.Min.x, box.Max.x);
+        }
+    }
+
     // Which chunk of the walk is the first to find a pair: where the two bodies' cell ranges overlap, the chunk of
     // lowest rank. One shared cell needs no ranks; bodies whose cells or entries are not known go to the hash.
-    private static PairPlace Place(in CellRange a, in BodyCells cellsA, CellRange[] ranges, BodyCells[] cells, int entity, int rank)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static PairPlace Place(in BodyBox a, in BodyBox b, in BodyCells cellsA, int rank)
     {
-        if (!a.Known || (uint)entity >= (uint)ranges.Length)
+        ref readonly var ra = ref a.Range;
+        ref readonly var rb = ref b.Range;
+        if (!ra.Known || !rb.Known)
         {
             return PairPlace.Hashed;
         }
 
-        ref readonly var b = ref ranges[entity];
-        if (!b.Known)
-        {
-            return PairPlace.Hashed;
-        }
-
-        int x0 = Math.Max(a.X0, b.X0), x1 = Math.Min(a.X1, b.X1);
-        int y0 = Math.Max(a.Y0, b.Y0), y1 = Math.Min(a.Y1, b.Y1);
+        int x0 = Math.Max(ra.X0, rb.X0), x1 = Math.Min(ra.X1, rb.X1);
+        int y0 = Math.Max(ra.Y0, rb.Y0), y1 = Math.Min(ra.Y1, rb.Y1);
         if (x0 > x1 || y0 > y1)
         {
             return PairPlace.Hashed;
@@ -393,18 +392,17 @@ public sealed partial class Physic2DSystem
         }
 
         // Both bodies' entries must agree everywhere, or a chunk of lower rank might not find the pair after all.
-        ref readonly var cellsB = ref cells[entity];
-        if (!cellsA.Ranked || !cellsA.Uniform || !cellsB.Ranked || !cellsB.Uniform)
+        if (!a.Ordered || !b.Ordered)
         {
             return PairPlace.Hashed;
         }
 
-        var rows = a.Y1 - a.Y0 + 1;
+        var rows = ra.Y1 - ra.Y0 + 1;
         for (var x = x0; x <= x1; x++)
         {
             for (var y = y0; y <= y1; y++)
             {
-                if (cellsA.RankAt((x - a.X0) * rows + (y - a.Y0)) < rank)
+                if (cellsA.RankAt((x - ra.X0) * rows + (y - ra.Y0)) < rank)
                 {
                     return PairPlace.Elsewhere;
                 }
@@ -417,26 +415,79 @@ public sealed partial class Physic2DSystem
     /// <summary>Empties the frame's pair set.</summary>
     public void ClearPairs() => bpChunks.Pairs.Clear();
 
-    /// <summary>One batch of consecutive chunks, swept by one thread at a time: its sorter with its scratch buffer, and the pairs it found, in chunk order.</summary>
+    /// <summary>One batch of consecutive chunks, swept by one thread at a time: its sorter with its scratch buffer, and the blocks of the pairs it found, in chunk order.</summary>
     private sealed class SweepBatch
     {
         public readonly SweepSort Sort = new();
-        public BroadphasePair[] Pairs = new BroadphasePair[64];
+        private readonly PairBlockPool _pool;
 
-        // Per pair: whether its bodies share more than one cell, so another chunk may find it too.
-        public bool[] Shared = new bool[64];
+        // Room for 1,024 pairs before the list itself grows; a battle of known size makes room for more ahead.
+        public PairBlock?[] Blocks = new PairBlock?[16];
         public int PairCount;
+
+        // The boxes of the chunk being swept, in sorted order.
+        private SweepBox[] _lined = new SweepBox[16];
+
+        /// <summary>Room in the block list for that many pairs.</summary>
+        public void MakeRoom(int pairs)
+        {
+            var blocks = (pairs + PairBlock.Mask) >> PairBlock.Shift;
+            if (Blocks.Length < blocks)
+            {
+                Array.Resize(ref Blocks, blocks);
+            }
+        }
+
+        /// <summary>Room for the boxes of a chunk of that many entries; grows only past the largest chunk swept so far.</summary>
+        public SweepBox[] LineUp(int length)
+        {
+            if (_lined.Length < length)
+            {
+                _lined = new SweepBox[Math.Max(length, _lined.Length * 2)];
+            }
+
+            return _lined;
+        }
+
+        public SweepBatch(PairBlockPool pool)
+        {
+            _pool = pool;
+        }
+
+        /// <summary>Starts the batch empty; blocks still held from a frame that ended early go back first. Calling thread only.</summary>
+        public void Clear()
+        {
+            if (PairCount > 0)
+            {
+                GiveBack();
+            }
+        }
+
+        /// <summary>Hands its blocks back to the pool and empties the batch. Calling thread only.</summary>
+        public void GiveBack()
+        {
+            _pool.Give(Blocks, (PairCount + PairBlock.Mask) >> PairBlock.Shift);
+            PairCount = 0;
+        }
 
         public void Add(BroadphasePair pair, bool shared)
         {
-            if (PairCount == Pairs.Length)
+            var at = PairCount & PairBlock.Mask;
+            var index = PairCount >> PairBlock.Shift;
+            if (at == 0)
             {
-                Array.Resize(ref Pairs, Pairs.Length * 2);
-                Array.Resize(ref Shared, Pairs.Length);
+                if (index == Blocks.Length)
+                {
+                    Array.Resize(ref Blocks, Blocks.Length * 2);
+                }
+
+                Blocks[index] = _pool.Take();
             }
 
-            Shared[PairCount] = shared;
-            Pairs[PairCount++] = pair;
+            var block = Blocks[index]!;
+            block.Shared[at] = shared;
+            block.Pairs[at] = pair;
+            PairCount++;
         }
     }
 

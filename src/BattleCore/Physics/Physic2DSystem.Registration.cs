@@ -40,7 +40,9 @@ public sealed partial class Physic2DSystem
             // A recycled slot keeps the flag of its last owner; a fresh registration is in its chunks.
             reference.IsOutOfBounds = false;
             RememberRange(entity, default, HoldOut.None);
-            bodyBoxes[entity] = new BodyBox { Min = box.Min, Max = box.Max };
+            ref var copy = ref bodyBoxes[entity];
+            copy.Min = box.Min;
+            copy.Max = box.Max;
             var holdOut = CheckBox(box, centreX, centreY, out var cellCount);
             if (holdOut != HoldOut.None)
             {

@@ -112,8 +112,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         FrameTime.Advance(dt);
         System.InitBroadphaseRef(World);
-        System.UpdateRigbodyTransform(World);
-        System.UpdateBroadphase(World);
+        System.MoveAndUpdateBroadphase(World);
         System.CalculatePair(World);
     }
 

@@ -6,8 +6,8 @@ namespace BroadPhasePhysic2D;
 /// The sweep-and-prune chunk of one cell. New entries are appended at <see cref="Length"/>; removed ones
 /// stay marked (Entity -1) until the next compaction. Storage follows what the cell holds: the entry array
 /// starts at <see cref="InitialCapacity"/> entries and the physics system doubles it when full, so a crowded
-/// cell loses no body while a lone body costs little. The physics system sweeps into buffers of its own, one
-/// per batch of consecutive chunks (a batch is swept by one thread at a time), and counts a chunk's pairs in
+/// cell loses no body while a lone body costs little. The physics system sweeps batches of consecutive chunks
+/// (a batch by one thread at a time) into blocks of its own shared by all batches, and counts a chunk's pairs in
 /// <see cref="PairLength"/>; <see cref="Pairs"/> stays empty.
 /// </summary>
 public sealed class SAPChunk

@@ -1,20 +1,26 @@
+using GameSystems.Physic2D;
+
 namespace BroadPhasePhysic2D;
 
 /// <summary>
-/// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so short
-/// runs are insertion-sorted (linear on nearly sorted input) and crowded chunks are merge-sorted through a
-/// scratch buffer kept between calls. Stable, and safe with comparisons that treat NaN as equal. One sorter per
+/// Sorts a chunk's entries for the sweep without allocating. Entries move little between frames, so chunks of
+/// up to <see cref="InsertionLimit"/> entries are insertion-sorted whole (linear on nearly sorted input, and no
+/// scratch buffer to grow when a crowd packs a cell tighter), and larger ones are merge-sorted through a
+/// scratch buffer kept between calls; both are stable, so they order alike. Stable, and safe with comparisons that treat NaN as equal. One sorter per
 /// sweep batch, used by one thread at a time: the scratch buffer is its own.
 /// </summary>
 internal sealed class SweepSort
 {
+    /// <summary>Longest chunk insertion-sorted whole.</summary>
+    public const int InsertionLimit = 256;
+
     private const int Run = 16;
     private BroadphaseAABB[] _scratch = new BroadphaseAABB[64];
 
     public void Sort<TOrder>(BroadphaseAABB[] items, int length, TOrder comparer)
         where TOrder : IComparer<BroadphaseAABB>
     {
-        if (length <= 2 * Run)
+        if (length <= InsertionLimit)
         {
             InsertionSort(items, 0, length, comparer);
             return;
@@ -47,6 +53,36 @@ internal sealed class SweepSort
         if (!ReferenceEquals(src, items))
         {
             Array.Copy(src, items, length);
+        }
+    }
+
+    /// <summary>
+    /// The insertion sort of <see cref="Sort"/> by the entries' Min on the sweep axis, read from their boxes lined up
+    /// beside them (<see cref="SweepBox.Lo"/>), which move with the entries: the order of BoxAxisOrder, step for step.
+    /// </summary>
+    public static void InsertionSort(BroadphaseAABB[] items, SweepBox[] lined, int length)
+    {
+        for (var i = 1; i < length; i++)
+        {
+            // Not after its neighbour (NaN compares equal): in place.
+            if (!(lined[i - 1].Lo > lined[i].Lo))
+            {
+                continue;
+            }
+
+            var item = items[i];
+            var box = lined[i];
+            var j = i - 1;
+            do
+            {
+                items[j + 1] = items[j];
+                lined[j + 1] = lined[j];
+                j--;
+            }
+            while (j >= 0 && lined[j].Lo > box.Lo);
+
+            items[j + 1] = item;
+            lined[j + 1] = box;
         }
     }
 
