@@ -1,3 +1,5 @@
+using BattleCore.Engine.Mathematics;
+
 namespace BattleCore.Engine.Graphics;
 
 /// <summary>
@@ -8,8 +10,10 @@ public readonly struct DrawCommand
 {
     internal DrawCommand(
         bool isInstanced, Mesh mesh, int submeshIndex, Material material, int layer, Camera? camera,
-        bool castShadows, bool receiveShadows, int matrixStart, int instanceCount, int propertyStart, int propertyCount)
+        bool castShadows, bool receiveShadows, int matrixStart, int instanceCount, int propertyStart, int propertyCount,
+        Float4x4[]? matrixSource = null)
     {
+        this.matrixSource = matrixSource;
         this.isInstanced = isInstanced;
         this.mesh = mesh;
         this.submeshIndex = submeshIndex;
@@ -53,6 +57,9 @@ public readonly struct DrawCommand
     public int propertyCount { get; }
 
     internal int matrixStart { get; }
+
+    /// <summary>The caller's array a shared draw reads at present time; null when the list holds a copy.</summary>
+    internal Float4x4[]? matrixSource { get; }
 
     internal int propertyStart { get; }
 
