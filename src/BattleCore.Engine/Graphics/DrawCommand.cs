@@ -4,7 +4,8 @@ namespace BattleCore.Engine.Graphics;
 
 /// <summary>
 /// One recorded draw: a mesh drawn once (<see cref="instanceCount"/> 1) or instanced. Its matrices and
-/// properties live in the <see cref="DrawList"/> that recorded it; read them through that list.
+/// properties live in the <see cref="DrawList"/> that recorded it, or in its owner's arrays for a shared draw;
+/// read them through that list.
 /// </summary>
 public readonly struct DrawCommand
 {
