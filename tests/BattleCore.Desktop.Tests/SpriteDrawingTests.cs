@@ -173,9 +173,10 @@ public class SpriteDrawingTests(WindowFixture window)
     }
 
     [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(100)]
-    public void ThousandAndTwentyFourInstances_OfOneTexture_AreTwoDrawsInOneBatch(int flushInterval)
+    [InlineData(0, false)]
+    [InlineData(100, false)]
+    [InlineData(100, true)]
+    public void ThousandAndTwentyFourInstances_OfOneTexture_AreTwoDrawsInOneBatch(int flushInterval, bool shared)
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);
         var material = MaterialOf(TestTextures.Solid(Color.green, "Green"));
@@ -197,6 +198,15 @@ public class SpriteDrawingTests(WindowFixture window)
             {
                 return Render(b, () =>
                 {
+                    if (shared)
+                    {
+                        // Read in place by the window, as the sprite batches are, with whole-texture rectangles.
+                        var whole = Enumerable.Repeat(new Float4(1, 1, 0, 0), 1023).ToArray();
+                        G.drawList.AddMeshInstancedShared(Quad, 0, material, matrices, 1023, UvId, whole);
+                        G.drawList.AddMeshInstancedShared(Quad, 0, material, new[] { matrices[1023] }, 1, UvId, whole);
+                        return;
+                    }
+
                     G.DrawMeshInstanced(Quad, 0, material, matrices, 1023);
                     G.DrawMeshInstanced(Quad, 0, material, matrices.AsSpan(1023, 1));
                 });

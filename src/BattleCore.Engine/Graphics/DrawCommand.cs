@@ -1,15 +1,20 @@
+using BattleCore.Engine.Mathematics;
+
 namespace BattleCore.Engine.Graphics;
 
 /// <summary>
 /// One recorded draw: a mesh drawn once (<see cref="instanceCount"/> 1) or instanced. Its matrices and
-/// properties live in the <see cref="DrawList"/> that recorded it; read them through that list.
+/// properties live in the <see cref="DrawList"/> that recorded it, or in its owner's arrays for a shared draw;
+/// read them through that list.
 /// </summary>
 public readonly struct DrawCommand
 {
     internal DrawCommand(
         bool isInstanced, Mesh mesh, int submeshIndex, Material material, int layer, Camera? camera,
-        bool castShadows, bool receiveShadows, int matrixStart, int instanceCount, int propertyStart, int propertyCount)
+        bool castShadows, bool receiveShadows, int matrixStart, int instanceCount, int propertyStart, int propertyCount,
+        Float4x4[]? matrixSource = null)
     {
+        this.matrixSource = matrixSource;
         this.isInstanced = isInstanced;
         this.mesh = mesh;
         this.submeshIndex = submeshIndex;
@@ -53,6 +58,9 @@ public readonly struct DrawCommand
     public int propertyCount { get; }
 
     internal int matrixStart { get; }
+
+    /// <summary>The caller's array a shared draw reads at present time; null when the list holds a copy.</summary>
+    internal Float4x4[]? matrixSource { get; }
 
     internal int propertyStart { get; }
 

@@ -4,7 +4,9 @@ namespace BattleCore.Engine.Graphics;
 
 /// <summary>
 /// The draws of one frame, in the order they were issued. Matrices and property values are copied into
-/// pooled storage when a draw is added, so callers may reuse their arrays and blocks at once. Storage
+/// pooled storage when a draw is added, so callers may reuse their arrays and blocks at once; a shared draw
+/// (<see cref="AddMeshInstancedShared"/>) instead reads its owner's arrays until the list is cleared, which
+/// saves a second copy of every instance for a batcher that keeps its arrays for the frame anyway. Storage
 /// only grows, so a frame no larger than an earlier one allocates nothing. Main thread only.
 /// </summary>
 public sealed class DrawList
@@ -21,10 +23,14 @@ public sealed class DrawList
     private Float4[] _vectors = new Float4[1024];
     private int _vectorCount;
 
+    // Draws reading their owner's arrays, and their instances; 0 lets CopyShared return at once.
+    private int _sharedCount;
+    private int _sharedMatrices;
+
     public int Count => _count;
 
     /// <summary>Matrices recorded this frame: one per single draw, one per instance.</summary>
-    public int MatrixCount => _matrixCount;
+    public int MatrixCount => _matrixCount + _sharedMatrices;
 
     /// <summary>The frame's draws in the order issued; valid until the next draw is added or the list is cleared.</summary>
     public ReadOnlySpan<DrawCommand> commands => new(_commands, 0, _count);
@@ -44,7 +50,8 @@ public sealed class DrawList
     }
 
     /// <summary>The draw's matrix (single draw) or its instance matrices, in order.</summary>
-    public ReadOnlySpan<Float4x4> GetMatrices(in DrawCommand draw) => new(_matrices, draw.matrixStart, draw.instanceCount);
+    public ReadOnlySpan<Float4x4> GetMatrices(in DrawCommand draw) =>
+        new(draw.matrixSource ?? _matrices, draw.matrixStart, draw.instanceCount);
 
     /// <summary>The property values the draw's block held when the draw was recorded.</summary>
     public ReadOnlySpan<DrawProperty> GetProperties(in DrawCommand draw) => new(_properties, draw.propertyStart, draw.propertyCount);
@@ -95,7 +102,7 @@ public sealed class DrawList
             ref readonly var p = ref _properties[i];
             if (p.id == id && p.kind == DrawPropertyKind.VectorArray)
             {
-                return new ReadOnlySpan<Float4>(_vectors, p.arrayStart, p.arrayCount);
+                return new ReadOnlySpan<Float4>(p.arraySource ?? _vectors, p.arrayStart, p.arrayCount);
             }
         }
 
@@ -147,6 +154,99 @@ public sealed class DrawList
             matrixStart, n, propertyStart, propertyCount));
     }
 
+    /// <summary>
+    /// Records one instanced draw of the first <paramref name="count"/> entries of <paramref name="matrices"/>
+    /// with <paramref name="vectors"/> as its per-instance vector array under <paramref name="vectorArrayId"/>,
+    /// without copying either: the draw reads them when the list is presented. Leave those entries as they are
+    /// until the list is cleared, or call <see cref="CopyShared"/> before writing them again. A draw of 0
+    /// instances records nothing.
+    /// </summary>
+    public void AddMeshInstancedShared(
+        Mesh mesh, int submeshIndex, Material material, Float4x4[] matrices, int count, int vectorArrayId, Float4[] vectors,
+        bool castShadows = true, bool receiveShadows = true, int layer = 0, Camera? camera = null)
+    {
+        Validate(mesh, material, submeshIndex);
+        ArgumentNullException.ThrowIfNull(matrices);
+        ArgumentNullException.ThrowIfNull(vectors);
+        if (count < 0 || count > MaxInstances || count > matrices.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count,
+                $"An instanced draw takes 0..{MaxInstances} instances, within the {matrices.Length} matrices given.");
+        }
+
+        if (count > vectors.Length)
+        {
+            throw new ArgumentException(
+                $"Per-instance array '{Shader.NameOf(vectorArrayId)}' holds {vectors.Length} vectors but the draw has {count} instances.",
+                nameof(vectors));
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (_propertyCount == _properties.Length)
+        {
+            Array.Resize(ref _properties, _properties.Length * 2);
+        }
+
+        var propertyStart = _propertyCount;
+        _properties[_propertyCount++] = new DrawProperty(vectorArrayId, DrawPropertyKind.VectorArray, default, 0, count, null, vectors);
+        Append(new DrawCommand(true, mesh, submeshIndex, material, layer, camera, castShadows, receiveShadows,
+            0, count, propertyStart, 1, matrices));
+        _sharedCount++;
+        _sharedMatrices += count;
+    }
+
+    /// <summary>
+    /// Copies what every shared draw reads into the list's own storage, so the owners may write their arrays
+    /// again before the list is cleared (a batcher run twice in one frame). Nothing to do, and free, when no
+    /// draw is shared.
+    /// </summary>
+    public void CopyShared()
+    {
+        if (_sharedCount == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var d = ref _commands[i];
+            if (d.matrixSource is null)
+            {
+                continue;
+            }
+
+            EnsureMatrices(d.instanceCount);
+            var matrixStart = _matrixCount;
+            d.matrixSource.AsSpan(d.matrixStart, d.instanceCount).CopyTo(_matrices.AsSpan(_matrixCount));
+            _matrixCount += d.instanceCount;
+            var end = d.propertyStart + d.propertyCount;
+            for (var k = d.propertyStart; k < end; k++)
+            {
+                ref readonly var p = ref _properties[k];
+                if (p.arraySource is null)
+                {
+                    continue;
+                }
+
+                EnsureVectors(p.arrayCount);
+                var start = _vectorCount;
+                p.arraySource.AsSpan(p.arrayStart, p.arrayCount).CopyTo(_vectors.AsSpan(_vectorCount));
+                _vectorCount += p.arrayCount;
+                _properties[k] = new DrawProperty(p.id, p.kind, p.value, start, p.arrayCount, p.texture);
+            }
+
+            _commands[i] = new DrawCommand(d.isInstanced, d.mesh, d.submeshIndex, d.material, d.layer, d.camera,
+                d.castShadows, d.receiveShadows, matrixStart, d.instanceCount, d.propertyStart, d.propertyCount);
+        }
+
+        _sharedCount = 0;
+        _sharedMatrices = 0;
+    }
+
     /// <summary>Makes room for that many draws and property values, so a frame that size allocates nothing.</summary>
     public void Reserve(int draws, int properties)
     {
@@ -168,6 +268,8 @@ public sealed class DrawList
         Array.Clear(_commands, 0, _count);
         Array.Clear(_properties, 0, _propertyCount);
         _count = 0;
+        _sharedCount = 0;
+        _sharedMatrices = 0;
         _matrixCount = 0;
         _propertyCount = 0;
         _vectorCount = 0;

@@ -45,6 +45,62 @@ public class DrawListTests
     }
 
     [Fact]
+    public void SharedDraw_ReadsTheOwnersArraysUntilCopied_BesideCopiedDraws()
+    {
+        var list = new DrawList();
+        var matrices = new Float4x4[1023];
+        var uvs = new Float4[1023];
+        matrices[1] = Float4x4.Translate(new Float3(5, 0, 0));
+        uvs[1] = new Float4(1, 1, 5, 0);
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray(UvId, new[] { new Float4(7, 7, 7, 7) });
+        list.AddMeshInstanced(_quad, 0, _material, new[] { Float4x4.Translate(new Float3(7, 0, 0)) }, block);
+        list.AddMeshInstancedShared(_quad, 0, _material, matrices, 2, UvId, uvs, false, false, 3);
+        list.AddMeshInstancedShared(_quad, 0, _material, matrices, 0, UvId, uvs);
+        list.AddMesh(_quad, Float4x4.Translate(new Float3(8, 0, 0)), _material, 0);
+
+        // Not copied: a write before the list is presented shows in the draw.
+        matrices[1].c3.y = 6;
+        Assert.Equal(3, list.Count);
+        Assert.Equal(4, list.MatrixCount);
+        ref readonly var shared = ref list[1];
+        Assert.True(shared.isInstanced);
+        Assert.Equal((2, 1, 3, false), (shared.instanceCount, shared.propertyCount, shared.layer, shared.castShadows));
+        Assert.Equal(new Float4(5, 6, 0, 1), list.GetMatrices(shared)[1].c3);
+        Assert.Equal(2, list.GetVectorArray(shared, UvId).Length);
+        Assert.Equal(DrawPropertyKind.VectorArray, list.GetProperties(shared)[0].kind);
+
+        list.CopyShared();
+        matrices[1] = default;
+        uvs[1] = default;
+
+        Assert.Equal(4, list.MatrixCount);
+        Assert.Equal(new Float4(5, 6, 0, 1), list.GetMatrices(list[1])[1].c3);
+        Assert.Equal(new Float4(1, 1, 5, 0), list.GetVectorArray(list[1], UvId)[1]);
+        Assert.Equal(new Float4(7, 0, 0, 1), list.GetMatrices(list[0])[0].c3);
+        Assert.Equal(new Float4(7, 7, 7, 7), list.GetVectorArray(list[0], UvId)[0]);
+        Assert.Equal(new Float4(8, 0, 0, 1), list.GetMatrices(list[2])[0].c3);
+
+        list.Clear();
+        Assert.Equal(0, list.MatrixCount);
+    }
+
+    [Theory]
+    [InlineData(1024, 1024, 1024, "1023")]
+    [InlineData(-1, 10, 10, "1023")]
+    [InlineData(11, 10, 11, "1023")]
+    [InlineData(10, 10, 9, "_MainTex_UV")]
+    public void SharedDraw_OutsideItsArraysOr1023_IsRejectedAndNothingIsRecorded(int count, int matrices, int vectors, string named)
+    {
+        var list = new DrawList();
+        var e = Assert.ThrowsAny<ArgumentException>(
+            () => list.AddMeshInstancedShared(_quad, 0, _material, new Float4x4[matrices], count, UvId, new Float4[vectors]));
+        Assert.Contains(named, e.Message);
+        Assert.Equal(0, list.Count);
+        Assert.Equal(0, list.MatrixCount);
+    }
+
+    [Fact]
     public void OneReusedBlock_GivesEachSingleDrawItsOwnColour()
     {
         var list = new DrawList();

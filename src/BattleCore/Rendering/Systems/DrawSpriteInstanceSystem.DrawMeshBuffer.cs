@@ -9,16 +9,14 @@ public sealed partial class DrawSpriteInstanceSystem
 {
     /// <summary>
     /// The instances of one material index collected in one frame, in up to 32 slices of 1023: 32 x 1023 x
-    /// (64 + 16) bytes and one property block, allocated once when the buffer is made and reused every frame.
+    /// (64 + 16) bytes, allocated once when the buffer is made and reused every frame. The frame's draws read
+    /// the slices in place, so they are written again only once the draw list no longer shares them.
     /// </summary>
     internal sealed class DrawMeshBuffer
     {
         public const int MAX_DEEP = 32;
         public const int MAX_SLICE = 1023;
 
-        // One block per buffer for its whole life: a draw copies the block's values when it is issued,
-        // so refilling it for the next slice or frame costs nothing.
-        private readonly MaterialPropertyBlock _block = new();
         private Float4x4[][] matrixInstancedArray;
         private Float4[][] uvInstancedArray;
 
@@ -74,16 +72,19 @@ public sealed partial class DrawSpriteInstanceSystem
             AddToNextSlice(matrix, uv);
         }
 
-        /// <summary>One instanced draw per started slice, through the buffer's one property block.</summary>
+        /// <summary>
+        /// One instanced draw per started slice, each reading the slice's matrices and rectangles where they
+        /// are (the draw list copies nothing), so the caller must not add to the buffer again while the list
+        /// holds these draws: until it is presented and cleared, or <see cref="DrawList.CopyShared"/> has run.
+        /// </summary>
         public void DrawMesh(Mesh mesh, int layer, Material material, int shaderPropertyId)
         {
-            var block = _block;
-            block.Clear();
+            var draws = G.drawList;
             for (var i = 0; i <= _slice; i++)
             {
-                block.SetVectorArray(shaderPropertyId, uvInstancedArray[i]);
                 var count = i == _slice ? _count : MAX_SLICE;
-                G.DrawMeshInstanced(mesh, 0, material, matrixInstancedArray[i], count, block, false, false, layer, null);
+                draws.AddMeshInstancedShared(mesh, 0, material, matrixInstancedArray[i], count, shaderPropertyId, uvInstancedArray[i],
+                    false, false, layer, null);
             }
         }
 
@@ -115,7 +116,6 @@ public sealed partial class DrawSpriteInstanceSystem
 
         public void Destroy()
         {
-            _block.Clear();
             matrixInstancedArray = null!;
             uvInstancedArray = null!;
             _matrices = null!;

@@ -50,6 +50,10 @@ public sealed partial class DrawSpriteInstanceSystem : IInitSystem, IRunSystem, 
         var registry = FrameContentMgr.Instance;
         var mesh = registry.Setting.quadMesh;
 
+        // Last run's draws read the buffers in place; when no present has cleared them since (two runs in
+        // one frame), the list takes its own copy before the walk refills the buffers. Otherwise free.
+        Graphics.drawList.CopyShared();
+
         // A reloaded content may have moved its frames: no cached rectangle holds for this one frame.
         var cacheHolds = registry.Version == _contentVersion;
         _contentVersion = registry.Version;

@@ -346,6 +346,24 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
     }
 
     [Fact]
+    public void RunTwiceBeforeAPresent_KeepsTheFirstRunsDraws()
+    {
+        var e = _w.Instanced(Hero, 1f, 2f);
+        _w.Frame();
+        _w.Transforms.Get(e).position = new Float2(3f, 4f);
+        _w.Indices.Get(e).stateIndex = 1;
+
+        // The draws read the buffers in place, and the second walk refills them.
+        _w.Group.Run();
+
+        Assert.Equal(2, Draws.Count);
+        Assert.Equal((1f, 2f), (Draws.GetMatrices(Draws[0])[0].c3.x, Draws.GetMatrices(Draws[0])[0].c3.y));
+        Assert.Equal(Info(Hero).uv, Draws.GetVectorArray(Draws[0], UvId)[0]);
+        Assert.Equal((3f, 4f), (Draws.GetMatrices(Draws[1])[0].c3.x, Draws.GetMatrices(Draws[1])[0].c3.y));
+        Assert.Equal(Info(Hero, 0, 1).uv, Draws.GetVectorArray(Draws[1], UvId)[0]);
+    }
+
+    [Fact]
     public void WarmFrame_OfTwoBatches_AllocatesNothing()
     {
         for (var i = 0; i < 3000; i++)
