@@ -2,7 +2,7 @@ using BattleCore.Engine.Mathematics;
 
 namespace BattleCore.Engine.Graphics;
 
-/// <summary>One shader property of a recorded draw, copied from its property block.</summary>
+/// <summary>One shader property of a recorded draw: copied from its property block, or for a shared instanced draw read from the array its owner keeps for the frame.</summary>
 public readonly struct DrawProperty
 {
     internal DrawProperty(
