@@ -187,14 +187,14 @@ public sealed partial class Physic2DSystem
         public void Execute(int index)
         {
             var entity = _entities[index];
-            var transformSlot = Slot(_transformSlots, entity);
-            if (_integrates && transformSlot != 0 && Slot(_bodySlots, entity) is var bodySlot and not 0)
+            var transformSlot = ContactTables.SlotOf(_transformSlots, entity);
+            if (_integrates && transformSlot != 0 && ContactTables.SlotOf(_bodySlots, entity) is var bodySlot and not 0)
             {
                 _motion.Move(ref _transforms[transformSlot], ref _bodies[bodySlot]);
             }
 
-            var refSlot = Slot(_refSlots, entity);
-            var colliderSlot = Slot(_colliderSlots, entity);
+            var refSlot = ContactTables.SlotOf(_refSlots, entity);
+            var colliderSlot = ContactTables.SlotOf(_colliderSlots, entity);
             var system = _system;
             var mayChange = refSlot != 0 && transformSlot != 0 && colliderSlot != 0
                 && system.BoxBody(entity, ref _refs[refSlot], _transforms[transformSlot], _colliders[colliderSlot], _bounds, _centreX, _centreY);
@@ -204,8 +204,6 @@ public sealed partial class Physic2DSystem
                 system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
             }
         }
-
-        private static int Slot(int[] slots, int entity) => (uint)entity < (uint)slots.Length ? slots[entity] : 0;
     }
 
     private static float BoxRotation(in ColliderComponent collider, in TransformComponent transform) =>
