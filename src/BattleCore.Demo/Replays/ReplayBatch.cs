@@ -15,6 +15,9 @@ internal static class ReplayBatch
     /// <summary>Most replay names a list on standard input may hold.</summary>
     public const int MaxListed = 1_000_000;
 
+    /// <summary>Longest replay name a line of that list may hold, in characters; far past any path the system takes.</summary>
+    public const int MaxNameLength = 4096;
+
     public static int Verify(IReadOnlyList<string> files, int jobs, bool json, ReplayLimits limits, TextWriter output, IReadOnlyList<string> workerArgs)
     {
         var started = Stopwatch.GetTimestamp();
@@ -59,7 +62,8 @@ internal static class ReplayBatch
     public static List<string> ReadList(TextReader input)
     {
         var files = new List<string>();
-        while (input.ReadLine() is { } line)
+        var name = new StringBuilder();
+        while (ReadName(input, name, files.Count) is { } line)
         {
             if (line.Trim().Length == 0)
             {
@@ -75,6 +79,41 @@ internal static class ReplayBatch
         }
 
         return files;
+    }
+
+    // One line of the list, as ReadLine would give it, but refused past MaxNameLength, so a stream without line
+    // breaks cannot take the memory; null at the end of the input.
+    private static string? ReadName(TextReader input, StringBuilder name, int namesRead)
+    {
+        name.Clear();
+        int c;
+        while ((c = input.Read()) != -1)
+        {
+            if (c == '\n')
+            {
+                return name.ToString();
+            }
+
+            if (c == '\r')
+            {
+                if (input.Peek() == '\n')
+                {
+                    input.Read();
+                }
+
+                return name.ToString();
+            }
+
+            if (name.Length == MaxNameLength)
+            {
+                throw new DemoOptionException(
+                    $"A line of the list of replays on standard input, after {namesRead} names, is longer than {MaxNameLength} characters; give one replay file name a line.");
+            }
+
+            name.Append((char)c);
+        }
+
+        return name.Length > 0 ? name.ToString() : null;
     }
 
     /// <summary>Reads back what <see cref="ReplayOutcome.ToJson"/> wrote; a line that is not one becomes a refusal of <paramref name="file"/>.</summary>

@@ -77,6 +77,24 @@ public class ReplayCommandTests
     }
 
     [Theory]
+    [InlineData("a.bcr\r\nb.bcr\rc.bcr", 3)]
+    [InlineData("a.bcr\n\n  \nb.bcr\n", 2)]
+    public void TheListOnStandardInput_SplitsLinesAsReadLineDoes(string text, int names)
+    {
+        Assert.Equal(names, ReplayBatch.ReadList(new StringReader(text)).Count);
+    }
+
+    [Fact]
+    public void AListLineWithoutEnd_IsRefusedAtTheNameLimit_NotReadWhole()
+    {
+        var line = new string('x', ReplayBatch.MaxNameLength + 1);
+        var error = Assert.Throws<DemoOptionException>(() => ReplayBatch.ReadList(new StringReader($"a.bcr\n{line}")));
+        Assert.Contains("after 1 names", error.Message);
+        Assert.Contains($"{ReplayBatch.MaxNameLength} characters", error.Message);
+        Assert.Single(ReplayBatch.ReadList(new StringReader(new string('y', ReplayBatch.MaxNameLength))));
+    }
+
+    [Theory]
     [InlineData("Options '--record', '--replay' and '--verify' each make a run of their own", "--record", "a.bcr", "--replay", "b.bcr")]
     [InlineData("Option '--seed' cannot be given with --replay", "--replay", "a.bcr", "--seed", "3")]
     [InlineData("Option '--fixed-step' cannot be given with --verify", "--verify", "a.bcr", "--fixed-step", "30")]
