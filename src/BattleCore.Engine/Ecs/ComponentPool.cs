@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BattleCore.Engine.Framework;
@@ -145,25 +146,50 @@ public sealed class ComponentPool<T> : IComponentPool
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get(int entity)
     {
-        // Every slot of the run and of the slot table lies inside the component table (it only grows).
+        // Both ways end in one slot, so the component is read at one address the caller's load can take whole.
+        nint slot;
         var inRun = (uint)(entity - _runStart);
         if (inRun < (uint)_runLength)
         {
-            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), (nint)(uint)(_runSlot + (int)inRun));
+            slot = (nint)(uint)((int)inRun + _runSlot);
+        }
+        else
+        {
+            slot = SlotOf(entity);
         }
 
+        // The table is never null; saying so with a branch spares the memory read of the null check the JIT
+        // would otherwise make, and a walk's loop is bound by its reads.
+        var dense = _dense;
+        if (dense is null)
+        {
+            ThrowNoTable();
+        }
+
+        // Every slot of the run and of the slot table lies inside the component table (it only grows).
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(dense), slot);
+    }
+
+    /// <summary>The slot of an entity outside the run, from the slot table; fails if it has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint SlotOf(int entity)
+    {
         var slots = _slots;
         if ((uint)entity < (uint)slots.Length)
         {
             var slot = slots[entity];
             if (slot != 0)
             {
-                return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), (nint)(uint)slot);
+                return (nint)(uint)slot;
             }
         }
 
-        return ref ThrowMissing(entity);
+        ThrowMissing(entity);
+        return 0;
     }
+
+    [DoesNotReturn]
+    private static void ThrowNoTable() => throw new NullReferenceException();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has(int entity)
@@ -224,6 +250,7 @@ public sealed class ComponentPool<T> : IComponentPool
             _runSlot = _nextSlot;
             _runLength = _nextLength;
         }
+
     }
 
     /// <summary>Takes a removed entity out of both runs, keeping the longer part of each.</summary>

@@ -26,7 +26,7 @@ public sealed partial class EntityFilter
 
     // What a walk may hand out unchecked: the count while nothing is held back, 0 once a change is, so the
     // enumerator's one compare per entity covers both the end of the list and held-back deletions.
-    private int _trusted;
+    private nint _trusted;
 
     // Values per row of the fast walk's runs: first index, id base, and a slot base for each of up to 3 pools.
     private const int RunRow = 5;
@@ -188,11 +188,12 @@ public sealed partial class EntityFilter
     public ref struct Enumerator
     {
         // Small enough for the JIT to keep in registers. The trusted count is read through its own reference, so
-        // the filter (which the finally block needs, and so lives on the stack) stays out of the loop.
+        // the filter (which the finally block needs, and so lives on the stack) stays out of the loop. Index and
+        // trusted count are native-sized, so a step compares and reads without widening the index first.
         private readonly EntityFilter _filter;
         private readonly ref int _entities;
-        private readonly ref int _trusted;
-        private int _index;
+        private readonly ref nint _trusted;
+        private nint _index;
         private int _current;
 
         internal Enumerator(EntityFilter filter)
@@ -218,10 +219,10 @@ public sealed partial class EntityFilter
             // The list and its count stay as they are while a walk holds changes back, so an index below the
             // trusted count is a stored, live entity (a deleted one leaves every filter, later).
             var index = _index + 1;
-            if ((uint)index < (uint)_trusted)
+            if ((nuint)index < (nuint)_trusted)
             {
                 _index = index;
-                _current = Unsafe.Add(ref _entities, (nint)(uint)index);
+                _current = Unsafe.Add(ref _entities, index);
                 return true;
             }
 
@@ -229,9 +230,9 @@ public sealed partial class EntityFilter
             // since a call here would take the enumerator out of registers.
             var filter = _filter;
             var world = filter._world;
-            for (; (uint)index < (uint)filter._count; index++)
+            for (; (nuint)index < (uint)filter._count; index++)
             {
-                var e = Unsafe.Add(ref _entities, (nint)(uint)index);
+                var e = Unsafe.Add(ref _entities, index);
                 if (world.IsEntityAlive(e))
                 {
                     _index = index;
