@@ -64,7 +64,10 @@ public class ComponentPoolTests
         }
 
         pool.Del(3);
-        Assert.Throws<InvalidOperationException>(() => pool.Get(3));
+
+        // The same error whichever way the lookup went: cut from the run, or past the slot table.
+        Assert.Equal("Entity 3 has no Plain.", Assert.Throws<InvalidOperationException>(() => pool.Get(3)).Message);
+        Assert.Equal("Entity 100000 has no Plain.", Assert.Throws<InvalidOperationException>(() => pool.Get(100_000)).Message);
         Assert.Equal([0, 1, 2, 4, 5, 6, 7], new[] { 0, 1, 2, 4, 5, 6, 7 }.Select(e => pool.Get(e).value));
 
         // Back with the recycled slot, and the write lands where a read finds it.
