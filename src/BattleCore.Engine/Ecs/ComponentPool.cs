@@ -250,7 +250,6 @@ public sealed class ComponentPool<T> : IComponentPool
             _runSlot = _nextSlot;
             _runLength = _nextLength;
         }
-
     }
 
     /// <summary>Takes a removed entity out of both runs, keeping the longer part of each.</summary>
