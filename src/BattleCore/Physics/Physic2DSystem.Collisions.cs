@@ -19,6 +19,15 @@ public sealed partial class Physic2DSystem
 
     private readonly ContactBodies contactBodies = new();
 
+    // What the collision layers answer for the first layers, asked once per pair of layers while no listener has
+    // run (only a listener can change the configuration during resolution). Each question is first asked where
+    // the pair loop asks it, so that the layers' own memo of triggers is written at the same moment.
+    private const int MemoLayers = 32;
+    // Per pair of layers: bit 0 set once asked whether it reports, bit 1 the answer; bits 2 and 3 the same for triggers.
+    private const byte ReportKnown = 1;
+    private const byte TriggerKnown = 4;
+    private readonly byte[] layerAnswers = new byte[MemoLayers * MemoLayers];
+
     /// <summary>
     /// Tests every candidate pair, reports hits to the collision layers and pushes non-trigger hits apart.
     /// Listeners run synchronously before the push and may change the contact record.
@@ -60,6 +69,8 @@ public sealed partial class Physic2DSystem
         var runs = GameCollision.ListenerRuns;
         var first = bodies.First;
         var capacity = bodies.Capacity;
+        var answers = layerAnswers;
+        Array.Clear(answers);
         var index = 0;
         foreach (ref readonly var pair in pairs)
         {
@@ -69,9 +80,14 @@ public sealed partial class Physic2DSystem
                 ref readonly var ahead = ref pairs[index + PrefetchDistance];
                 FetchRecord(first, capacity, ahead.EntityA);
                 FetchRecord(first, capacity, ahead.EntityB);
-                ref readonly var near = ref pairs[index + (PrefetchDistance / 2)];
-                bodies.PrefetchIfStale(near.EntityA);
-                bodies.PrefetchIfStale(near.EntityB);
+
+                // Filled records are current; looking at their stamps would only wait on their lines sooner.
+                if (!bodies.Filled)
+                {
+                    ref readonly var near = ref pairs[index + (PrefetchDistance / 2)];
+                    bodies.PrefetchIfStale(near.EntityA);
+                    bodies.PrefetchIfStale(near.EntityB);
+                }
             }
 
             index++;
@@ -110,7 +126,7 @@ public sealed partial class Physic2DSystem
             var layerA = recordA.Layer;
             var layerB = recordB.Layer;
             var listened = false;
-            if (GameCollision.ReportsEvents(layerA, layerB))
+            if (LayerAnswer(answers, layerA, layerB, ReportKnown))
             {
                 // Listeners read the components: everything the pairs before changed is written back first.
                 bodies.Flush();
@@ -120,13 +136,14 @@ public sealed partial class Physic2DSystem
                     // A listener may have changed, added or removed any component: read every body afresh.
                     runs = GameCollision.ListenerRuns;
                     listened = true;
+                    Array.Clear(answers);
                     bodies.Reload(transPool, colliderPool, rigbodyPool);
                     first = bodies.First;
                     capacity = bodies.Capacity;
                 }
             }
 
-            if (GameCollision.CheckTrigger(layerA, layerB))
+            if (LayerAnswer(answers, layerA, layerB, TriggerKnown))
             {
                 continue;
             }
@@ -159,6 +176,28 @@ public sealed partial class Physic2DSystem
             }
         }
     }
+
+    // ReportsEvents (ReportKnown) or CheckTrigger (TriggerKnown) of the two layers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool LayerAnswer(byte[] answers, int layerA, int layerB, byte question)
+    {
+        if ((uint)layerA >= MemoLayers || (uint)layerB >= MemoLayers)
+        {
+            return Ask(layerA, layerB, question);
+        }
+
+        // The answer bit sits one above its known bit.
+        ref var answer = ref answers[(layerA * MemoLayers) + layerB];
+        if ((answer & question) == 0)
+        {
+            answer |= (byte)(question | (Ask(layerA, layerB, question) ? question << 1 : 0));
+        }
+
+        return (answer & (question << 1)) != 0;
+    }
+
+    private static bool Ask(int layerA, int layerB, byte question) =>
+        question == ReportKnown ? GameCollision.ReportsEvents(layerA, layerB) : GameCollision.CheckTrigger(layerA, layerB);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void FetchRecord(ContactBody* first, int capacity, int entity)

@@ -109,6 +109,57 @@ public sealed class ContactBodiesTests
         Assert.Equal(-1.5f, w.Transform(x).position.x);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ListenerChangingWhichLayersReport_IsObeyedByTheLaterPairsOfTheSameFrame(bool addsEvents)
+    {
+        using var w = new PhysicsWorld(["A", "B"]);
+        var a = GameCollision.GetCollisionLayer("A").SetCollision("A").SetTrigger("B").AddEventLayer("B");
+        if (!addsEvents)
+        {
+            a.AddEventLayer("A");
+        }
+
+        // (v, u) asks about A with A first; (x, y) calls the listener, which changes that answer for (y, z).
+        var v = w.Circle(-20f, 0f, 1f);
+        var u = w.Circle(-18.5f, 0f, 1f);
+        var x = w.Circle(-1.5f, 0f, 1f, layer: 1);
+        var y = w.Circle(0f, 0f, 1f);
+        var z = w.Circle(1.5f, 0f, 1f);
+        w.RigBody(y).Velocity = new Float2(1f, 0f);
+        w.RigBody(y).Direction = new Float2(1f, 0f);
+        var met = new List<(int, int)>();
+        a.AddEnterEventListener((int e1, int e2, string _, ref CollisionHelper.ContactInfo _) =>
+        {
+            met.Add((e1, e2));
+            if (e1 == y && e2 == x)
+            {
+                if (addsEvents)
+                {
+                    a.AddEventLayer("A");
+                }
+                else
+                {
+                    a.RemoveEventLayer("A");
+                }
+            }
+        });
+
+        w.FindPairs();
+        Assert.Equal([(v, u), (x, y), (y, z)], w.Pairs());
+        FrameTime.Advance(0.1f);
+        w.System.ResloveCollisions(w.World);
+
+        Assert.Equal(!addsEvents, met.Contains((v, u)));
+        Assert.Contains((y, x), met);
+        Assert.Equal(addsEvents, met.Contains((y, z)));
+
+        // Reporting or not, (y, z) still collides.
+        Assert.Equal(-0.125f, w.Transform(y).position.x, 6);
+        Assert.Equal(1.625f, w.Transform(z).position.x, 6);
+    }
+
     [Fact]
     public void PairThatFailsTheStep_LeavesThePushesOfThePairsBeforeItOnTheComponents()
     {
