@@ -307,15 +307,14 @@ public sealed partial class Physic2DSystem
         return true;
     }
 
-    // Chosen without a branch: in a crowd which side a correction moves is a coin toss.
+    // Chosen without a branch: in a crowd which side a correction moves is a coin toss. Built from and taken
+    // apart into the two floats in registers: a Float2 stored as two floats and reloaded as one 8-byte word stalls
+    // the load until the stores have left the store buffer, and the next pair of the body waits on it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Float2 Where(Vector128<float> mask, Float2 ifTrue, Float2 ifFalse)
     {
-        var picked = Vector128.ConditionalSelect(
-            mask.AsDouble(),
-            Vector128.CreateScalarUnsafe(Unsafe.BitCast<Float2, double>(ifTrue)),
-            Vector128.CreateScalarUnsafe(Unsafe.BitCast<Float2, double>(ifFalse)));
-        return Unsafe.BitCast<double, Float2>(picked.ToScalar());
+        var picked = Vector128.ConditionalSelect(mask, Vector128.Create(ifTrue.x, ifTrue.y, 0f, 0f), Vector128.Create(ifFalse.x, ifFalse.y, 0f, 0f));
+        return new Float2(picked.ToScalar(), picked.GetElement(1));
     }
 
     /// <summary>
