@@ -14,7 +14,8 @@ public sealed partial class Physic2DSystem
     // a stale record are fetched, by then its stamp is in cache.
     private const int PrefetchDistance = 16;
 
-    // One contact record serves every pair of every frame; each shape test resets it first.
+    // One contact record serves every pair of every frame; each shape test resets it first. Two circles are
+    // tested into a local copy, which stays in registers; the listeners and the other shapes get this one.
     private CollisionHelper.ContactInfo contact;
 
     private readonly ContactBodies contactBodies = new();
@@ -71,6 +72,7 @@ public sealed partial class Physic2DSystem
         var capacity = bodies.Capacity;
         var answers = layerAnswers;
         Array.Clear(answers);
+        var found = default(CollisionHelper.ContactInfo);
         var index = 0;
         foreach (ref readonly var pair in pairs)
         {
@@ -111,14 +113,15 @@ public sealed partial class Physic2DSystem
             if ((recordA.Flags & recordB.Flags & ContactBody.Circle) != 0)
             {
                 CollisionHelper.OnCircleCircleCollision(
-                    recordA.Position + recordA.CentreOffset, recordA.Radius, recordB.Position + recordB.CentreOffset, recordB.Radius, ref contact);
+                    recordA.Position + recordA.CentreOffset, recordA.Radius, recordB.Position + recordB.CentreOffset, recordB.Radius, ref found);
             }
             else
             {
                 TestShapes(bodies.Tables, a, recordA.Position, b, recordB.Position, ref contact);
+                found = contact;
             }
 
-            if (!contact.Hit)
+            if (!found.Hit)
             {
                 continue;
             }
@@ -130,7 +133,9 @@ public sealed partial class Physic2DSystem
             {
                 // Listeners read the components: everything the pairs before changed is written back first.
                 bodies.Flush();
+                contact = found;
                 GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
+                found = contact;
                 if (GameCollision.ListenerRuns != runs)
                 {
                     // A listener may have changed, added or removed any component: read every body afresh.
@@ -169,7 +174,7 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
-            if (Respond(ref recordA, ref recordB, dt))
+            if (Respond(ref recordA, ref recordB, dt, found))
             {
                 bodies.MarkDirty(a, ref recordA);
                 bodies.MarkDirty(b, ref recordB);
@@ -267,7 +272,7 @@ public sealed partial class Physic2DSystem
 
     // False when the pair gets no push, so neither record changed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Respond(ref ContactBody bodyA, ref ContactBody bodyB, float dt)
+    private static bool Respond(ref ContactBody bodyA, ref ContactBody bodyB, float dt, in CollisionHelper.ContactInfo contact)
     {
         var invA = bodyA.InvMass;
         var invB = bodyB.InvMass;
