@@ -143,6 +143,14 @@ public sealed partial class Physic2DSystem
                     listened = true;
                     Array.Clear(answers);
                     bodies.Reload(transPool, colliderPool, rigbodyPool);
+
+                    // With most of the crowd still to come, read it again in filter order rather than pair by pair.
+                    var moving = updateFilter.Count;
+                    if (moving > 0 && count - index >= moving / 2)
+                    {
+                        bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
+                    }
+
                     first = bodies.First;
                     capacity = bodies.Capacity;
                 }
