@@ -41,6 +41,9 @@ internal sealed unsafe class ContactBodies
 
     public int DirtyCount => _dirtyCount;
 
+    /// <summary>Whether the current load was filled up front, so that its records are current already.</summary>
+    public bool Filled { get; private set; }
+
     /// <summary>
     /// Starts a new load from the pools' tables as they stand: every record becomes stale. Call it with nothing
     /// left to write back (at the start of resolution, and after a listener ran, which a flush preceded).
@@ -49,6 +52,7 @@ internal sealed unsafe class ContactBodies
     {
         Debug.Assert(_dirtyCount == 0, "changed records must be written back before the components are read again");
         _tables = new ContactTables(transforms, colliders, bodies);
+        Filled = false;
         var needed = Math.Max(_tables.TransformSlots.Length, _tables.ColliderSlots.Length);
         if (needed > _capacity)
         {
@@ -67,6 +71,7 @@ internal sealed unsafe class ContactBodies
     /// <summary>Fills the record of every body in the list at once, on the workers when there is a scheduler.</summary>
     public void Fill(int[] entities, int count, JobScheduler? scheduler, int chunkSize)
     {
+        Filled = true;
         var job = new FillJob(entities, _tables, _first, _capacity, _stamp);
         if (scheduler is not null)
         {

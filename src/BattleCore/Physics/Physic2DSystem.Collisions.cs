@@ -14,10 +14,20 @@ public sealed partial class Physic2DSystem
     // a stale record are fetched, by then its stamp is in cache.
     private const int PrefetchDistance = 16;
 
-    // One contact record serves every pair of every frame; each shape test resets it first.
+    // One contact record serves every pair of every frame; each shape test resets it first. Two circles are
+    // tested into a local copy, which stays in registers; the listeners and the other shapes get this one.
     private CollisionHelper.ContactInfo contact;
 
     private readonly ContactBodies contactBodies = new();
+
+    // What the collision layers answer for the first layers, asked once per pair of layers while no listener has
+    // run (only a listener can change the configuration during resolution). Each question is first asked where
+    // the pair loop asks it, so that the layers' own memo of triggers is written at the same moment.
+    private const int MemoLayers = 32;
+    // Per pair of layers: bit 0 set once asked whether it reports, bit 1 the answer; bits 2 and 3 the same for triggers.
+    private const byte ReportKnown = 1;
+    private const byte TriggerKnown = 4;
+    private readonly byte[] layerAnswers = new byte[MemoLayers * MemoLayers];
 
     /// <summary>
     /// Tests every candidate pair, reports hits to the collision layers and pushes non-trigger hits apart.
@@ -60,6 +70,9 @@ public sealed partial class Physic2DSystem
         var runs = GameCollision.ListenerRuns;
         var first = bodies.First;
         var capacity = bodies.Capacity;
+        var answers = layerAnswers;
+        Array.Clear(answers);
+        var found = default(CollisionHelper.ContactInfo);
         var index = 0;
         foreach (ref readonly var pair in pairs)
         {
@@ -69,9 +82,14 @@ public sealed partial class Physic2DSystem
                 ref readonly var ahead = ref pairs[index + PrefetchDistance];
                 FetchRecord(first, capacity, ahead.EntityA);
                 FetchRecord(first, capacity, ahead.EntityB);
-                ref readonly var near = ref pairs[index + (PrefetchDistance / 2)];
-                bodies.PrefetchIfStale(near.EntityA);
-                bodies.PrefetchIfStale(near.EntityB);
+
+                // Filled records are current; looking at their stamps would only wait on their lines sooner.
+                if (!bodies.Filled)
+                {
+                    ref readonly var near = ref pairs[index + (PrefetchDistance / 2)];
+                    bodies.PrefetchIfStale(near.EntityA);
+                    bodies.PrefetchIfStale(near.EntityB);
+                }
             }
 
             index++;
@@ -95,14 +113,15 @@ public sealed partial class Physic2DSystem
             if ((recordA.Flags & recordB.Flags & ContactBody.Circle) != 0)
             {
                 CollisionHelper.OnCircleCircleCollision(
-                    recordA.Position + recordA.CentreOffset, recordA.Radius, recordB.Position + recordB.CentreOffset, recordB.Radius, ref contact);
+                    recordA.Position + recordA.CentreOffset, recordA.Radius, recordB.Position + recordB.CentreOffset, recordB.Radius, ref found);
             }
             else
             {
                 TestShapes(bodies.Tables, a, recordA.Position, b, recordB.Position, ref contact);
+                found = contact;
             }
 
-            if (!contact.Hit)
+            if (!found.Hit)
             {
                 continue;
             }
@@ -110,23 +129,34 @@ public sealed partial class Physic2DSystem
             var layerA = recordA.Layer;
             var layerB = recordB.Layer;
             var listened = false;
-            if (GameCollision.ReportsEvents(layerA, layerB))
+            if (LayerAnswer(answers, layerA, layerB, ReportKnown))
             {
                 // Listeners read the components: everything the pairs before changed is written back first.
                 bodies.Flush();
+                contact = found;
                 GameCollision.HandleEvent(a, b, layerA, layerB, ref contact);
+                found = contact;
                 if (GameCollision.ListenerRuns != runs)
                 {
                     // A listener may have changed, added or removed any component: read every body afresh.
                     runs = GameCollision.ListenerRuns;
                     listened = true;
+                    Array.Clear(answers);
                     bodies.Reload(transPool, colliderPool, rigbodyPool);
+
+                    // With most of the crowd still to come, read it again in filter order rather than pair by pair.
+                    var moving = updateFilter.Count;
+                    if (moving > 0 && count - index >= moving / 2)
+                    {
+                        bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
+                    }
+
                     first = bodies.First;
                     capacity = bodies.Capacity;
                 }
             }
 
-            if (GameCollision.CheckTrigger(layerA, layerB))
+            if (LayerAnswer(answers, layerA, layerB, TriggerKnown))
             {
                 continue;
             }
@@ -152,13 +182,35 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
-            if (Respond(ref recordA, ref recordB, dt))
+            if (Respond(ref recordA, ref recordB, dt, found))
             {
                 bodies.MarkDirty(a, ref recordA);
                 bodies.MarkDirty(b, ref recordB);
             }
         }
     }
+
+    // ReportsEvents (ReportKnown) or CheckTrigger (TriggerKnown) of the two layers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool LayerAnswer(byte[] answers, int layerA, int layerB, byte question)
+    {
+        if ((uint)layerA >= MemoLayers || (uint)layerB >= MemoLayers)
+        {
+            return Ask(layerA, layerB, question);
+        }
+
+        // The answer bit sits one above its known bit.
+        ref var answer = ref answers[(layerA * MemoLayers) + layerB];
+        if ((answer & question) == 0)
+        {
+            answer |= (byte)(question | (Ask(layerA, layerB, question) ? question << 1 : 0));
+        }
+
+        return (answer & (question << 1)) != 0;
+    }
+
+    private static bool Ask(int layerA, int layerB, byte question) =>
+        question == ReportKnown ? GameCollision.ReportsEvents(layerA, layerB) : GameCollision.CheckTrigger(layerA, layerB);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void FetchRecord(ContactBody* first, int capacity, int entity)
@@ -228,7 +280,7 @@ public sealed partial class Physic2DSystem
 
     // False when the pair gets no push, so neither record changed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Respond(ref ContactBody bodyA, ref ContactBody bodyB, float dt)
+    private static bool Respond(ref ContactBody bodyA, ref ContactBody bodyB, float dt, in CollisionHelper.ContactInfo contact)
     {
         var invA = bodyA.InvMass;
         var invB = bodyB.InvMass;
@@ -268,15 +320,14 @@ public sealed partial class Physic2DSystem
         return true;
     }
 
-    // Chosen without a branch: in a crowd which side a correction moves is a coin toss.
+    // Chosen without a branch: in a crowd which side a correction moves is a coin toss. Built from and taken
+    // apart into the two floats in registers: a Float2 stored as two floats and reloaded as one 8-byte word stalls
+    // the load until the stores have left the store buffer, and the next pair of the body waits on it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Float2 Where(Vector128<float> mask, Float2 ifTrue, Float2 ifFalse)
     {
-        var picked = Vector128.ConditionalSelect(
-            mask.AsDouble(),
-            Vector128.CreateScalarUnsafe(Unsafe.BitCast<Float2, double>(ifTrue)),
-            Vector128.CreateScalarUnsafe(Unsafe.BitCast<Float2, double>(ifFalse)));
-        return Unsafe.BitCast<double, Float2>(picked.ToScalar());
+        var picked = Vector128.ConditionalSelect(mask, Vector128.Create(ifTrue.x, ifTrue.y, 0f, 0f), Vector128.Create(ifFalse.x, ifFalse.y, 0f, 0f));
+        return new Float2(picked.ToScalar(), picked.GetElement(1));
     }
 
     /// <summary>

@@ -109,6 +109,57 @@ public sealed class ContactBodiesTests
         Assert.Equal(-1.5f, w.Transform(x).position.x);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ListenerChangingWhichLayersReport_IsObeyedByTheLaterPairsOfTheSameFrame(bool addsEvents)
+    {
+        using var w = new PhysicsWorld(["A", "B"]);
+        var a = GameCollision.GetCollisionLayer("A").SetCollision("A").SetTrigger("B").AddEventLayer("B");
+        if (!addsEvents)
+        {
+            a.AddEventLayer("A");
+        }
+
+        // (v, u) asks about A with A first; (x, y) calls the listener, which changes that answer for (y, z).
+        var v = w.Circle(-20f, 0f, 1f);
+        var u = w.Circle(-18.5f, 0f, 1f);
+        var x = w.Circle(-1.5f, 0f, 1f, layer: 1);
+        var y = w.Circle(0f, 0f, 1f);
+        var z = w.Circle(1.5f, 0f, 1f);
+        w.RigBody(y).Velocity = new Float2(1f, 0f);
+        w.RigBody(y).Direction = new Float2(1f, 0f);
+        var met = new List<(int, int)>();
+        a.AddEnterEventListener((int e1, int e2, string _, ref CollisionHelper.ContactInfo _) =>
+        {
+            met.Add((e1, e2));
+            if (e1 == y && e2 == x)
+            {
+                if (addsEvents)
+                {
+                    a.AddEventLayer("A");
+                }
+                else
+                {
+                    a.RemoveEventLayer("A");
+                }
+            }
+        });
+
+        w.FindPairs();
+        Assert.Equal([(v, u), (x, y), (y, z)], w.Pairs());
+        FrameTime.Advance(0.1f);
+        w.System.ResloveCollisions(w.World);
+
+        Assert.Equal(!addsEvents, met.Contains((v, u)));
+        Assert.Contains((y, x), met);
+        Assert.Equal(addsEvents, met.Contains((y, z)));
+
+        // Reporting or not, (y, z) still collides.
+        Assert.Equal(-0.125f, w.Transform(y).position.x, 6);
+        Assert.Equal(1.625f, w.Transform(z).position.x, 6);
+    }
+
     [Fact]
     public void PairThatFailsTheStep_LeavesThePushesOfThePairsBeforeItOnTheComponents()
     {
@@ -132,13 +183,25 @@ public sealed class ContactBodiesTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(8, 2)]
-    [InlineData(1, 3)]
-    public void CrowdWhoseBodiesMeetManyPairsInARow_EndsBitForBit_WhereTheRulesAppliedPairByPairOnTheComponentsPutIt(int workers, int seed)
+    [InlineData(1, 1, false)]
+    [InlineData(8, 2, false)]
+    [InlineData(1, 3, false)]
+    [InlineData(1, 4, true)]
+    [InlineData(8, 5, true)]
+    public void CrowdWhoseBodiesMeetManyPairsInARow_EndsBitForBit_WhereTheRulesAppliedPairByPairOnTheComponentsPutIt(int workers, int seed, bool listened)
     {
-        using var w = new PhysicsWorld(["A"], settings: PhysicsWorkers.Settings(workers));
-        GameCollision.GetCollisionLayer("A").SetCollision("A");
+        using var w = new PhysicsWorld(["A", "B"], settings: PhysicsWorkers.Settings(workers));
+        GameCollision.GetCollisionLayer("A").SetCollision("A").SetCollision("B");
+
+        // Listened pairs all through the crowd: each one writes every record back, and the listener's run has the
+        // records read again, in the middle of the pairs; a listener that changes nothing must change no answer.
+        var heard = new List<(int, int)>();
+        if (listened)
+        {
+            GameCollision.GetCollisionLayer("B").AddEventLayer("A")
+                .AddEnterEventListener((int e1, int e2, string _, ref CollisionHelper.ContactInfo _) => heard.Add((e1, e2)));
+        }
+
         PhysicsWorkers.SplitFinely(w.System);
         var random = new Random(seed);
         var bodies = new List<int>();
@@ -150,7 +213,8 @@ public sealed class ContactBodiesTests
             // Mostly circles, some turned or shifted off the entity's position; a few rectangles.
             var type = i % 10 == 0 ? ColliderType.Rect : ColliderType.Circle;
             var offset = i % 3 == 0 ? new Float2(0.1f, -0.05f) : default;
-            var e = w.Body(type, at, size, mass: i % 17 == 0 ? 0f : 0.5f + (float)random.NextDouble(), offset: offset, rotation: i % 4 == 0 ? 0.7f : 0f);
+            var e = w.Body(
+                type, at, size, layer: i % 7 == 0 ? 1 : 0, mass: i % 17 == 0 ? 0f : 0.5f + (float)random.NextDouble(), offset: offset, rotation: i % 4 == 0 ? 0.7f : 0f);
             ref var body = ref w.RigBody(e);
             body.Velocity = new Float2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
             body.Direction = new Float2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
@@ -165,6 +229,14 @@ public sealed class ContactBodiesTests
 
         FrameTime.Advance(0.1f);
         w.System.ResloveCollisions(w.World);
+
+        if (listened)
+        {
+            // Heard from both sides, and not only at the end of the pairs.
+            Assert.True(heard.Count >= 20, $"{heard.Count} listener calls");
+            var firstHeard = pairs.FindIndex(p => heard.Contains((p.A, p.B)) || heard.Contains((p.B, p.A)));
+            Assert.InRange(firstHeard, 0, pairs.Count / 2);
+        }
 
         foreach (var e in bodies)
         {
