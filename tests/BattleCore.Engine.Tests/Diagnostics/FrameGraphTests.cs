@@ -1,6 +1,6 @@
 using BattleCore.Engine.Diagnostics;
-using Frame = BattleCore.Engine.Graphics.Graphics;
 using BattleCore.Engine.Mathematics;
+using Frame = BattleCore.Engine.Graphics.Graphics;
 
 namespace BattleCore.Engine.Tests.Diagnostics;
 
