@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using Raylib_cs;
@@ -7,6 +8,12 @@ namespace BattleCore.Desktop;
 // Upload: the frame's instances packed once, in draw order, into the one instance texture.
 internal sealed unsafe partial class SpritePipeline
 {
+    /// <summary>
+    /// Stopwatch ticks the last frame spent packing its instances on the CPU (the upload not counted), so a
+    /// benchmark can count this per-sprite step with the draw system's, where the per-sprite work is.
+    /// </summary>
+    internal long LastPackTicks { get; private set; }
+
     /// <summary>
     /// Packs every visible instanced draw's instances, in draw order, into one texture upload. Returns whether
     /// the frame needs the depth test: not when no draw lies farther than one drawn before it, for then each
@@ -30,6 +37,7 @@ internal sealed unsafe partial class SpritePipeline
             _packed = new PackedInstance[Math.Max(_packed.Length * 2, rows * InstancesPerRow)];
         }
 
+        var packStart = Stopwatch.GetTimestamp();
         var at = 0;
         var nearest = float.PositiveInfinity;
         var outOfOrder = false;
@@ -77,6 +85,7 @@ internal sealed unsafe partial class SpritePipeline
             }
         }
 
+        LastPackTicks = Stopwatch.GetTimestamp() - packStart;
         if (total == 0)
         {
             return outOfOrder;
