@@ -14,6 +14,9 @@ internal sealed unsafe partial class SpritePipeline
     /// </summary>
     internal long LastPackTicks { get; private set; }
 
+    // One draw's kept-texel bounds while it is packed; a draw holds at most this many instances.
+    private readonly float[] _kept = new float[DrawList.MaxInstances];
+
     /// <summary>
     /// Packs every visible instanced draw's instances, in draw order, into one texture upload. Returns whether
     /// the frame needs the depth test: not when no draw lies farther than one drawn before it, for then each
@@ -65,6 +68,13 @@ internal sealed unsafe partial class SpritePipeline
             var fill = uvs.Length >= matrices.Length ? default
                 : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
             var fillBounds = bounds?.Of(fill) ?? OpaqueBounds.Whole;
+            if (bounds is not null && uvs.Length >= matrices.Length)
+            {
+                // The sprite batches' case: a rectangle per instance, shrunk to its kept texels.
+                outOfOrder |= PackTrimmed(matrices, uvs, packed, bounds, ref nearest);
+                continue;
+            }
+
             for (var k = 0; k < packed.Length; k++)
             {
                 ref readonly var m = ref matrices[k];
@@ -101,6 +111,35 @@ internal sealed unsafe partial class SpritePipeline
             Rlgl.UpdateTexture(_instanceTexture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
         }
 
+        return outOfOrder;
+    }
+
+    // One draw's instances, each with its own rectangle; returns whether a depth came out of order. The
+    // bounds are looked up in a pass of their own, so the packing loop makes no call and keeps its values in
+    // registers.
+    private bool PackTrimmed(ReadOnlySpan<Float4x4> matrices, ReadOnlySpan<Float4> uvs, Span<PackedInstance> packed, OpaqueBounds bounds, ref float nearest)
+    {
+        var n = packed.Length;
+        var kept = _kept.AsSpan(0, n);
+        uvs = uvs[..n];
+        matrices = matrices[..n];
+        for (var k = 0; k < kept.Length; k++)
+        {
+            kept[k] = bounds.Of(uvs[k]);
+        }
+
+        var outOfOrder = false;
+        var last = nearest;
+        for (var k = 0; k < n; k++)
+        {
+            ref readonly var m = ref matrices[k];
+            var z = m.c3.z;
+            outOfOrder |= !(z <= last);
+            last = z;
+            PackedInstance.Pack(ref packed[k], m, uvs[k], kept[k]);
+        }
+
+        nearest = last;
         return outOfOrder;
     }
 
