@@ -41,11 +41,16 @@ internal sealed unsafe partial class SpritePipeline
         }
 
         var packStart = Stopwatch.GetTimestamp();
-        var at = 0;
-        var nearest = float.PositiveInfinity;
+
+        // Last draw first: the draw system has just written the last draws' instances, which are still in the
+        // core's cache, and reading the first ones first would push those out. Each draw's place in the upload
+        // is still its place in draw order. The order test compares each draw with the one drawn after it.
+        var at = total;
+        var following = float.NegativeInfinity;
         var outOfOrder = false;
-        foreach (ref readonly var draw in commands)
+        for (var i = commands.Length - 1; i >= 0; i--)
         {
+            ref readonly var draw = ref commands[i];
             if (!IsDrawn(draw, camera))
             {
                 continue;
@@ -56,43 +61,20 @@ internal sealed unsafe partial class SpritePipeline
             {
                 // A single draw's corners take depth from its whole matrix; a tilted one is not flat.
                 ref readonly var m = ref matrices[0];
-                outOfOrder |= m.c0.z != 0f || m.c1.z != 0f || !(m.c3.z <= nearest);
-                nearest = m.c3.z;
+                outOfOrder |= m.c0.z != 0f || m.c1.z != 0f || !(following <= m.c3.z);
+                following = m.c3.z;
                 continue;
             }
 
             var uvs = draws.GetVectorArray(draw, UvId);
+            at -= matrices.Length;
             var packed = _packed.AsSpan(at, matrices.Length);
-            at += matrices.Length;
             var bounds = CornersOf(draw.mesh).isQuad ? BoundsOf(draws.GetMainTexture(draw)) : null;
-            var fill = uvs.Length >= matrices.Length ? default
-                : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
-            var fillBounds = bounds?.Of(fill) ?? OpaqueBounds.Whole;
-            if (bounds is not null && uvs.Length >= matrices.Length)
-            {
-                // The sprite batches' case: a rectangle per instance, shrunk to its kept texels.
-                outOfOrder |= PackTrimmed(matrices, uvs, packed, bounds, ref nearest);
-                continue;
-            }
-
-            for (var k = 0; k < packed.Length; k++)
-            {
-                ref readonly var m = ref matrices[k];
-                var z = m.c3.z;
-                outOfOrder |= !(z <= nearest);
-                nearest = z;
-
-                // No per-instance rectangles: every instance shows the material's, or the whole texture.
-                if (k < uvs.Length)
-                {
-                    ref readonly var uv = ref uvs[k];
-                    PackedInstance.Pack(ref packed[k], m, uv, bounds?.Of(uv) ?? OpaqueBounds.Whole);
-                }
-                else
-                {
-                    PackedInstance.Pack(ref packed[k], m, fill, fillBounds);
-                }
-            }
+            outOfOrder |= bounds is not null && uvs.Length >= matrices.Length
+                ? PackTrimmed(matrices, uvs, packed, bounds) // The sprite batches' case: a rectangle per instance.
+                : PackAny(draw, matrices, uvs, packed, bounds);
+            outOfOrder |= !(following <= matrices[^1].c3.z);
+            following = matrices[0].c3.z;
         }
 
         LastPackTicks = Stopwatch.GetTimestamp() - packStart;
@@ -114,10 +96,10 @@ internal sealed unsafe partial class SpritePipeline
         return outOfOrder;
     }
 
-    // One draw's instances, each with its own rectangle; returns whether a depth came out of order. The
-    // bounds are looked up in a pass of their own, so the packing loop makes no call and keeps its values in
-    // registers.
-    private bool PackTrimmed(ReadOnlySpan<Float4x4> matrices, ReadOnlySpan<Float4> uvs, Span<PackedInstance> packed, OpaqueBounds bounds, ref float nearest)
+    // One draw's instances, each with its own rectangle; returns whether a depth inside it came out of order.
+    // The bounds are looked up in a pass of their own, so the packing loop makes no call and keeps its values
+    // in registers.
+    private bool PackTrimmed(ReadOnlySpan<Float4x4> matrices, ReadOnlySpan<Float4> uvs, Span<PackedInstance> packed, OpaqueBounds bounds)
     {
         var n = packed.Length;
         var kept = _kept.AsSpan(0, n);
@@ -129,7 +111,7 @@ internal sealed unsafe partial class SpritePipeline
         }
 
         var outOfOrder = false;
-        var last = nearest;
+        var last = float.PositiveInfinity;
         for (var k = 0; k < n; k++)
         {
             ref readonly var m = ref matrices[k];
@@ -139,7 +121,36 @@ internal sealed unsafe partial class SpritePipeline
             PackedInstance.Pack(ref packed[k], m, uvs[k], kept[k]);
         }
 
-        nearest = last;
+        return outOfOrder;
+    }
+
+    // Any other instanced draw: fewer rectangles than instances, or a mesh that is not the unit quad.
+    private static bool PackAny(in DrawCommand draw, ReadOnlySpan<Float4x4> matrices, ReadOnlySpan<Float4> uvs, Span<PackedInstance> packed, OpaqueBounds? bounds)
+    {
+        var fill = uvs.Length >= matrices.Length ? default
+            : draw.material.HasProperty(UvId) ? draw.material.GetVector(UvId) : DefaultUv;
+        var fillBounds = bounds?.Of(fill) ?? OpaqueBounds.Whole;
+        var outOfOrder = false;
+        var last = float.PositiveInfinity;
+        for (var k = 0; k < packed.Length; k++)
+        {
+            ref readonly var m = ref matrices[k];
+            var z = m.c3.z;
+            outOfOrder |= !(z <= last);
+            last = z;
+
+            // No per-instance rectangles: every instance shows the material's, or the whole texture.
+            if (k < uvs.Length)
+            {
+                ref readonly var uv = ref uvs[k];
+                PackedInstance.Pack(ref packed[k], m, uv, bounds?.Of(uv) ?? OpaqueBounds.Whole);
+            }
+            else
+            {
+                PackedInstance.Pack(ref packed[k], m, fill, fillBounds);
+            }
+        }
+
         return outOfOrder;
     }
 
