@@ -14,7 +14,7 @@ public sealed partial class DrawSpriteInstanceSystem
     /// One sprite of the walk: reuse the cached matrix and rectangle while the frame and everything but the
     /// position stay the same (a move rewrites only the translation), else look the frame up and place it.
     /// The cached case is inlined into the walk; the rest (a changed frame, a new buffer, a full slice) calls
-    /// out, so the walk's loop keeps its values in registers.
+    /// out, so the walk's loop stays short.
     /// </summary>
     private struct PlaceSprite : IEntityAction<TransformComponent, SpriteInstanceComponent, SpriteIndexComponent>
     {
@@ -59,8 +59,8 @@ public sealed partial class DrawSpriteInstanceSystem
         }
 
         // Out of the walk's loop: a sprite whose frame, scale, turn or flips changed, or placed in a parent's
-        // frame, is looked up and placed from scratch. Kept apart so the loop carries no matrix of its own
-        // and its few values stay in registers.
+        // frame, is looked up and placed from scratch. Kept apart so the loop does not set up a matrix of its
+        // own for every sprite.
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static void Place(
             DrawSpriteInstanceSystem system, FrameContent[] contents, int contentCount,
@@ -96,8 +96,7 @@ public sealed partial class DrawSpriteInstanceSystem
             buffer.Add(m, info.uv);
         }
 
-        // Scale x, scale y and turn in one compare, with IEEE equality as the scalar test had it (a NaN
-        // differs, -0 equals 0). Both components hold scale, rotation and the two flips one after another,
+        // Scale x, scale y and turn in one compare, with IEEE equality (a NaN differs, -0 equals 0). Both components hold scale, rotation and the two flips one after another,
         // so 16 bytes from the scale stay inside each; the fourth lane (the flips) is not looked at here.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool SameScaleAndTurn(in TransformComponent t, in SpriteInstanceComponent c)
