@@ -96,8 +96,9 @@ public sealed partial class DrawSpriteInstanceSystem
             buffer.Add(m, info.uv);
         }
 
-        // Scale x, scale y and turn in one compare, with IEEE equality (a NaN differs, -0 equals 0). Both components hold scale, rotation and the two flips one after another,
-        // so 16 bytes from the scale stay inside each; the fourth lane (the flips) is not looked at here.
+        // Scale x, scale y and turn in one compare, with IEEE equality (a NaN differs, -0 equals 0). Both
+        // components hold scale, rotation and the two flips one after another, so 16 bytes from the scale
+        // stay inside each; the fourth lane (the flips) is not looked at here.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool SameScaleAndTurn(in TransformComponent t, in SpriteInstanceComponent c)
         {
