@@ -23,6 +23,10 @@ namespace BattleCore.WindowBench;
 /// (the draw system, the frame's draw list, the window's packed instances) and one call each through
 /// Raylib's own textured quads (DrawTexturePro into its vertex batch). Setup makes the sprites; each
 /// measured frame is update (move and animate, not timed), then draw. Prints a table.
+/// "CPU before the driver" is every per-sprite step on the main thread up to the data the GL copies: for
+/// Raylib the DrawTexturePro loop, which writes its quads' vertices; for ours the draw system, the draw
+/// list and the window's packing of each instance into its upload (done inside the present, timed there).
+/// The GL copies of both uploads and all later GL work count as "in the driver".
 /// </summary>
 internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
 {
@@ -132,14 +136,14 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         }
 
         w.WriteLine();
-        w.WriteLine("| Path | CPU before the driver (ms) | per sprite (ns) | in the driver (ms) | whole frame (ms) | GL draw calls |");
-        w.WriteLine("|---|---:|---:|---:|---:|---:|");
+        w.WriteLine("| Path | CPU before the driver (ms) | per sprite (ns) | of it, draw system (ns) | of it, packing (ns) | in the driver (ms) | whole frame (ms) | GL draw calls |");
+        w.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         for (var p = 0; p < paths.Count; p++)
         {
             var r = results[p];
             var capped = sprites > OneBufferCapacity && paths[p].Name.Contains("ours", StringComparison.Ordinal) ? " (capped)" : "";
             w.WriteLine(string.Create(inv,
-                $"| {paths[p].Name}{capped} | {r.Queue / r.Frames:F2} | {r.Queue / r.Frames * 1e6 / sprites:F0} | {r.Driver / r.Frames:F2} | {r.Whole / r.Frames:F2} | {r.DrawCalls} |"));
+                $"| {paths[p].Name}{capped} | {r.Queue / r.Frames:F2} | {PerSprite(r.Queue, r):F0} | {PerSprite(r.Walk, r):F0} | {PerSprite(r.Pack, r):F0} | {r.Driver / r.Frames:F2} | {r.Whole / r.Frames:F2} | {r.DrawCalls} |"));
         }
 
         w.WriteLine();
@@ -149,7 +153,7 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
             var moving = results[p];
             var standing = results[p + 1];
             w.WriteLine(string.Create(inv,
-                $"DrawTexturePro one batch / ours ({paths[p].Name[(paths[p].Name.LastIndexOf(',') + 2)..]}): CPU {theirs.Queue / moving.Queue:F1}x (moving), {theirs.Queue / standing.Queue:F1}x (standing); whole frame {theirs.Whole / moving.Whole:F2}x (moving), {theirs.Whole / standing.Whole:F2}x (standing)"));
+                $"DrawTexturePro one batch / ours ({paths[p].Name[(paths[p].Name.LastIndexOf(',') + 2)..]}): CPU {theirs.Queue / moving.Queue:F1}x (moving), {theirs.Queue / standing.Queue:F1}x (standing), draw system alone {theirs.Queue / moving.Walk:F1}x (moving); whole frame {theirs.Whole / moving.Whole:F2}x (moving), {theirs.Whole / standing.Whole:F2}x (standing)"));
         }
 
         return w.ToString();
@@ -196,7 +200,7 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
                 Move();
             }
 
-            long t0, t1;
+            long t0, t1, pack = 0;
             if (path == Path.Instanced)
             {
                 // Begun before the clock starts, as Raylib's rows are, so both time the same span.
@@ -206,6 +210,7 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
                 _draw.Run();
                 t1 = Stopwatch.GetTimestamp();
                 backend.Present(G.drawList, G.debugLines, G.hudText);
+                pack = backend.LastInstancePackTicks;
             }
             else
             {
@@ -241,8 +246,10 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
             backend.EndFrame();
             var t3 = Stopwatch.GetTimestamp();
             G.ClearFrame();
-            r.Queue += Ms(t1 - t0);
-            r.Driver += Ms(t2 - t1);
+            r.Walk += Ms(t1 - t0);
+            r.Pack += Ms(pack);
+            r.Queue += Ms(t1 - t0 + pack);
+            r.Driver += Ms(t2 - t1 - pack);
             r.Whole += Ms(t3 - t0);
             r.Frames++;
             r.DrawCalls = path == Path.Instanced ? backend.lastFrameStats.batches : path == Path.Quads ? 1 : (sprites + 8191) / 8192;
@@ -299,6 +306,8 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
         }
     }
 
+    private double PerSprite(double ms, in Result r) => ms / r.Frames * 1e6 / sprites;
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private enum Path
@@ -310,6 +319,8 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
 
     private struct Result
     {
+        public double Walk;
+        public double Pack;
         public double Queue;
         public double Driver;
         public double Whole;
@@ -318,6 +329,8 @@ internal sealed class SpriteBenchScene(int sprites, int frames) : IDisposable
 
         public static Result operator +(Result a, Result b) => new()
         {
+            Walk = a.Walk + b.Walk,
+            Pack = a.Pack + b.Pack,
             Queue = a.Queue + b.Queue,
             Driver = a.Driver + b.Driver,
             Whole = a.Whole + b.Whole,

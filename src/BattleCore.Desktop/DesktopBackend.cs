@@ -56,6 +56,9 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
         set => _sprites.FlushEvery = Math.Max(0, value);
     }
 
+    /// <summary>Stopwatch ticks the last presented frame spent packing instances for the upload.</summary>
+    internal long LastInstancePackTicks { get; private set; }
+
     /// <summary>Width of the window's drawing area in pixels.</summary>
     public int Width => Raylib.GetRenderWidth();
 
@@ -270,9 +273,11 @@ public sealed unsafe partial class DesktopBackend : IRenderBackend
 
     private void DrawSprites(DrawList draws, Camera camera, in Engine.Mathematics.Float4x4 viewProjection)
     {
+        LastInstancePackTicks = 0;
         if (draws.Count != 0)
         {
             _sprites.Draw(draws, camera, viewProjection, _textures, ref _stats);
+            LastInstancePackTicks = _sprites.LastPackTicks;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using BattleCore.Engine.Mathematics;
 using Texture2D = BattleCore.Engine.Graphics.Texture2D;
 
@@ -24,6 +25,7 @@ internal sealed class OpaqueBounds
     public const int MaxScannedTexels = 512 * 512;
 
     private const int Steps = 63;
+    private const int FrontBits = 6;
 
     private readonly Texture2D _texture;
     private readonly byte _threshold;
@@ -31,9 +33,11 @@ internal sealed class OpaqueBounds
     private float[] _values = new float[64];
     private bool[] _used = new bool[64];
     private int _count;
-    private bool _hasLast;
-    private Float4 _lastKey;
-    private float _lastValue;
+
+    // Answers for the rectangles met last, by their exact bits in a small direct-mapped table: a frame's
+    // sprites show a handful of rectangles in any order, so most instances are answered by one compare
+    // without the table's hash and probe.
+    private readonly Front[] _front = new Front[1 << FrontBits];
 
     public OpaqueBounds(Texture2D texture, float alphaCutoff)
     {
@@ -47,18 +51,24 @@ internal sealed class OpaqueBounds
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Of(in Float4 uv)
     {
-        // Neighbouring sprites mostly show the same frame.
-        if (_hasLast && uv.Equals(_lastKey))
+        var key = Unsafe.ReadUnaligned<Vector128<int>>(ref Unsafe.As<Float4, byte>(ref Unsafe.AsRef(in uv)));
+        ref var front = ref _front[FrontSlot(key)];
+        if (front.filled && front.key == key)
         {
-            return _lastValue;
+            return front.value;
         }
 
-        return Lookup(uv);
+        var value = Lookup(uv);
+        front.key = key;
+        front.value = value;
+        front.filled = true;
+        return value;
     }
 
     /// <summary>The packed form of bounds x0, y0, x1, y1 in steps of 1/63.</summary>
     public static float Pack(int x0, int y0, int x1, int y1) => x0 | (y0 << 6) | (x1 << 12) | (y1 << 18);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private float Lookup(in Float4 uv)
     {
         var mask = _keys.Length - 1;
@@ -67,10 +77,7 @@ internal sealed class OpaqueBounds
         {
             if (_keys[i].Equals(uv))
             {
-                _hasLast = true;
-                _lastKey = uv;
-                _lastValue = _values[i];
-                return _lastValue;
+                return _values[i];
             }
 
             i = (i + 1) & mask;
@@ -87,11 +94,13 @@ internal sealed class OpaqueBounds
             Insert(uv, value);
         }
 
-        _hasLast = true;
-        _lastKey = uv;
-        _lastValue = value;
         return value;
     }
+
+    // Frames of one sheet differ in their offsets, so those pick the slot.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FrontSlot(Vector128<int> key) =>
+        (int)(((uint)key.GetElement(2) * 0x9E3779B1u ^ (uint)key.GetElement(3) * 0x85EBCA77u) >> (32 - FrontBits));
 
     // The shader keeps a texel when alpha / 255 >= cut-off; a hair of slack keeps a cut-off that is exactly
     // some alpha / 255 from losing that alpha to rounding.
@@ -200,6 +209,13 @@ internal sealed class OpaqueBounds
         return Pack(
             Down((minC - 1 - u0) / (u1 - u0)), Down((minR - 1 - v0) / (v1 - v0)),
             Up((maxC + 2 - u0) / (u1 - u0)), Up((maxR + 2 - v0) / (v1 - v0)));
+    }
+
+    private struct Front
+    {
+        public Vector128<int> key;
+        public float value;
+        public bool filled;
     }
 
     private static int Down(float t) => Math.Clamp((int)MathF.Floor(t * Steps), 0, Steps);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using BattleCore.Engine.Mathematics;
 
 namespace BattleCore.Desktop;
@@ -26,8 +27,18 @@ internal struct PackedInstance
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pack(ref PackedInstance into, in Float4x4 m, in Float4 uv, float bounds)
     {
-        into.linear = new Float4(m.c0.x, m.c0.y, m.c1.x, m.c1.y);
-        into.origin = new Float4(m.c3.x, m.c3.y, m.c3.z, bounds);
-        into.uv = uv;
+        // Whole columns in and three 16-byte stores out, rather than twelve floats one by one.
+        ref var at = ref Unsafe.As<PackedInstance, byte>(ref into);
+        Unsafe.WriteUnaligned(ref at, Vector128.Create(Low(m.c0), Low(m.c1)).AsSingle());
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 16), Load(m.c3).WithElement(3, bounds));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 32), Load(uv));
     }
+
+    // x and y of a column as one 8-byte load.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Low(in Float4 v) => Unsafe.ReadUnaligned<double>(ref Unsafe.As<Float4, byte>(ref Unsafe.AsRef(in v)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Load(in Float4 v) =>
+        Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Float4, byte>(ref Unsafe.AsRef(in v)));
 }

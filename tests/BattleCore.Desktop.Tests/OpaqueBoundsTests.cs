@@ -31,6 +31,30 @@ public class OpaqueBoundsTests
         Assert.Equal(expected, bounds.Of(uv));
     }
 
+    [Fact]
+    public void ManyRectsAskedInTurn_EachGetsItsOwnBounds()
+    {
+        // More rectangles than the table of recent answers holds, so they share its slots: whatever answers
+        // a repeat must answer it for that rectangle alone.
+        var rects = new List<Float4>();
+        for (var i = 0; i < 300; i++)
+        {
+            rects.Add(new Float4(0.25f, 0.5f, i % 20 * 0.0375f, i / 20 * 0.03f));
+        }
+
+        var expected = rects.ConvertAll(r => new OpaqueBounds(TestTextures.TwoFrames(), 0.5f).Of(r));
+        Assert.True(expected.Distinct().Count() > 2, "the rectangles should not all keep the same texels");
+        var bounds = new OpaqueBounds(TestTextures.TwoFrames(), 0.5f);
+        for (var round = 0; round < 3; round++)
+        {
+            for (var k = 0; k < rects.Count; k++)
+            {
+                var i = (k * 7 + round * 31) % rects.Count;
+                Assert.Equal(expected[i], bounds.Of(rects[i]));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(127, 0.5f, false)]
     [InlineData(128, 0.5f, true)]

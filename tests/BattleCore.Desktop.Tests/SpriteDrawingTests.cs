@@ -96,11 +96,13 @@ public class SpriteDrawingTests(WindowFixture window)
         AssertColor(expected, At(pixels, 0.5f, -0.5f), where: "bottom right of the sprite");
     }
 
-    // Drawn far to near the frame skips the depth test; either way a later sprite of the same depth covers an earlier one.
+    // Drawn far to near the frame skips the depth test; either way a later sprite of the same depth covers an
+    // earlier one. A farther sprite drawn after nearer ones, at the end or between them, needs the test.
     [SkippableTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void LaterSpriteOfTheSameLayer_CoversTheEarlier_WithOrWithoutTheDepthTest(bool farSpriteLast)
+    [InlineData(-1)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void LaterSpriteOfTheSameLayer_CoversTheEarlier_WithOrWithoutTheDepthTest(int farSpriteAt)
     {
         Skip.IfNot(window.IsOpen, window.SkipReason);
         var red = MaterialOf(TestTextures.Solid(Color.red, "Red"));
@@ -109,20 +111,26 @@ public class SpriteDrawingTests(WindowFixture window)
 
         var (pixels, _) = window.Run(b => Render(b, () =>
         {
+            // Farther than what came before, so the frame needs the depth test; it stays under the others.
+            void Far(int at)
+            {
+                if (farSpriteAt == at)
+                {
+                    Draw(Path.Instanced, blue, Sprite(0f, 0f, 0, 1.8f));
+                }
+            }
+
             Draw(Path.Instanced, red, Sprite(-0.1f, 0f, 2, 0.6f));
+            Far(1);
             Draw(Path.Single, green, Sprite(0.1f, 0f, 2, 0.6f));
             Draw(Path.Instanced, red, Sprite(0.3f, 0f, 2, 0.6f));
-            if (farSpriteLast)
-            {
-                // Farther than what came before, so the frame needs the depth test; it stays under the others.
-                Draw(Path.Instanced, blue, Sprite(0f, 0f, 0, 1.8f));
-            }
+            Far(3);
         }));
 
         AssertColor(Color.red, At(pixels, -0.35f, 0f), where: "first sprite alone");
         AssertColor(Color.green, At(pixels, -0.1f, 0f), where: "second over the first");
         AssertColor(Color.red, At(pixels, 0.35f, 0f), where: "third over the second");
-        AssertColor(farSpriteLast ? Color.blue : Color.black, At(pixels, 0f, 0.6f), where: "around them");
+        AssertColor(farSpriteAt >= 0 ? Color.blue : Color.black, At(pixels, 0f, 0.6f), where: "around them");
     }
 
     // Instanced quads shrink to their own frame's kept texels: what is left must sit where the whole quad put it.

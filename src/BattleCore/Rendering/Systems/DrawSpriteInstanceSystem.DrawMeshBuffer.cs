@@ -63,7 +63,11 @@ public sealed partial class DrawSpriteInstanceSystem
             var matrices = _matrices;
             if ((uint)n < (uint)matrices.Length)
             {
-                matrices[n] = matrix;
+                // Straight from the cache into the slice, not through a copy on the stack.
+                Unsafe.CopyBlockUnaligned(
+                    ref Unsafe.As<Float4x4, byte>(ref matrices[n]),
+                    ref Unsafe.As<Float4x4, byte>(ref Unsafe.AsRef(in matrix)),
+                    (uint)Unsafe.SizeOf<Float4x4>());
                 _uvs[n] = uv;
                 _count = n + 1;
                 return;

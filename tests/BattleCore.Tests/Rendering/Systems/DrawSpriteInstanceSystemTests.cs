@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using BattleCore.Engine.Services;
@@ -153,6 +154,8 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         State,
         StateIndex,
         NaNPosition,
+        NaNRotation,
+        NaNScale,
     }
 
     [Theory]
@@ -165,6 +168,8 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
     [InlineData(Change.State)]
     [InlineData(Change.StateIndex)]
     [InlineData(Change.NaNPosition)]
+    [InlineData(Change.NaNRotation)]
+    [InlineData(Change.NaNScale)]
     public void AChangedInput_TakesTheFullPath_AndRefreshesTheCache(Change change)
     {
         var e = _w.Instanced(Hero, 1f, 1f);
@@ -183,6 +188,8 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
             case Change.State: s.state = 1; break;
             case Change.StateIndex: s.stateIndex = 1; break;
             case Change.NaNPosition: t.position.x = float.NaN; break;
+            case Change.NaNRotation: t.rotation = float.NaN; break;
+            case Change.NaNScale: t.scale.y = float.NaN; break;
         }
 
         _w.Frame();
@@ -193,14 +200,31 @@ public sealed class DrawSpriteInstanceSystemTests : IDisposable
         var info = Info(s.index, s.state, s.stateIndex);
         Assert.Equal((s.index, s.state, s.stateIndex, info.matIndex, info.uv), (c.index, c.state, c.stateIndex, c.matIndex, c.uv));
         Assert.Equal((t.isFlipX, t.isFlipY, t.rotation, t.scale), (c.isFlipX, c.isFlipY, c.rotation, c.scale));
-        Assert.Equal(drawn, c.matrix);
+        Assert.Equal(Bits(drawn), Bits(c.matrix));
         if (change != Change.NaNPosition)
         {
-            // Unchanged again, the next frame reuses what was just cached.
+            // Unchanged again, the next frame reuses what was just cached; a NaN turn or scale never matches.
             c.matrix = Sentinel;
             _w.Frame();
-            Assert.Equal(Sentinel, Draws.GetMatrices(Draws[Draws.Count - 1])[0]);
+            var reused = Draws.GetMatrices(Draws[Draws.Count - 1])[0] == Sentinel;
+            Assert.Equal(change is not (Change.NaNRotation or Change.NaNScale), reused);
         }
+    }
+
+    [Fact]
+    public void CacheInputs_LieInTheSameOrder_InTheTransformAndTheCache()
+    {
+        // The cache test compares scale, turn and flips of the two components as one block each.
+        static (long, long, long) After(ref Float2 scale, ref float rotation, ref bool flipX, ref bool flipY) => (
+            Unsafe.ByteOffset(ref Unsafe.As<Float2, byte>(ref scale), ref Unsafe.As<float, byte>(ref rotation)),
+            Unsafe.ByteOffset(ref Unsafe.As<Float2, byte>(ref scale), ref Unsafe.As<bool, byte>(ref flipX)),
+            Unsafe.ByteOffset(ref Unsafe.As<Float2, byte>(ref scale), ref Unsafe.As<bool, byte>(ref flipY)));
+
+        var t = default(GameComponents.Common.TransformComponent);
+        var c = default(SpriteInstanceComponent);
+
+        Assert.Equal((8L, 12L, 13L), After(ref t.scale, ref t.rotation, ref t.isFlipX, ref t.isFlipY));
+        Assert.Equal((8L, 12L, 13L), After(ref c.scale, ref c.rotation, ref c.isFlipX, ref c.isFlipY));
     }
 
     [Theory]
