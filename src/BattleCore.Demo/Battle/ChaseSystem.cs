@@ -1,74 +1,55 @@
 using BattleCore.Engine.Ecs;
+using BattleCore.Engine.Jobs;
 using GameComponents.Common;
-using GameComponents.Physic2D;
+using GameSystems;
 
 namespace BattleCore.Demo.Battle;
 
 /// <summary>
-/// Monsters chase the hero: each walks along the direction <c>MoveDirctionJobSystem</c> wrote into its
-/// <see cref="MoveDirectionComponent"/>, and gets the hero's position as the job's next target; the physics
-/// pushes the crowd apart. Placed before the job, so the job's result is a frame old, which nobody sees.
+/// Monsters chase the hero (see <see cref="MonsterChase"/>): this system chases those the hero's pass did not,
+/// as a job on the shared scheduler, each monster writing only its own components. Anything else with a move
+/// direction (nothing today) still gets it from the movement job afterwards, which gives a chased monster the
+/// same direction again.
 /// </summary>
-internal sealed class ChaseSystem(HeroSystem hero) : IInitSystem, IRunSystem
+internal sealed class ChaseSystem(HeroSystem hero, MonsterChase chase, JobScheduler? scheduler = null) : IInitSystem, IRunSystem
 {
-    private EntityFilter _enemies = null!;
-    private EntityFilter _heroes = null!;
-    private ComponentPool<TransformComponent> _transforms = null!;
-    private ComponentPool<RigBodyComponent> _bodies = null!;
-    private ComponentPool<EnemyComponent> _enemy = null!;
-    private ComponentPool<MoveDirectionComponent> _moves = null!;
+    // Monsters per work chunk: a few microseconds of work each, enough to be worth handing out.
+    private const int ChunkSize = 512;
+
+    private EntityFilter _movers = null!;
+    private JobScheduler _scheduler = null!;
 
     public void Init(SystemGroup systems)
     {
         var world = systems.GetWorld();
-        _enemies = world.Filter().With<EnemyComponent>().With<MoveDirectionComponent>().With<RigBodyComponent>().Without<DirtyComponent>().Build(8192);
-        _heroes = world.Filter().With<HeroComponent>().With<TransformComponent>().Build();
-        _transforms = world.GetPool<TransformComponent>();
-        _bodies = world.GetPool<RigBodyComponent>();
-        _enemy = world.GetPool<EnemyComponent>();
-        _moves = world.GetPool<MoveDirectionComponent>();
+        _movers = world.Filter().With<TransformComponent>().With<MoveDirectionComponent>().Build(8192);
+        _scheduler = scheduler ?? JobScheduler.Default;
     }
 
     public void Run(SystemGroup systems)
     {
-        if (_heroes.Count == 0)
+        if (chase.Heroes.Count == 0)
         {
+            chase.Drop();
             return;
         }
 
-        var target = _transforms.Get(_heroes.RawEntities[0]).position;
-        var nova = hero.Nova;
+        var target = chase.Transforms.Get(chase.Heroes.RawEntities[0]).position;
+        var job = new ChaseJob(chase.Monsters.RawEntities, chase.Rest(target, hero.Nova));
+        _scheduler.Run(ref job, chase.Monsters.Count, ChunkSize);
 
-        // Views, not a fast walk: the crowd changes every frame, so the walk's pass over the list to find
-        // runs of neighbours would cost what it saves.
-        var moves = _moves.View();
-        var bodies = _bodies.View();
-        var enemies = _enemy.View();
-        var transforms = _transforms.View();
-        foreach (var e in _enemies)
+        // Every chasing monster is a mover, so equal counts mean every mover has its direction already.
+        if (_movers.Count != chase.Monsters.Count)
         {
-            ref var move = ref moves.Get(e);
-            ref var body = ref bodies.Get(e);
-            var direction = move.value;
-            body.TryMoveNoSqrt(direction, enemies.Get(e).speed);
-            move.targetPosition = target;
-            ref var t = ref transforms.Get(e);
-            if (nova)
-            {
-                var to = target - t.position;
-                var length = MathF.Sqrt(to.x * to.x + to.y * to.y);
-                if (length < HeroSystem.NovaRadius)
-                {
-                    // The shock wave throws the nearest hardest; the impulse fades by itself.
-                    body.Impulse -= direction * (9f * (1f - length / HeroSystem.NovaRadius));
-                }
-            }
-
-            // Face the way they walk, with a dead zone so the crowd does not flicker.
-            if (MathF.Abs(direction.x) > 0.2f)
-            {
-                t.isFlipX = direction.x < 0f;
-            }
+            var rest = default(MoveDirctionJob);
+            rest.Init(_movers.RawEntities, chase.Transforms.RawComponents, chase.Transforms.RawSlots, chase.Moves.RawComponents, chase.Moves.RawSlots);
+            _scheduler.Run(ref rest, _movers.Count, ParallelJobSystem<MoveDirctionJob, TransformComponent, MoveDirectionComponent>.DefaultChunkSize);
         }
+    }
+
+    private readonly struct ChaseJob(int[] entities, MonsterChase.ChaseStep step) : IJobParallelFor
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Execute(int index) => step.ChaseUnlessChased(entities[index]);
     }
 }
