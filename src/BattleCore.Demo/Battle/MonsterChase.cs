@@ -66,8 +66,7 @@ internal sealed class MonsterChase
     {
         _early = false;
 
-        // Every chasing monster is in the surveyed crowd (its filter asks for less), so equal counts mean
-        // the same monsters.
+        // The same monsters listed in the same order, so walking the chasing crowd is walking the surveyed one.
         var count = Monsters.Count;
         if (!ChaseInHeroPass || surveyed.Count != count || Heroes.Count == 0 || Heroes.RawEntities[0] != hero
             || !surveyed.RawEntities.AsSpan(0, count).SequenceEqual(Monsters.RawEntities.AsSpan(0, count)))
