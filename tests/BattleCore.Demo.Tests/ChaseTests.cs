@@ -1,31 +1,63 @@
 using BattleCore.Demo.Battle;
 using BattleCore.Demo.Scenes;
 using BattleCore.Demo.Tests.Fixtures;
+using BattleCore.Engine.Ecs;
 using BattleCore.Engine.Graphics;
 using BattleCore.Engine.Mathematics;
 using GameComponents.Common;
+using GameComponents.Physic2D;
 using GameSystems;
 
 namespace BattleCore.Demo.Tests;
 
 public class ChaseTests
 {
-    // Past the first shock wave (4 s), with monsters taken down and new ones spawned after the hero's pass.
-    private const int Frames = 330;
-
+    // The chase works out each monster's next direction itself; the movement job run after it must find
+    // nothing to change, and the monster must walk along the direction it had before, not the new one.
     [Theory]
-    [InlineData(400, true)]
-    [InlineData(400, false)]
-    [InlineData(0, true)]
-    public void TheHerosPassChasingTheMonsters_PlaysTheSameBattle_AsTheChaseSystemAlone(int stress, bool autopilot)
+    [InlineData(1)]
+    [InlineData(90)]
+    public void AChasedMonster_WalksItsLastDirection_AndHasTheDirectionTheMovementJobWouldGive(int frames)
     {
-        var alone = Play(stress, autopilot, inHeroPass: false);
-        var shared = Play(stress, autopilot, inHeroPass: true);
+        using var backend = new HeadlessBackend();
+        var scene = new BattleScene(new BattleSettings { Seed = 3, Stress = 300 });
+        scene.Setup();
+        try
+        {
+            var battle = scene.Battle;
+            DemoRun.Frames(scene, backend, frames);
+            var world = battle.Entities;
+            var moves = world.GetPool<MoveDirectionComponent>();
+            var bodies = world.GetPool<RigBodyComponent>();
+            var speeds = world.GetPool<EnemyComponent>();
+            var monsters = world.Filter().With<EnemyComponent>().With<MoveDirectionComponent>().Build();
+            var before = new Dictionary<int, Float2>();
+            foreach (var e in monsters)
+            {
+                before[e] = moves.Get(e).value;
+            }
 
-        Assert.Equal(0, alone.EarlyFrames);
-        Assert.InRange(shared.EarlyFrames, Frames / 2, Frames);
-        Assert.True(shared.Spawned > 0, "no monster came after the hero's pass");
-        Assert.Equal(alone.Hash, shared.Hash);
+            Run(world, new ChaseSystem(battle.Hero));
+            var chased = new Dictionary<int, (Float2 Value, float Length)>();
+            foreach (var e in monsters)
+            {
+                chased[e] = (moves.Get(e).value, moves.Get(e).speedSqr);
+                Assert.Equal(before[e] * speeds.Get(e).speed, bodies.Get(e).Velocity);
+            }
+
+            Run(world, new MoveDirctionJobSystem());
+
+            Assert.Equal(300, chased.Count);
+            Assert.Contains(chased.Values, c => c.Value != default);
+            foreach (var e in monsters)
+            {
+                Assert.Equal(chased[e], (moves.Get(e).value, moves.Get(e).speedSqr));
+            }
+        }
+        finally
+        {
+            scene.Dispose();
+        }
     }
 
     [Fact]
@@ -53,21 +85,10 @@ public class ChaseTests
         }
     }
 
-    private static (ulong Hash, int EarlyFrames, int Spawned) Play(int stress, bool autopilot, bool inHeroPass)
+    private static void Run(EntityWorld world, ISystem system)
     {
-        using var backend = new HeadlessBackend();
-        var scene = new BattleScene(new BattleSettings { Seed = 3, Stress = stress, Autopilot = autopilot });
-        scene.Setup();
-        try
-        {
-            var battle = scene.Battle;
-            battle.Chase.ChaseInHeroPass = inHeroPass;
-            DemoRun.Frames(scene, backend, Frames);
-            return (BattleHash.Of(battle, Frames), battle.Chase.FramesChasedInHeroPass, battle.Waves.Spawned);
-        }
-        finally
-        {
-            scene.Dispose();
-        }
+        var group = new SystemGroup(world).Add(system);
+        group.Init();
+        group.Run();
     }
 }

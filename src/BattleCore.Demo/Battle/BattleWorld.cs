@@ -75,9 +75,6 @@ internal sealed class BattleWorld : IBattleRules, IDisposable
 
     public HeroSystem Hero { get; private set; } = null!;
 
-    /// <summary>The monsters' chase, shared by the hero's pass and the chase system.</summary>
-    internal MonsterChase Chase { get; private set; } = null!;
-
     public WaveSystem Waves { get; private set; } = null!;
 
     public CombatSystem Combat { get; private set; } = null!;
@@ -133,8 +130,7 @@ internal sealed class BattleWorld : IBattleRules, IDisposable
 
         Combat = new CombatSystem(Spawn, Content, settings, Score, News);
         Pickups = new PickupSystem(Spawn, Score, News);
-        Chase = new MonsterChase(Entities);
-        Hero = new HeroSystem(Spawn, settings, Chase);
+        Hero = new HeroSystem(Spawn, settings);
         Waves = new WaveSystem(Spawn, settings, Score, News);
         // Bodies at the battle's height: the crowd, and the bullets, items and effects that come with it.
         Physics = new Physic2DSystem(new Physic2DSettings { ExpectedBodies = settings.Stress + (settings.Stress / 4), Scheduler = JobScheduler.Default });
@@ -143,7 +139,7 @@ internal sealed class BattleWorld : IBattleRules, IDisposable
         Logic = battle.AddStepGroup(new SystemGroup(Entities)
             .Add(Hero)
             .Add(Waves)
-            .Add(new ChaseSystem(Hero, Chase, JobScheduler.Default))
+            .Add(new ChaseSystem(Hero, JobScheduler.Default))
             .Add(new BossSystem(settings, attack, Combat, Spawn))
             .Add(new FollowSystem())
             .Add(new RiseSystem())

@@ -23,7 +23,6 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
 
     private readonly BattleSpawner _spawn;
     private readonly BattleSettings _settings;
-    private readonly MonsterChase? _chase;
     private EntityFilter _heroes = null!;
     private EntityFilter _enemies = null!;
     private EntityFilter _items = null!;
@@ -36,12 +35,10 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     private ComponentPool<RayComponent> _rays = null!;
     private ComponentPool<InvisibleComponet> _hidden = null!;
 
-    /// <param name="chase">When given, the pass over the monsters chases them too (see <see cref="MonsterChase"/>).</param>
-    public HeroSystem(BattleSpawner spawn, BattleSettings settings, MonsterChase? chase = null)
+    public HeroSystem(BattleSpawner spawn, BattleSettings settings)
     {
         _spawn = spawn;
         _settings = settings;
-        _chase = chase;
     }
 
     /// <summary>The player's steering for this frame; zero lets the autopilot (if on) or nobody walk the hero.</summary>
@@ -82,7 +79,6 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     {
         var dt = GameStatus.DeltaTime;
         Nova = false;
-        _chase?.Drop();
         foreach (var e in _heroes)
         {
             ref var hero = ref _hero.Get(e);
@@ -105,24 +101,10 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 Math.Clamp(at.y, -_settings.ArenaHalfHeight + 0.5f, _settings.ArenaHalfHeight - 0.5f));
             var steered = Steering.x != 0f || Steering.y != 0f;
             var survey = new Survey(at, kept, AimReach, steered || !Autopilot ? null : AutopilotTarget(hero.walkTime));
-
-            // Whether the shock wave goes off is known before the walk, so the monsters can be chased in it:
-            // they chase where the hero ends up, which is known too. Only one hero, so no other sets the wave.
-            var novaTimer = hero.novaTimer - dt;
-            var nova = novaTimer <= 0f;
-            if (_heroes.Count == 1 && _chase is not null && _chase.TryChaseEarly(_enemies, e, kept, nova, out var chase))
+            var transforms = _transforms.View();
+            foreach (var m in _enemies)
             {
-                var walk = new SurveyAndChase(survey, chase);
-                _chase.Monsters.Walk(_chase.Transforms, _chase.Moves, _chase.Bodies, ref walk);
-                survey = walk.Survey;
-            }
-            else
-            {
-                var transforms = _transforms.View();
-                foreach (var m in _enemies)
-                {
-                    survey.Visit(transforms.Get(m).position);
-                }
+                survey.Visit(transforms.Get(m).position);
             }
 
             var direction = steered ? Normalized(Steering) : Autopilot ? AutopilotDirection(at, survey.Steer) : default;
@@ -134,8 +116,8 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
 
             t.position = kept;
 
-            hero.novaTimer = novaTimer;
-            if (nova)
+            hero.novaTimer -= dt;
+            if (hero.novaTimer <= 0f)
             {
                 hero.novaTimer = 4f;
                 Nova = true;
@@ -296,19 +278,6 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
     }
 
     private static Float2 Normalized(Float2 v) => v * (1f / MathF.Sqrt(v.x * v.x + v.y * v.y));
-
-    /// <summary>The survey and the chase of each monster in one walk: both read where it stands.</summary>
-    private struct SurveyAndChase(Survey survey, MonsterChase.ChaseStep chase) : IEntityAction<TransformComponent, MoveDirectionComponent, RigBodyComponent>
-    {
-        public Survey Survey = survey;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Execute(int entity, ref TransformComponent t, ref MoveDirectionComponent move, ref RigBodyComponent body)
-        {
-            chase.ChaseAndMark(entity, ref t, ref move, ref body);
-            Survey.Visit(t.position);
-        }
-    }
 
     /// <summary>
     /// One pass over the monsters, in filter order: the nearest within reach of where the hero ends up (the
