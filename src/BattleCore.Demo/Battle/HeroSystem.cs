@@ -292,14 +292,12 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
         private const float AwayOutside = AwayReach * 1.001f;
         private readonly Float2 _at;
         private readonly Float2 _from;
-        private readonly float _reach;
         private readonly bool _steer;
 
         public Survey(Float2 at, Float2 from, float reach, Float2? target)
         {
             _at = at;
             _from = from;
-            _reach = reach;
             _steer = target.HasValue;
             Steer = target is { } p ? Near(at, p, float.PositiveInfinity) : default;
             Best = reach * reach;
@@ -320,16 +318,16 @@ internal sealed class HeroSystem : IInitSystem, IRunSystem
                 Steer -= Near(_at, p, AwayReach) * 2f;
             }
 
-            // Past reach on an axis, d2 is at least reach squared, which the best never exceeds.
+            // No test of the reach first: past it on an axis, d2 is at least reach squared (rounding keeps the
+            // order of squares and of sums with a non-negative term), which the best never exceeds, so the same
+            // monster wins. Whether a monster is within reach varies at random along the list, and the
+            // mispredicted branch cost more than the whole rest of the survey; a new best is rare.
             var d = p - _from;
-            if (!Beyond(d, _reach))
+            var d2 = d.x * d.x + d.y * d.y;
+            if (d2 < Best)
             {
-                var d2 = d.x * d.x + d.y * d.y;
-                if (d2 < Best)
-                {
-                    Best = d2;
-                    Nearest = p;
-                }
+                Best = d2;
+                Nearest = p;
             }
         }
     }

@@ -45,11 +45,12 @@ public struct MoveDirctionJob : IEntityJob<TransformComponent, MoveDirectionComp
     /// that grow with the distance otherwise; an odd positive x step lifts it a further 0.25 in y.
     /// </summary>
     /// <remarks>
+    /// Public for game systems that work out a direction inside a pass of their own, with the same answer.
     /// Branch-free: signs vary at random from entity to entity, and mispredicted branches cost more than the
     /// rest of the job. Equal to the step-by-step rule up to the sign of a zero.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Float2 Direction(Float2 p, Float2 t)
+    public static Float2 Direction(Float2 p, Float2 t)
     {
         var dx = t.x - p.x;
         var dy = t.y - p.y;
