@@ -35,8 +35,17 @@ public class BattleTests
         Assert.DoesNotContain('\n', first);
         Assert.StartsWith("frames 900, seed 7, ", first);
         Assert.Matches("bytes per warm frame \\d+, gen0 \\d+, hash=[0-9a-f]{16}, ", first);
+        Assert.Matches("ms per frame, warm update \\d+\\.\\d\\d ms \\(physics \\d+\\.\\d\\d\\) from frame 120, frame ms p50 ", first);
         Assert.Equal(Hash(first), Hash(again));
         Assert.NotEqual(Hash(first), Hash(other));
+    }
+
+    [Fact]
+    public void ARunEndingBeforeTheWarmFrames_SaysItHasNoWarmUpdate()
+    {
+        var summary = Headless("--headless", "--frames", "60", "--seed", "1", "--fixed-step", "60");
+
+        Assert.Contains(", warm update none before frame 120, ", summary);
     }
 
     // The help says so: the generator starts alike for seeds 0 and 1, the wave plans do not.

@@ -20,6 +20,11 @@ internal sealed partial class BattleScene
     private double _physicsTotalMs;
     private double _drawTotalMs;
     private double _frameTotalMs;
+    // Update and physics over the warm frames only: the first frames carry the JIT's first compilations and
+    // the tiering of every system, which the whole-run mean spreads over a short run.
+    private double _warmUpdateMs;
+    private double _warmPhysicsMs;
+    private long _warmUpdates;
     private RenderStats _totals;
     private long _allocatedAtFrameStart;
     private long _lastFrameBytes;
@@ -30,7 +35,7 @@ internal sealed partial class BattleScene
     private long _frameBegan;
     private StatsView _stats = null!;
 
-    /// <summary>The one line a headless run prints: the battle's figures and hash, then the timings and the frame-time percentiles.</summary>
+    /// <summary>The one line a headless run prints: the battle's figures and hash, then the timings (over the run, then over the warm frames) and the frame-time percentiles.</summary>
     public string Summary()
     {
         var n = Math.Max(1, _frames);
@@ -46,8 +51,13 @@ internal sealed partial class BattleScene
             $"draw calls per frame {_totals.drawCalls / (double)n:F1} (instanced {_totals.instancedCalls / (double)n:F1}, instances {_totals.instances / (double)n:F0}), " +
             $"bytes per warm frame {warmBytes:F0}, gen0 {gen0}, hash={BattleHash.Of(_battle, _frames):x16}, " +
             $"update {_updateTotalMs / n:F2} ms (physics {_physicsTotalMs / n:F2}), draw {_drawTotalMs / n:F2} ms, whole frame {_frameTotalMs / Math.Max(1, _frames - 1):F2} ms per frame");
-        return line + ", " + _times.Percentiles();
+        return line + ", " + WarmUpdate() + ", " + _times.Percentiles();
     }
+
+    private string WarmUpdate() => _warmUpdates == 0
+        ? string.Create(CultureInfo.InvariantCulture, $"warm update none before frame {WarmFrames}")
+        : string.Create(CultureInfo.InvariantCulture,
+            $"warm update {_warmUpdateMs / _warmUpdates:F2} ms (physics {_warmPhysicsMs / _warmUpdates:F2}) from frame {WarmFrames}");
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -87,6 +97,12 @@ internal sealed partial class BattleScene
         _updateMs = Smooth(_updateMs, ms);
         _updateTotalMs += ms;
         _physicsTotalMs += physicsMs;
+        if (_frames >= WarmFrames)
+        {
+            _warmUpdateMs += ms;
+            _warmPhysicsMs += physicsMs;
+            _warmUpdates++;
+        }
         _stats.Updated(Ms(start - _frameBegan), ms - physicsMs, physicsMs);
     }
 
