@@ -50,9 +50,15 @@ public sealed partial class Physic2DSystem
             return chunk;
         }
 
-        chunk = spareChunks.TryPop(out var spare) ? spare : new SAPChunk(id);
+        chunk = spareChunks.TryPop(out var spare) ? spare : ChunkArrayPool.NewChunk(id);
         chunk.Id = id;
         ChunksMade++;
+        if (table.Count == table.Capacity)
+        {
+            // A quarter more instead of doubling: the table holds every live chunk, over two per body in a sparse world.
+            table.EnsureCapacity(table.Count + table.Count / 4 + 16);
+        }
+
         table.Add(id, chunk);
         if (cellHistory.Remove(id, out var history))
         {

@@ -5,7 +5,7 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// Entry arrays by power-of-two length, handed between chunks as cells fill and empty: a growing chunk
 /// gives back its smaller array, an emptied one its larger, so once the crowds of a battle have been seen a frame
-/// allocates none and a spare chunk keeps only a small array. Physics thread only.
+/// allocates none and a spare chunk keeps no array. Physics thread only.
 /// </summary>
 internal sealed class ChunkArrayPool
 {
@@ -16,6 +16,16 @@ internal sealed class ChunkArrayPool
 
     // Entries one shelf keeps room for: the default, or what the battle said it holds at its height.
     private int _keptEntriesPerShelf = MaxKeptEntriesPerShelf;
+
+    /// <summary>
+    /// A pool with a few arrays of two and of four entries made ahead: a chunk starts on one entry, and the cells two or
+    /// three bodies share for the first time in a battle then take kept arrays, not new ones.
+    /// </summary>
+    public ChunkArrayPool()
+    {
+        Reserve(4, MinKeptPerShelf, MinKeptPerShelf);
+        Reserve(2, 4 * MinKeptPerShelf, 4 * MinKeptPerShelf);
+    }
 
     /// <summary>Arrays kept, for the memory checks.</summary>
     public int Count
@@ -71,16 +81,22 @@ internal sealed class ChunkArrayPool
         chunk.ItemsCapacity = smaller.Length;
     }
 
-    /// <summary>Gives an emptied chunk's entry array back, leaving it one of the initial size.</summary>
+    /// <summary>
+    /// A new chunk of the cell <paramref name="id"/> with no entry array yet: its first entry takes a kept one (of the
+    /// initial size, or the next two up) before a new one is made. A battle's first frame fills thousands of cells
+    /// whose arrays grow at once, and the arrays they outgrow then serve the cells made after them.
+    /// </summary>
+    public static SAPChunk NewChunk(int id) => new(id, []);
+
+    /// <summary>
+    /// Gives an emptied chunk's entry array back, leaving it none: a spare chunk costs no entries, and whichever cell
+    /// takes it next takes the array it needs from the shelves on its first entry.
+    /// </summary>
     public void Shrink(SAPChunk chunk)
     {
-        if (chunk.Items.Length != SAPChunk.InitialCapacity)
-        {
-            Give(_items, chunk.Items);
-            chunk.Items = Take(_items, SAPChunk.InitialCapacity);
-        }
-
-        chunk.ItemsCapacity = SAPChunk.InitialCapacity;
+        Give(_items, chunk.Items);
+        chunk.Items = [];
+        chunk.ItemsCapacity = 0;
     }
 
     /// <summary>
@@ -109,7 +125,8 @@ internal sealed class ChunkArrayPool
     }
 
     // A growing cell takes a kept array of twice its size or, when there is none, a kept larger one before a new
-    // one is made: cells that thinned out hand on what the cells filling now need.
+    // one is made: cells that thinned out hand on what the cells filling now need. A chunk without an array starts
+    // at the initial size the same way.
     private T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
     {
         var length = Math.Max(SAPChunk.InitialCapacity, old.Length * 2);

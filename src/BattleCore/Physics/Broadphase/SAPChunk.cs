@@ -13,7 +13,7 @@ namespace BroadPhasePhysic2D;
 public sealed class SAPChunk
 {
     /// <summary>Entry slots of a new chunk; it doubles when full.</summary>
-    public const int InitialCapacity = 2;
+    public const int InitialCapacity = 1;
 
     /// <summary>The cell's chunk id; a recycled chunk object takes the id of the cell it serves next.</summary>
     public int Id { get; internal set; }
@@ -26,7 +26,7 @@ public sealed class SAPChunk
     /// <summary>Pairs the last sweep of this chunk found.</summary>
     public int PairLength;
     /// <summary>The entries; the first <see cref="Length"/> are used, removed ones carry entity -1.</summary>
-    public BroadphaseAABB[] Items = new BroadphaseAABB[InitialCapacity];
+    public BroadphaseAABB[] Items;
     /// <summary>Kept empty: the sweep writes its pairs into its batch's buffer.</summary>
     public BroadphasePair[] Pairs = [];
 
@@ -59,7 +59,14 @@ public sealed class SAPChunk
 
     /// <summary>An empty chunk of the cell <paramref name="id"/>.</summary>
     public SAPChunk(int id)
+        : this(id, new BroadphaseAABB[InitialCapacity])
+    {
+    }
+
+    // A chunk whose entry array the physics system hands it from its kept ones.
+    internal SAPChunk(int id, BroadphaseAABB[] items)
     {
         Id = id;
+        Items = items;
     }
 }

@@ -28,10 +28,10 @@ public sealed class ChunkPoolTests
         {
             chunk.Length = 0;
             pool.Shrink(chunk);
-            Assert.Equal(SAPChunk.InitialCapacity, chunk.Items.Length);
+            Assert.Empty(chunk.Items);
         }
 
-        Assert.Equal(grownTo == SAPChunk.InitialCapacity ? 0 : limit, pool.KeptOf(grownTo));
+        Assert.Equal(limit, pool.KeptOf(grownTo));
         for (var length = SAPChunk.InitialCapacity; length <= grownTo; length *= 2)
         {
             Assert.InRange(pool.KeptOf(length), 0, ChunkArrayPool.MaxKept(length));
@@ -71,13 +71,19 @@ public sealed class ChunkPoolTests
 
         // Another chunk takes the kept array of 8, so growing to 8 next finds only the one of 16.
         var other = new SAPChunk(2);
-        pool.GrowItems(other);
-        pool.GrowItems(other);
+        while (other.Items.Length < 8)
+        {
+            pool.GrowItems(other);
+        }
+
         Assert.Equal(0, pool.KeptOf(8));
 
         var small = new SAPChunk(3);
-        pool.GrowItems(small);
-        pool.GrowItems(small);
+        while (small.Items.Length < 8)
+        {
+            pool.GrowItems(small);
+        }
+
         Assert.Same(kept16, small.Items);
 
         // Thinned out, it would halve into an array of 8, but none is kept: it keeps its own until one is.
@@ -89,6 +95,43 @@ public sealed class ChunkPoolTests
         pool.Shrink(other);
         pool.HalveItems(small);
         Assert.Equal(8, small.Items.Length);
+    }
+
+    [Fact]
+    public void SpareChunk_KeepsNoArray_AndTakesAKeptOneForItsFirstEntries()
+    {
+        var pool = new ChunkArrayPool();
+        var crowded = new SAPChunk(1);
+        for (var i = 0; i < 5; i++)
+        {
+            if (crowded.Length == crowded.Items.Length)
+            {
+                pool.GrowItems(crowded);
+            }
+
+            crowded.Items[crowded.Length++].Entity = i;
+        }
+
+        crowded.Length = 0;
+        pool.Shrink(crowded);
+        Assert.Empty(crowded.Items);
+
+        // Reused for a cell of three bodies: the arrays it grows through are kept ones, and what it holds is its own.
+        var kept = pool.Count;
+        for (var i = 0; i < 3; i++)
+        {
+            if (crowded.Length == crowded.Items.Length)
+            {
+                pool.GrowItems(crowded);
+            }
+
+            crowded.Items[crowded.Length++].Entity = 10 + i;
+        }
+
+        // One array out of the shelves in all: every one it outgrew went back.
+        Assert.Equal(4, crowded.Items.Length);
+        Assert.Equal([10, 11, 12], crowded.Items.Take(3).Select(e => e.Entity));
+        Assert.Equal(kept - 1, pool.Count);
     }
 
     [Theory]
