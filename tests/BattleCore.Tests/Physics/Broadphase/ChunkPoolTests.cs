@@ -135,6 +135,72 @@ public sealed class ChunkPoolTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Settle_LetsIdleArraysGo_KeepingTwiceWhatSteadyFramesDrawOn_UnlessTheBattleSaidItsSize(bool sized)
+    {
+        var pool = new ChunkArrayPool();
+        if (sized)
+        {
+            pool.KeepFor(1 << 16);
+        }
+
+        // A battle's first frame: 500 cells crowd up and empty again.
+        var burst = new SAPChunk[500];
+        for (var i = 0; i < burst.Length; i++)
+        {
+            burst[i] = new SAPChunk(i);
+            GrowTo(pool, burst[i], 8);
+        }
+
+        foreach (var chunk in burst)
+        {
+            pool.Shrink(chunk);
+        }
+
+        Assert.Equal(500, pool.KeptOf(8));
+
+        // Then each frame 20 cells fill to 8 entries and empty, on the same chunk objects.
+        var steady = Enumerable.Range(0, 20).Select(i => new SAPChunk(1000 + i)).ToArray();
+        void Frame()
+        {
+            foreach (var chunk in steady)
+            {
+                GrowTo(pool, chunk, 8);
+            }
+
+            foreach (var chunk in steady)
+            {
+                pool.Shrink(chunk);
+            }
+
+            pool.Settle();
+        }
+
+        for (var f = 0; f < ChunkArrayPool.SettleFrames; f++)
+        {
+            Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 3 * ChunkArrayPool.SettleFrames; f++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(sized ? 500 : 40, pool.KeptOf(8));
+    }
+
+    private static void GrowTo(ChunkArrayPool pool, SAPChunk chunk, int length)
+    {
+        while (chunk.Items.Length < length)
+        {
+            pool.GrowItems(chunk);
+        }
+    }
+
+    [Theory]
     [InlineData(4, true)]
     [InlineData(ChunkListPool.MaxKeptCapacity, true)]
     [InlineData(ChunkListPool.MaxKeptCapacity + 1, false)]
