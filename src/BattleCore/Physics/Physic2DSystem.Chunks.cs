@@ -50,7 +50,7 @@ public sealed partial class Physic2DSystem
             return chunk;
         }
 
-        chunk = spareChunks.TryPop(out var spare) ? spare : ChunkArrayPool.NewChunk(id);
+        chunk = spareChunks.TryPop(out var spare) ? spare : new SAPChunk(id);
         chunk.Id = id;
         ChunksMade++;
         if (table.Count == table.Capacity)

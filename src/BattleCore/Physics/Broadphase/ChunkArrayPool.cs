@@ -91,18 +91,18 @@ internal sealed class ChunkArrayPool
     }
 
     /// <summary>
-    /// A new chunk of the cell <paramref name="id"/> with no entry array yet: its first entry takes a kept one (of the
-    /// initial size, or the next two up) before a new one is made. A battle's first frame fills thousands of cells
-    /// whose arrays grow at once, and the arrays they outgrow then serve the cells made after them.
-    /// </summary>
-    public static SAPChunk NewChunk(int id) => new(id, []);
-
-    /// <summary>
-    /// Gives an emptied chunk's entry array back, leaving it none: a spare chunk costs no entries, and whichever cell
-    /// takes it next takes the array it needs from the shelves on its first entry.
+    /// Gives an emptied chunk's grown entry array back, leaving it none: a spare chunk costs no entries, and whichever
+    /// cell takes it next takes the array it needs from the shelves on its first entry. An array of the initial size
+    /// stays: it lies beside the chunk, where the walk over the chunks finds it without another miss.
     /// </summary>
     public void Shrink(SAPChunk chunk)
     {
+        if (chunk.Items.Length == SAPChunk.InitialCapacity)
+        {
+            chunk.ItemsCapacity = SAPChunk.InitialCapacity;
+            return;
+        }
+
         Give(chunk.Items);
         chunk.Items = [];
         chunk.ItemsCapacity = 0;

@@ -26,7 +26,7 @@ public sealed class SAPChunk
     /// <summary>Pairs the last sweep of this chunk found.</summary>
     public int PairLength;
     /// <summary>The entries; the first <see cref="Length"/> are used, removed ones carry entity -1.</summary>
-    public BroadphaseAABB[] Items;
+    public BroadphaseAABB[] Items = new BroadphaseAABB[InitialCapacity];
     /// <summary>Kept empty: the sweep writes its pairs into its batch's buffer.</summary>
     public BroadphasePair[] Pairs = [];
 
@@ -59,14 +59,7 @@ public sealed class SAPChunk
 
     /// <summary>An empty chunk of the cell <paramref name="id"/>.</summary>
     public SAPChunk(int id)
-        : this(id, new BroadphaseAABB[InitialCapacity])
-    {
-    }
-
-    // A chunk whose entry array the physics system hands it from its kept ones.
-    internal SAPChunk(int id, BroadphaseAABB[] items)
     {
         Id = id;
-        Items = items;
     }
 }

@@ -28,10 +28,12 @@ public sealed class ChunkPoolTests
         {
             chunk.Length = 0;
             pool.Shrink(chunk);
-            Assert.Empty(chunk.Items);
+
+            // An array of the initial size stays with its chunk; a grown one goes back.
+            Assert.Equal(grownTo == SAPChunk.InitialCapacity ? SAPChunk.InitialCapacity : 0, chunk.Items.Length);
         }
 
-        Assert.Equal(limit, pool.KeptOf(grownTo));
+        Assert.Equal(grownTo == SAPChunk.InitialCapacity ? 0 : limit, pool.KeptOf(grownTo));
         for (var length = SAPChunk.InitialCapacity; length <= grownTo; length *= 2)
         {
             Assert.InRange(pool.KeptOf(length), 0, ChunkArrayPool.MaxKept(length));
