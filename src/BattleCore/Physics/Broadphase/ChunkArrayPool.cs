@@ -26,16 +26,6 @@ internal sealed class ChunkArrayPool
     private readonly int[] _settledCount = new int[32];
     private int _framesSettled;
 
-    /// <summary>
-    /// A pool with a few arrays of two and of four entries made ahead: a chunk starts on one entry, and the cells two or
-    /// three bodies share for the first time in a battle then take kept arrays, not new ones.
-    /// </summary>
-    public ChunkArrayPool()
-    {
-        Reserve(4, MinKeptPerShelf, MinKeptPerShelf);
-        Reserve(2, 4 * MinKeptPerShelf, 4 * MinKeptPerShelf);
-    }
-
     /// <summary>Arrays kept, for the memory checks.</summary>
     public int Count
     {

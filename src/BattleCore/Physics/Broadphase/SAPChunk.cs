@@ -13,7 +13,7 @@ namespace BroadPhasePhysic2D;
 public sealed class SAPChunk
 {
     /// <summary>Entry slots of a new chunk; it doubles when full.</summary>
-    public const int InitialCapacity = 1;
+    public const int InitialCapacity = 2;
 
     /// <summary>The cell's chunk id; a recycled chunk object takes the id of the cell it serves next.</summary>
     public int Id { get; internal set; }

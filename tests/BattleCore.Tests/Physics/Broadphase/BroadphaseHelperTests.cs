@@ -196,7 +196,7 @@ public class BroadphaseHelperTests
         Assert.Equal(-1, c1.Id);
         Assert.Equal(int.MaxValue, c1.FreeIndex);
         Assert.True(c1.IsDirty);
-        Assert.Single(c1.Items);
+        Assert.Equal(SAPChunk.InitialCapacity, c1.Items.Length);
         Assert.Empty(c1.Pairs);
         Assert.Empty(bp.Removed);
     }
