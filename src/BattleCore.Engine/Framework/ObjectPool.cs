@@ -59,7 +59,7 @@ public sealed class ObjectPool<T> where T : class, new()
     /// <summary>
     /// Makes new items until <paramref name="count"/> are kept, without taking or returning any: the kept ones are
     /// handed out first as before, then the new ones in the order they were made, so items made for one batch of
-    /// work lie side by side in memory. The store grows to exactly <paramref name="count"/> when it must.
+    /// work lie side by side in memory.
     /// </summary>
     public void Reserve(int count)
     {
@@ -69,9 +69,16 @@ public sealed class ObjectPool<T> where T : class, new()
             return;
         }
 
-        if (_free.Length < count)
+        // Doubling as returns do, so the store has the size that returning them one by one would have given it.
+        var size = _free.Length;
+        while (size < count)
         {
-            Array.Resize(ref _free, count);
+            size *= 2;
+        }
+
+        if (size != _free.Length)
+        {
+            Array.Resize(ref _free, size);
         }
 
         Array.Copy(_free, 0, _free, made, _count);
