@@ -5,7 +5,7 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// Entry arrays by power-of-two length, handed between chunks as cells fill and empty: a growing chunk
 /// gives back its smaller array, an emptied one its larger, so once the crowds of a battle have been seen a frame
-/// allocates none and a spare chunk keeps no array. Physics thread only.
+/// allocates none and a spare chunk keeps at most an array of the initial size. Physics thread only.
 /// </summary>
 internal sealed class ChunkArrayPool
 {
