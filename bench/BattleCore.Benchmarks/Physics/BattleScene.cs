@@ -36,6 +36,10 @@ public sealed class BattleScene : IDisposable
         var config = WorldConfig.Default;
         config.Entities = scene.Count;
         config.PoolDenseSize = scene.Count + 1;
+
+        // Every pool is sized for the whole scene; the ones the physics makes only to exclude by (disabled and dirty
+        // bodies) and for rays stay empty here, so they take their tables only if something is added to them.
+        config.ReservePoolsOnFirstAdd = true;
         _world = new EntityWorld(config);
         System = new Physic2DSystem(settings ?? new Physic2DSettings());
         _group = new SystemGroup(_world).Add(System);

@@ -15,6 +15,10 @@ public sealed class ComponentPool<T> : IComponentPool
     where T : struct
 {
     private readonly EntityWorld _world;
+
+    // Component slots the first growth makes room for: the world's configured size. Made with the pool, or, when
+    // the world reserves on first add, once an entity holds a T.
+    private readonly int _denseReserve;
     private T[] _dense;
     private int _denseCount = 1;
     private int[] _slots;
@@ -32,13 +36,14 @@ public sealed class ComponentPool<T> : IComponentPool
     private int _nextSlot;
     private int _nextLength;
 
-    internal ComponentPool(EntityWorld world, int id, int denseSize, int recycledSize, int entityCapacity)
+    internal ComponentPool(EntityWorld world, int id, int denseSize, int recycledSize, bool reserveOnFirstAdd)
     {
         _world = world;
         Id = id;
-        _dense = new T[Math.Max(2, denseSize)];
+        _denseReserve = Math.Max(2, denseSize);
+        _dense = reserveOnFirstAdd ? new T[1] : new T[_denseReserve];
         _recycled = new GrowableBuffer<int>(Math.Max(1, recycledSize));
-        _slots = new int[Math.Max(1, entityCapacity)];
+        _slots = reserveOnFirstAdd ? [] : new int[world.EntityTableLength];
     }
 
     public int Id { get; }
@@ -105,9 +110,11 @@ public sealed class ComponentPool<T> : IComponentPool
             throw new InvalidOperationException($"Cannot add {typeof(T).Name} to entity {entity}: the entity does not exist.");
         }
 
-        if (entity >= _slots.Length)
+        var slotsReplaced = entity >= _slots.Length;
+        if (slotsReplaced)
         {
-            ReplaceSlots(Math.Max(entity + 1, _slots.Length * 2));
+            // Sized to the world's entity table, which covers every live id: one table for all the world holds.
+            ReplaceSlots(Math.Max(_world.EntityTableLength, _slots.Length * 2));
         }
 
         if (_slots[entity] != 0)
@@ -125,11 +132,14 @@ public sealed class ComponentPool<T> : IComponentPool
             slot = _denseCount++;
             if (slot == _dense.Length)
             {
-                Array.Resize(ref _dense, _dense.Length * 2);
+                Array.Resize(ref _dense, Math.Max(_dense.Length * 2, _denseReserve));
 
                 // A view pairs the slot table with the component table it read; a new component table
                 // comes with a new slot table, so a view of the old pair finds no slot in it.
-                ReplaceSlots(_slots.Length);
+                if (!slotsReplaced)
+                {
+                    ReplaceSlots(_slots.Length);
+                }
             }
 
             ResetHookCache<T>.Hook?.Invoke(ref _dense[slot]);

@@ -40,13 +40,13 @@ public sealed partial class EntityFilter
     private int _runsKey3;
     private bool _runsKnown;
 
-    internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, int entityCapacity)
+    internal EntityFilter(EntityWorld world, int[] include, int[] exclude, int capacity, bool reserveOnFirstAdd)
     {
         _world = world;
         Include = include;
         Exclude = exclude;
         _dense = new int[Math.Max(1, capacity)];
-        _sparse = new int[Math.Max(1, entityCapacity)];
+        _sparse = reserveOnFirstAdd ? [] : new int[world.EntityTableLength];
         _member = new bool[_sparse.Length];
         _pending = new GrowableBuffer<int>(16);
         _runs = new GrowableBuffer<int>(RunRows(_dense.Length));
@@ -102,7 +102,14 @@ public sealed partial class EntityFilter
     {
         if (entity >= _member.Length)
         {
-            var size = Math.Max(entity + 1, _member.Length * 2);
+            // Past the table nothing is a member, so a filter of a world that reserves on first add keeps no table
+            // until an entity joins; a table is sized to the world's entity table, which covers every live id.
+            if (!member)
+            {
+                return;
+            }
+
+            var size = Math.Max(_world.EntityTableLength, _member.Length * 2);
             Array.Resize(ref _member, size);
             Array.Resize(ref _sparse, size);
         }
@@ -162,7 +169,8 @@ public sealed partial class EntityFilter
         {
             if (_count == _dense.Length)
             {
-                Array.Resize(ref _dense, _dense.Length * 2);
+                // No more members than live ids: up to the entity table's length, then doubling as it does.
+                Array.Resize(ref _dense, Math.Max(_count + 1, Math.Min(_dense.Length * 2, _world.EntityTableLength)));
                 _runs.EnsureCapacity(RunRows(_dense.Length));
             }
 

@@ -57,6 +57,9 @@ public sealed class EntityWorld
     /// <summary>One past the highest entity id ever handed out.</summary>
     public int EntityCapacity => _entityCount;
 
+    /// <summary>Length of the entity table: every id handed out lies below it.</summary>
+    internal int EntityTableLength => _entities.Length;
+
     /// <summary>Number of live entities.</summary>
     public int AliveCount => _entityCount - _recycled.Count - _freedInWalk.Count;
 
@@ -181,7 +184,13 @@ public sealed class EntityWorld
             return (ComponentPool<T>)existing;
         }
 
-        var pool = new ComponentPool<T>(this, _pools.Count, _config.PoolDenseSize, _config.PoolRecycledSize, _entities.Length);
+        if (_pools.Count == MaxPools)
+        {
+            throw new InvalidOperationException(
+                $"Cannot create a pool for {typeof(T).Name}: the world already has {MaxPools} component pools, the most it holds.");
+        }
+
+        var pool = new ComponentPool<T>(this, _pools.Count, _config.PoolDenseSize, _config.PoolRecycledSize, _config.ReservePoolsOnFirstAdd);
         _poolsByType.Add(typeof(T), pool);
         _pools.Add(pool);
         if (pool.Id >= _includedBy.Length)
@@ -199,6 +208,9 @@ public sealed class EntityWorld
         ThrowIfDestroyed();
         return new FilterBuilder(this);
     }
+
+    /// <summary>Most component pools (component types) one world holds.</summary>
+    public const int MaxPools = ushort.MaxValue;
 
     /// <summary>Passes <see cref="Destroy"/> makes over the entities before it gives up on callbacks that keep creating.</summary>
     public const int MaxDestroyPasses = 32;
@@ -299,7 +311,7 @@ public sealed class EntityWorld
             return existing;
         }
 
-        var filter = new EntityFilter(this, include, exclude, capacity, _entities.Length);
+        var filter = new EntityFilter(this, include, exclude, capacity, _config.ReservePoolsOnFirstAdd);
         _filtersByKey.Add(key, filter);
         _filters.Add(filter);
         foreach (var id in include)
@@ -417,7 +429,10 @@ public sealed class EntityWorld
     private struct EntityState
     {
         public bool Alive;
-        public int ComponentCount;
+
+        // An entity holds at most one component per pool, and a world has at most MaxPools pools: two bytes, so
+        // the state is 8 bytes an entity.
+        public ushort ComponentCount;
 
         // Bumped on every deletion, so handles can tell a reused id from the entity they were made for.
         public int Generation;

@@ -14,10 +14,21 @@ public struct WorldConfig
     public int Pools;
     /// <summary>Starting room for filters; 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int Filters;
-    /// <summary>Starting number of component slots in each pool; 1 or less takes <see cref="DefaultCapacity"/>.</summary>
+    /// <summary>
+    /// Starting number of component slots in each pool (made with the pool, or at its first add with
+    /// <see cref="ReservePoolsOnFirstAdd"/>); 1 or less takes <see cref="DefaultCapacity"/>.
+    /// </summary>
     public int PoolDenseSize;
     /// <summary>Starting room for freed slots in each pool; 0 or less takes <see cref="DefaultCapacity"/>.</summary>
     public int PoolRecycledSize;
+
+    /// <summary>
+    /// When set, a pool makes its component and slot tables, and a filter its membership tables, only when the first
+    /// entity joins, so pools of types that are only excluded or not used in this battle keep next to nothing (at
+    /// <see cref="PoolDenseSize"/> and a large entity table, several bytes an entity each). The first add then
+    /// allocates in whatever frame it comes; off (the default), everything is made with the pool, before the battle.
+    /// </summary>
+    public bool ReservePoolsOnFirstAdd;
 
     /// <summary>Every table at <see cref="DefaultCapacity"/>.</summary>
     public static WorldConfig Default => new()
@@ -39,5 +50,6 @@ public struct WorldConfig
         Filters = Filters > 0 ? Filters : DefaultCapacity,
         PoolDenseSize = PoolDenseSize > 1 ? PoolDenseSize : DefaultCapacity,
         PoolRecycledSize = PoolRecycledSize > 0 ? PoolRecycledSize : DefaultCapacity,
+        ReservePoolsOnFirstAdd = ReservePoolsOnFirstAdd,
     };
 }

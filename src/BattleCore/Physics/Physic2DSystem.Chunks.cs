@@ -53,6 +53,12 @@ public sealed partial class Physic2DSystem
         chunk = spareChunks.TryPop(out var spare) ? spare : new SAPChunk(id);
         chunk.Id = id;
         ChunksMade++;
+        if (table.Count == table.Capacity)
+        {
+            // A quarter more instead of doubling: the table holds every live chunk, over two per body in a sparse world.
+            table.EnsureCapacity(table.Count + table.Count / 4 + 16);
+        }
+
         table.Add(id, chunk);
         if (cellHistory.Remove(id, out var history))
         {

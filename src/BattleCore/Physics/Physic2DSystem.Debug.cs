@@ -17,7 +17,7 @@ public sealed partial class Physic2DSystem
     {
         var circle = new Color(1f, 0f, 0f, 1f);
         var rect = new Color(0f, 1f, 0f, 1f);
-        foreach (var entity in b_c_filter)
+        foreach (var entity in DebugFilter)
         {
             if (!broadhpaseRefPool.Has(entity) || !colliderPool.Has(entity) || !transPool.Has(entity))
             {

@@ -26,5 +26,6 @@ public sealed partial class Physic2DSystem : IRunSystem
         Raytracing(world);
         LastPairCount = bpChunks.Pairs.Count;
         ClearPairs();
+        chunkArrays.Settle();
     }
 }

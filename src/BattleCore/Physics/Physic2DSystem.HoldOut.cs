@@ -87,7 +87,9 @@ public sealed partial class Physic2DSystem
     {
         if (entity >= bodyBoxes.Length)
         {
-            var size = Math.Max(entity + 1, bodyBoxes.Length * 2);
+            // Every id the world has handed out at once, as a battle's first frame registers its whole crowd;
+            // doubling only for ids beyond.
+            var size = Math.Max(Math.Max(entity + 1, transPool.World.EntityCapacity), bodyBoxes.Length * 2);
             Array.Resize(ref holdOuts, size);
             Array.Resize(ref bodyBoxes, size);
             Array.Resize(ref bodyCells, size);

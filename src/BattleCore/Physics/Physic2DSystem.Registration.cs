@@ -7,9 +7,6 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    // Scratch list of boxes taken to be lined up.
-    private AABB[] boxLineUp = [];
-
     /// <summary>Registers every body not yet in the broadphase: a pooled box and an entry in every cell it covers.</summary>
     public void InitBroadphaseRef(EntityWorld world)
     {
@@ -74,30 +71,5 @@ public sealed partial class Physic2DSystem
 
     // Bodies registered together are updated together: when the pool must make boxes for them, make them in one
     // run, so they lie side by side in memory in registration order instead of between chunks and lists.
-    private void LineUpNewBoxes(int registrations)
-    {
-        var pool = ObjectPool<AABB>.Shared;
-        if (registrations <= pool.Count)
-        {
-            return;
-        }
-
-        if (boxLineUp.Length < registrations)
-        {
-            boxLineUp = new AABB[Math.Max(registrations, boxLineUp.Length * 2)];
-        }
-
-        for (var i = 0; i < registrations; i++)
-        {
-            boxLineUp[i] = pool.Take();
-        }
-
-        // Given back last first, so they are taken again in the order they were made.
-        for (var i = registrations - 1; i >= 0; i--)
-        {
-            pool.Return(boxLineUp[i]);
-        }
-
-        Array.Clear(boxLineUp, 0, registrations);
-    }
+    private static void LineUpNewBoxes(int registrations) => ObjectPool<AABB>.Shared.Reserve(registrations);
 }

@@ -29,8 +29,10 @@ public sealed partial class Physic2DSystem : IInitSystem
     private EntityFilter updateFilter = null!;
     private EntityFilter rayFilter = null!;
 
-    // Only the collision debug drawing reads it, through the three pools cached below.
-    private EntityFilter b_c_filter = null!;
+    // Only the collision debug drawing reads it, through the three pools cached below. Built at its first use: it
+    // holds every body, a table entry each, which a battle drawn without the overlay never reads.
+    private EntityFilter? b_c_filter;
+    private EntityWorld debugWorld = null!;
     private int[] chunksBuffer;
     private Float2[] pointsBuffer;
     private ComponentPool<TransformComponent> transPool = null!;
@@ -80,9 +82,8 @@ public sealed partial class Physic2DSystem : IInitSystem
             .Without<RigBodyDisableComponent>().Without<DirtyComponent>()
             .Build(FilterCapacity);
         rayFilter = world.Filter().With<RayComponent>().Build(FilterCapacity);
-        b_c_filter = world.Filter()
-            .With<BroadphaseRefComponent>().With<ColliderComponent>().With<TransformComponent>()
-            .Build(FilterCapacity);
+        debugWorld = world;
+        b_c_filter = null;
 
         transPool = world.GetPool<TransformComponent>();
         colliderPool = world.GetPool<ColliderComponent>();
@@ -101,7 +102,9 @@ public sealed partial class Physic2DSystem : IInitSystem
 
     internal EntityFilter RayFilter => rayFilter;
 
-    internal EntityFilter DebugFilter => b_c_filter;
+    internal EntityFilter DebugFilter => b_c_filter ??= debugWorld.Filter()
+        .With<BroadphaseRefComponent>().With<ColliderComponent>().With<TransformComponent>()
+        .Build(FilterCapacity);
 
     internal int[] ChunksBuffer => chunksBuffer;
 

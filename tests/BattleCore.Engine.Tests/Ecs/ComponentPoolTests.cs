@@ -54,6 +54,56 @@ public class ComponentPoolTests
     }
 
     [Fact]
+    public void WorldThatReservesOnFirstAdd_MakesAPoolsTablesAtItsFirstAdd_AndKeepsEveryComponentThroughGrowth()
+    {
+        var world = new EntityWorld(new WorldConfig { Entities = 16, PoolDenseSize = 8, ReservePoolsOnFirstAdd = true });
+        var plain = world.GetPool<Plain>();
+        var tags = world.GetPool<Tag>();
+        var untagged = world.Filter().With<Plain>().Without<Tag>().Build(4);
+        var tagged = world.Filter().With<Tag>().Build(4);
+        Assert.Equal((1, 0), (plain.RawComponents.Length, plain.RawSlots.Length));
+
+        var first = world.NewEntity();
+        plain.Add(first).value = 1000;
+        Assert.Equal((8, 16), (plain.RawComponents.Length, plain.RawSlots.Length));
+        Assert.Equal((1, 0), (tags.RawComponents.Length, tags.RawSlots.Length));
+        Assert.False(tags.Has(first));
+
+        // Past both the pool's room and the entity table: the world and the pool grow, and nothing is lost.
+        var entities = new List<int> { first };
+        for (var i = 1; i < 40; i++)
+        {
+            var e = world.NewEntity();
+            plain.Add(e).value = 1000 + i;
+            entities.Add(e);
+            if (i % 3 == 0)
+            {
+                tags.Add(e);
+            }
+        }
+
+        for (var i = 0; i < entities.Count; i++)
+        {
+            Assert.Equal(1000 + i, plain.Get(entities[i]).value);
+            Assert.Equal(i % 3 == 0 && i > 0, tags.Has(entities[i]));
+        }
+
+        Assert.Equal(entities.Where((_, i) => i % 3 != 0 || i == 0).Order(), Members(untagged).Order());
+        Assert.Equal(entities.Where((_, i) => i % 3 == 0 && i > 0).Order(), Members(tagged).Order());
+    }
+
+    private static List<int> Members(EntityFilter filter)
+    {
+        var members = new List<int>();
+        foreach (var e in filter)
+        {
+            members.Add(e);
+        }
+
+        return members;
+    }
+
+    [Fact]
     public void Get_OfAnEntityRemovedFromTheMiddleOfARun_Fails_AndItsNeighboursKeepTheirOwn()
     {
         var world = new EntityWorld();

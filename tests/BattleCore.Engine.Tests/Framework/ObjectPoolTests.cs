@@ -61,6 +61,36 @@ public class ObjectPoolTests
         Assert.Equal(0, pool.ReturnedCount);
     }
 
+    private sealed class Numbered
+    {
+        private static int s_made;
+
+        public readonly int Made = Interlocked.Increment(ref s_made);
+    }
+
+    [Fact]
+    public void Reserve_MakesItemsUnderTheKeptOnes_TakenAfterThemInTheOrderMade()
+    {
+        var pool = new ObjectPool<Numbered>(2);
+        var kept = new[] { pool.Take(), pool.Take(), pool.Take() };
+        foreach (var item in kept)
+        {
+            pool.Return(item);
+        }
+
+        pool.Reserve(2);
+        Assert.Equal(3, pool.Count);
+
+        pool.Reserve(7);
+        Assert.Equal((7, 3L, 3L), (pool.Count, pool.TakenCount, pool.ReturnedCount));
+        var taken = Enumerable.Range(0, 7).Select(_ => pool.Take()).ToList();
+        Assert.Equal(kept.Reverse(), taken.Take(3));
+        var made = taken.Skip(3).Select(n => n.Made).ToList();
+        Assert.Equal(made.Order(), made);
+        Assert.True(made[0] > kept.Max(n => n.Made));
+        Assert.Equal(0, pool.Count);
+    }
+
     [Fact]
     public void WarmTakeAndReturn_AllocateNothing()
     {

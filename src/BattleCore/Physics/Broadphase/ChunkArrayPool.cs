@@ -5,7 +5,7 @@ namespace BroadPhasePhysic2D;
 /// <summary>
 /// Entry arrays by power-of-two length, handed between chunks as cells fill and empty: a growing chunk
 /// gives back its smaller array, an emptied one its larger, so once the crowds of a battle have been seen a frame
-/// allocates none and a spare chunk keeps only a small array. Physics thread only.
+/// allocates none and a spare chunk keeps at most an array of the initial size. Physics thread only.
 /// </summary>
 internal sealed class ChunkArrayPool
 {
@@ -14,8 +14,17 @@ internal sealed class ChunkArrayPool
 
     private readonly Stack<BroadphaseAABB[]>[] _items = NewShelves<BroadphaseAABB>();
 
+    /// <summary>Frames between two looks for arrays no cell took meanwhile: two seconds at 60 frames a second.</summary>
+    public const int SettleFrames = 120;
+
     // Entries one shelf keeps room for: the default, or what the battle said it holds at its height.
     private int _keptEntriesPerShelf = MaxKeptEntriesPerShelf;
+    private bool _keepsForBattle;
+
+    // Per shelf: the fewest arrays it held since the last settling, and how many it held then.
+    private readonly int[] _lowWater = new int[32];
+    private readonly int[] _settledCount = new int[32];
+    private int _framesSettled;
 
     /// <summary>Arrays kept, for the memory checks.</summary>
     public int Count
@@ -38,7 +47,7 @@ internal sealed class ChunkArrayPool
     /// <summary>Doubles the chunk's entry array, keeping its first <see cref="SAPChunk.Length"/> entries.</summary>
     public void GrowItems(SAPChunk chunk)
     {
-        chunk.Items = Grow(_items, chunk.Items, chunk.Length);
+        chunk.Items = Grow(chunk.Items, chunk.Length);
         chunk.ItemsCapacity = chunk.Items.Length;
     }
 
@@ -64,30 +73,40 @@ internal sealed class ChunkArrayPool
             return;
         }
 
-        var smaller = Take(_items, chunk.Items.Length / 2);
+        var smaller = Take(chunk.Items.Length / 2);
         Array.Copy(chunk.Items, smaller, chunk.Length);
-        Give(_items, chunk.Items);
+        Give(chunk.Items);
         chunk.Items = smaller;
         chunk.ItemsCapacity = smaller.Length;
     }
 
-    /// <summary>Gives an emptied chunk's entry array back, leaving it one of the initial size.</summary>
+    /// <summary>
+    /// Gives an emptied chunk's grown entry array back, leaving it none: a spare chunk costs no entries, and whichever
+    /// cell takes it next takes the array it needs from the shelves on its first entry. An array of the initial size
+    /// stays: it lies beside the chunk, where the walk over the chunks finds it without another miss.
+    /// </summary>
     public void Shrink(SAPChunk chunk)
     {
-        if (chunk.Items.Length != SAPChunk.InitialCapacity)
+        if (chunk.Items.Length == SAPChunk.InitialCapacity)
         {
-            Give(_items, chunk.Items);
-            chunk.Items = Take(_items, SAPChunk.InitialCapacity);
+            chunk.ItemsCapacity = SAPChunk.InitialCapacity;
+            return;
         }
 
-        chunk.ItemsCapacity = SAPChunk.InitialCapacity;
+        Give(chunk.Items);
+        chunk.Items = [];
+        chunk.ItemsCapacity = 0;
     }
 
     /// <summary>
     /// Lets each shelf keep room for that many entries, when more than the default: arrays a battle of that size
     /// hands back as its crowds move are then all there for the cells that fill next.
     /// </summary>
-    public void KeepFor(int entries) => _keptEntriesPerShelf = Math.Max(MaxKeptEntriesPerShelf, entries);
+    public void KeepFor(int entries)
+    {
+        _keptEntriesPerShelf = Math.Max(MaxKeptEntriesPerShelf, entries);
+        _keepsForBattle = true;
+    }
 
     /// <summary>
     /// Makes <paramref name="count"/> spare arrays of that power-of-two length, and room for
@@ -109,35 +128,84 @@ internal sealed class ChunkArrayPool
     }
 
     // A growing cell takes a kept array of twice its size or, when there is none, a kept larger one before a new
-    // one is made: cells that thinned out hand on what the cells filling now need.
-    private T[] Grow<T>(Stack<T[]>[] shelves, T[] old, int used)
+    // one is made: cells that thinned out hand on what the cells filling now need. A chunk without an array starts
+    // at the initial size the same way.
+    private BroadphaseAABB[] Grow(BroadphaseAABB[] old, int used)
     {
         var length = Math.Max(SAPChunk.InitialCapacity, old.Length * 2);
-        var next = TakeKept(shelves, length) ?? TakeKept(shelves, length * 2) ?? TakeKept(shelves, length * 4) ?? Take(shelves, length);
+        var next = TakeKept(length) ?? TakeKept(length * 2) ?? TakeKept(length * 4) ?? Take(length);
         Array.Copy(old, next, used);
-        Give(shelves, old);
+        Give(old);
         return next;
     }
 
-    private static T[] Take<T>(Stack<T[]>[] shelves, int length)
-    {
-        var shelf = shelves[BitOperations.Log2((uint)length)];
-        return shelf.TryPop(out var array) && array.Length == length ? array : new T[length];
-    }
-
-    private static T[]? TakeKept<T>(Stack<T[]>[] shelves, int length)
+    private BroadphaseAABB[] Take(int length)
     {
         var index = BitOperations.Log2((uint)length);
-        return index < shelves.Length && shelves[index].TryPeek(out var array) && array.Length == length ? shelves[index].Pop() : null;
+        var shelf = _items[index];
+        if (shelf.TryPop(out var array))
+        {
+            _lowWater[index] = Math.Min(_lowWater[index], shelf.Count);
+            if (array.Length == length)
+            {
+                return array;
+            }
+        }
+
+        return new BroadphaseAABB[length];
+    }
+
+    private BroadphaseAABB[]? TakeKept(int length)
+    {
+        var index = BitOperations.Log2((uint)length);
+        if (index >= _items.Length || !_items[index].TryPeek(out var array) || array.Length != length)
+        {
+            return null;
+        }
+
+        _items[index].Pop();
+        _lowWater[index] = Math.Min(_lowWater[index], _items[index].Count);
+        return array;
+    }
+
+    /// <summary>
+    /// Once a frame: every <see cref="SettleFrames"/> frames, arrays that lay on their shelf the whole time are let go,
+    /// down to twice the most the shelf was drawn down meanwhile (and never below <see cref="MinKeptPerShelf"/>). A
+    /// battle's first frames fill and regroup every cell at once and leave shelves of arrays no later frame takes;
+    /// steady frames keep what their ebb and flow needs. A battle that said how large it gets (<see cref="KeepFor"/>)
+    /// keeps all it was given for the crowds it expects.
+    /// </summary>
+    public void Settle()
+    {
+        if (_keepsForBattle || ++_framesSettled < SettleFrames)
+        {
+            return;
+        }
+
+        _framesSettled = 0;
+        for (var i = 0; i < _items.Length; i++)
+        {
+            var shelf = _items[i];
+            var idle = Math.Min(_lowWater[i], shelf.Count);
+            var drawnDown = _settledCount[i] - idle;
+            var keep = Math.Max(MinKeptPerShelf, 2 * drawnDown) - (shelf.Count - idle);
+            for (var n = idle - Math.Max(0, keep); n > 0; n--)
+            {
+                shelf.Pop();
+            }
+
+            _settledCount[i] = shelf.Count;
+            _lowWater[i] = shelf.Count;
+        }
     }
 
     // Only power-of-two arrays have a shelf; any other length (set from outside) is left to the collector, and so
     // is an array its full shelf has no room for.
-    private void Give<T>(Stack<T[]>[] shelves, T[] array)
+    private void Give(BroadphaseAABB[] array)
     {
         if (array.Length != 0 && BitOperations.IsPow2(array.Length))
         {
-            var shelf = shelves[BitOperations.Log2((uint)array.Length)];
+            var shelf = _items[BitOperations.Log2((uint)array.Length)];
             if (shelf.Count < Kept(array.Length))
             {
                 shelf.Push(array);

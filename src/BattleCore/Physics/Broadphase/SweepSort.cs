@@ -15,7 +15,8 @@ internal sealed class SweepSort
     public const int InsertionLimit = 256;
 
     private const int Run = 16;
-    private BroadphaseAABB[] _scratch = new BroadphaseAABB[64];
+    // Made by the first chunk past the insertion limit: most batches never sort one, and there is one sorter a batch.
+    private BroadphaseAABB[] _scratch = [];
 
     public void Sort<TOrder>(BroadphaseAABB[] items, int length, TOrder comparer)
         where TOrder : IComparer<BroadphaseAABB>

@@ -28,7 +28,9 @@ public sealed class ChunkPoolTests
         {
             chunk.Length = 0;
             pool.Shrink(chunk);
-            Assert.Equal(SAPChunk.InitialCapacity, chunk.Items.Length);
+
+            // An array of the initial size stays with its chunk; a grown one goes back.
+            Assert.Equal(grownTo == SAPChunk.InitialCapacity ? SAPChunk.InitialCapacity : 0, chunk.Items.Length);
         }
 
         Assert.Equal(grownTo == SAPChunk.InitialCapacity ? 0 : limit, pool.KeptOf(grownTo));
@@ -71,13 +73,19 @@ public sealed class ChunkPoolTests
 
         // Another chunk takes the kept array of 8, so growing to 8 next finds only the one of 16.
         var other = new SAPChunk(2);
-        pool.GrowItems(other);
-        pool.GrowItems(other);
+        while (other.Items.Length < 8)
+        {
+            pool.GrowItems(other);
+        }
+
         Assert.Equal(0, pool.KeptOf(8));
 
         var small = new SAPChunk(3);
-        pool.GrowItems(small);
-        pool.GrowItems(small);
+        while (small.Items.Length < 8)
+        {
+            pool.GrowItems(small);
+        }
+
         Assert.Same(kept16, small.Items);
 
         // Thinned out, it would halve into an array of 8, but none is kept: it keeps its own until one is.
@@ -89,6 +97,109 @@ public sealed class ChunkPoolTests
         pool.Shrink(other);
         pool.HalveItems(small);
         Assert.Equal(8, small.Items.Length);
+    }
+
+    [Fact]
+    public void SpareChunk_KeepsNoArray_AndTakesAKeptOneForItsFirstEntries()
+    {
+        var pool = new ChunkArrayPool();
+        var crowded = new SAPChunk(1);
+        for (var i = 0; i < 5; i++)
+        {
+            if (crowded.Length == crowded.Items.Length)
+            {
+                pool.GrowItems(crowded);
+            }
+
+            crowded.Items[crowded.Length++].Entity = i;
+        }
+
+        crowded.Length = 0;
+        pool.Shrink(crowded);
+        Assert.Empty(crowded.Items);
+
+        // Reused for a cell of three bodies: the arrays it grows through are kept ones, and what it holds is its own.
+        var kept = pool.Count;
+        for (var i = 0; i < 3; i++)
+        {
+            if (crowded.Length == crowded.Items.Length)
+            {
+                pool.GrowItems(crowded);
+            }
+
+            crowded.Items[crowded.Length++].Entity = 10 + i;
+        }
+
+        // One array out of the shelves in all: every one it outgrew went back.
+        Assert.Equal(4, crowded.Items.Length);
+        Assert.Equal([10, 11, 12], crowded.Items.Take(3).Select(e => e.Entity));
+        Assert.Equal(kept - 1, pool.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Settle_LetsIdleArraysGo_KeepingTwiceWhatSteadyFramesDrawOn_UnlessTheBattleSaidItsSize(bool sized)
+    {
+        var pool = new ChunkArrayPool();
+        if (sized)
+        {
+            pool.KeepFor(1 << 16);
+        }
+
+        // A battle's first frame: 500 cells crowd up and empty again.
+        var burst = new SAPChunk[500];
+        for (var i = 0; i < burst.Length; i++)
+        {
+            burst[i] = new SAPChunk(i);
+            GrowTo(pool, burst[i], 8);
+        }
+
+        foreach (var chunk in burst)
+        {
+            pool.Shrink(chunk);
+        }
+
+        Assert.Equal(500, pool.KeptOf(8));
+
+        // Then each frame 20 cells fill to 8 entries and empty, on the same chunk objects.
+        var steady = Enumerable.Range(0, 20).Select(i => new SAPChunk(1000 + i)).ToArray();
+        void Frame()
+        {
+            foreach (var chunk in steady)
+            {
+                GrowTo(pool, chunk, 8);
+            }
+
+            foreach (var chunk in steady)
+            {
+                pool.Shrink(chunk);
+            }
+
+            pool.Settle();
+        }
+
+        for (var f = 0; f < ChunkArrayPool.SettleFrames; f++)
+        {
+            Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 3 * ChunkArrayPool.SettleFrames; f++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(sized ? 500 : 40, pool.KeptOf(8));
+    }
+
+    private static void GrowTo(ChunkArrayPool pool, SAPChunk chunk, int length)
+    {
+        while (chunk.Items.Length < length)
+        {
+            pool.GrowItems(chunk);
+        }
     }
 
     [Theory]
