@@ -44,6 +44,7 @@ public sealed partial class Physic2DSystem
 
         EnsureMoverCapacity(count);
         var entities = updateFilter.RawEntities;
+        StartPlans();
         var job = new BodyJob(this, entities, bounds, centreX, centreY, integrate);
         if (settings.Scheduler is { } scheduler)
         {
@@ -80,6 +81,8 @@ public sealed partial class Physic2DSystem
                 FinishMove(place, entities[place]);
             }
         }
+
+        EndPlans();
     }
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
@@ -201,7 +204,10 @@ public sealed partial class Physic2DSystem
             system.cellsMayChange[index] = mayChange;
             if (mayChange)
             {
-                system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
+                // The layer and mass new entries are made with, read while the body's components are at hand.
+                var rigSlot = ContactTables.SlotOf(_bodySlots, entity);
+                var isStatic = rigSlot != 0 && IsStatic(_bodies[rigSlot].InvMass);
+                system.PrepareMove(index, entity, _bounds, _centreX, _centreY, _colliders[colliderSlot].Layer, isStatic, planned: rigSlot != 0);
             }
         }
     }
