@@ -86,26 +86,78 @@ public sealed partial class Physic2DSystem
     }
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
-    // step before brought in, the list four bodies ahead, its array two ahead, its chunks one ahead.
+    // step before brought in, never loading through an address not yet fetched. Four bodies ahead the
+    // registration, three ahead its list and the chunks of its plan, two ahead the list's array, the entry slots
+    // its new cells append to and its box and cell records, one ahead (unplanned moves) the chunks of its list.
     private void PrefetchMover(int j, int movers, int[] entities)
     {
-        var refs = broadhpaseRefPool.View();
-        if (j + 4 < movers && refs.Has(entities[moverList[j + 4]]))
+        var slots = broadhpaseRefPool.RawSlots;
+        var refs = broadhpaseRefPool.RawComponents;
+        if (j + 4 < movers && ContactTables.SlotOf(slots, entities[moverList[j + 4]]) is var far and not 0 && far < refs.Length)
         {
-            ComponentPrefetch.FetchObject(refs.Get(entities[moverList[j + 4]]).Chunks);
+            ComponentPrefetch.Fetch(ref refs[far]);
         }
 
-        if (j + 2 < movers && refs.Has(entities[moverList[j + 2]]) && refs.Get(entities[moverList[j + 2]]).Chunks is { Count: > 0 } list)
+        if (j + 3 < movers)
         {
-            ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
-        }
-
-        if (j + 1 < movers && refs.Has(entities[moverList[j + 1]]) && refs.Get(entities[moverList[j + 1]]).Chunks is { } next)
-        {
-            var chunks = CollectionsMarshal.AsSpan(next);
-            for (var k = 0; k < chunks.Length; k++)
+            var place = moverList[j + 3];
+            if (ContactTables.SlotOf(slots, entities[place]) is var slot and not 0 && slot < refs.Length)
             {
-                ComponentPrefetch.FetchObject(chunks[k]);
+                ComponentPrefetch.FetchObject(refs[slot].Chunks);
+            }
+
+            if (moverStates[place] == MoverState.Prepared && planSlots[place] >= 0)
+            {
+                ref readonly var plan = ref movePlans[planSlots[place]];
+                for (var i = plan.Start; i < plan.Start + plan.Cells; i++)
+                {
+                    ComponentPrefetch.FetchObject(plannedCells[i].Chunk);
+                }
+            }
+        }
+
+        if (j + 2 < movers)
+        {
+            var place = moverList[j + 2];
+            var entity = entities[place];
+            if (ContactTables.SlotOf(slots, entity) is var slot and not 0 && slot < refs.Length && refs[slot].Chunks is { Count: > 0 } list)
+            {
+                ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
+            }
+
+            if ((uint)entity < (uint)bodyBoxes.Length)
+            {
+                ComponentPrefetch.Fetch(ref bodyBoxes[entity]);
+                ComponentPrefetch.Fetch(ref bodyCells[entity]);
+            }
+
+            if (moverStates[place] == MoverState.Prepared && planSlots[place] >= 0)
+            {
+                ref readonly var plan = ref movePlans[planSlots[place]];
+                for (var i = plan.Start; i < plan.Start + plan.Cells; i++)
+                {
+                    ref readonly var cell = ref plannedCells[i];
+                    if (!cell.Kept && cell.Chunk is { } chunk && chunk.Length < chunk.Items.Length)
+                    {
+                        ComponentPrefetch.Fetch(ref chunk.Items[chunk.Length]);
+                    }
+                }
+            }
+        }
+
+        if (j + 1 < movers)
+        {
+            var place = moverList[j + 1];
+            if (moverStates[place] != MoverState.Prepared || planSlots[place] < 0)
+            {
+                if (ContactTables.SlotOf(slots, entities[place]) is var slot and not 0 && slot < refs.Length && refs[slot].Chunks is { } next)
+                {
+                    var chunks = CollectionsMarshal.AsSpan(next);
+                    for (var k = 0; k < chunks.Length; k++)
+                    {
+                        ComponentPrefetch.FetchObject(chunks[k]);
+                    }
+                }
             }
         }
     }

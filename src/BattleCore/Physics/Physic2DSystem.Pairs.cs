@@ -74,36 +74,42 @@ public sealed partial class Physic2DSystem
             }
         }
 
-        // In chunk order: each chunk's pairs into the set, and the chunks left empty back to the spares.
+        // In chunk order: each chunk's pairs into the set, and the chunks left empty back to the spares. A batch's
+        // blocks hold its chunks' pairs in chunk order, so they go in block by block.
         for (var b = 0; b < batches; b++)
         {
             var batch = sweepBatches[b];
             var blocks = batch.Blocks;
-            var from = 0;
+            for (var from = 0; from < batch.PairCount; from += PairBlock.Size)
+            {
+                var block = blocks[from >> PairBlock.Shift]!;
+                var length = Math.Min(PairBlock.Size, batch.PairCount - from);
+
+                // A pair of bodies that meet in one cell only is found only there; the others may be found again.
+                if (block.SharedCount == 0)
+                {
+                    pairs.AppendUniqueRange(block.Pairs.AsSpan(0, length));
+                    continue;
+                }
+
+                var shared = block.Shared;
+                for (var at = 0; at < length; at++)
+                {
+                    if (shared[at])
+                    {
+                        pairs.AddIndexed(block.Pairs[at]);
+                    }
+                    else
+                    {
+                        pairs.AppendUnique(block.Pairs[at]);
+                    }
+                }
+            }
+
             var end = batchStarts[b + 1];
             for (var k = batchStarts[b]; k < end; k++)
             {
-                var found = chunkPairCounts[k];
-                if (found > 0)
-                {
-                    // A pair of bodies that meet in one cell only is found only there; the others may be found again.
-                    for (var p = from; p < from + found; p++)
-                    {
-                        var block = blocks[p >> PairBlock.Shift]!;
-                        var at = p & PairBlock.Mask;
-                        if (block.Shared[at])
-                        {
-                            pairs.AddIndexed(block.Pairs[at]);
-                        }
-                        else
-                        {
-                            pairs.AppendUnique(block.Pairs[at]);
-                        }
-                    }
-
-                    from += found;
-                }
-                else if (found < 0)
+                if (chunkPairCounts[k] < 0)
                 {
                     Recycle(chunks[k]!);
                     continue;
@@ -543,6 +549,7 @@ public sealed partial class Physic2DSystem
             var at = PairCount & PairBlock.Mask;
             var block = at == 0 ? NextBlock() : Blocks[PairCount >> PairBlock.Shift]!;
             block.Shared[at] = shared;
+            block.SharedCount += shared ? 1 : 0;
             block.Pairs[at] = pair;
             PairCount++;
         }
@@ -557,6 +564,7 @@ public sealed partial class Physic2DSystem
             }
 
             var block = _pool.Take();
+            block.SharedCount = 0;
             Blocks[index] = block;
             return block;
         }
