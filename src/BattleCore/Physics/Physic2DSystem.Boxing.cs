@@ -9,9 +9,6 @@ namespace GameSystems.Physic2D;
 
 public sealed partial class Physic2DSystem
 {
-    /// <summary>Fewest moves in a frame for entering cells to go to the workers; tests make it small.</summary>
-    internal int moversToShare = 64;
-
     // By entity: a copy of its registered box, where the sweep and the rays read it.
     private BodyBox[] bodyBoxes = new BodyBox[512];
 
@@ -69,13 +66,6 @@ public sealed partial class Physic2DSystem
             {
                 moverList[movers++] = i;
             }
-        }
-
-        // Entering cells is shared out only where sharing is at all likely to pay.
-        if (settings.Scheduler is { } shared && movers >= moversToShare && EnterCellsShared(shared, movers, entities))
-        {
-            EndPlans();
-            return;
         }
 
         for (var j = 0; j < movers; j++)

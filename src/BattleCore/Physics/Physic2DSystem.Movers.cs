@@ -43,8 +43,6 @@ public sealed partial class Physic2DSystem
 
     private struct MovePlan
     {
-        public AABB Box;
-        public int Entity;
         public int Start;
         public int Cells;
         public int Hash;
@@ -58,10 +56,6 @@ public sealed partial class Physic2DSystem
     {
         public SAPChunk? Chunk;
         public int Id;
-
-        // The chunk's place in the walk, and the plan the cell belongs to.
-        public int Rank;
-        public int Slot;
         public bool Kept;
     }
 
@@ -101,7 +95,7 @@ public sealed partial class Physic2DSystem
 
     // Lists the new cells of a prepared move with their chunks. The chunk table is only read while the workers run
     // (chunks are made and dropped on the calling thread, before and after), so the lookups can be shared out.
-    private void PlanMove(int m, int entity, in CellRange range, int hash, List<SAPChunk> chunks, int layer, bool isStatic, AABB box)
+    private void PlanMove(int m, in CellRange range, int hash, List<SAPChunk> chunks, int layer, bool isStatic)
     {
         var cells = (range.X1 - range.X0 + 1) * (range.Y1 - range.Y0 + 1);
         var slot = Interlocked.Increment(ref plansTaken) - 1;
@@ -113,8 +107,6 @@ public sealed partial class Physic2DSystem
         }
 
         ref var plan = ref movePlans[slot];
-        plan.Box = box;
-        plan.Entity = entity;
         plan.Start = start;
         plan.Cells = cells;
         plan.Hash = hash;
@@ -129,7 +121,6 @@ public sealed partial class Physic2DSystem
                 var id = BroadphaseHelper.ChunkId((short)x, (short)y);
                 ref var cell = ref plannedCells[at++];
                 cell.Id = id;
-                cell.Slot = slot;
                 cell.Kept = false;
                 cell.Chunk = null;
                 for (var k = 0; k < chunks.Count; k++)
@@ -147,8 +138,6 @@ public sealed partial class Physic2DSystem
                 {
                     cell.Chunk = found;
                 }
-
-                cell.Rank = cell.Chunk?.Rank ?? 0;
             }
         }
 
@@ -226,7 +215,7 @@ public sealed partial class Physic2DSystem
         moverStates[m] = MoverState.Prepared;
         if (planned)
         {
-            PlanMove(m, entity, range, h, chunks, layer, isStatic, box);
+            PlanMove(m, range, h, chunks, layer, isStatic);
         }
         else
         {

@@ -51,6 +51,5 @@ public static class PhysicsWorkers
     {
         system.bodiesPerJobChunk = 16;
         system.chunksPerSweepBatch = 8;
-        system.moversToShare = 1;
     }
 }
