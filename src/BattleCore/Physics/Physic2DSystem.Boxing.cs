@@ -87,15 +87,26 @@ public sealed partial class Physic2DSystem
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
     // step before brought in, never loading through an address not yet fetched. Four bodies ahead the
-    // registration, three ahead its list and the chunks of its plan, two ahead the list's array, the entry slots
-    // its new cells append to and its box and cell records, one ahead (unplanned moves) the chunks of its list.
+    // registration and the box and cell records, three ahead its list and the chunks of its plan, two ahead the
+    // list's array and the entry slots its new cells append to, one ahead (unplanned moves) the chunks of its list.
     private void PrefetchMover(int j, int movers, int[] entities)
     {
         var slots = broadhpaseRefPool.RawSlots;
         var refs = broadhpaseRefPool.RawComponents;
-        if (j + 4 < movers && ContactTables.SlotOf(slots, entities[moverList[j + 4]]) is var far and not 0 && far < refs.Length)
+        var boxes = bodyBoxes;
+        if (j + 4 < movers)
         {
-            ComponentPrefetch.Fetch(ref refs[far]);
+            var entity = entities[moverList[j + 4]];
+            if (ContactTables.SlotOf(slots, entity) is var far and not 0 && far < refs.Length)
+            {
+                ComponentPrefetch.Fetch(ref refs[far]);
+            }
+
+            if ((uint)entity < (uint)boxes.Length)
+            {
+                ComponentPrefetch.Fetch(ref boxes[entity]);
+                ComponentPrefetch.Fetch(ref bodyCells[entity]);
+            }
         }
 
         if (j + 3 < movers)
@@ -106,9 +117,9 @@ public sealed partial class Physic2DSystem
                 ComponentPrefetch.FetchObject(refs[slot].Chunks);
             }
 
-            if (moverStates[place] == MoverState.Prepared && planSlots[place] >= 0)
+            if (PlanOf(place, entities) is var planSlot and >= 0)
             {
-                ref readonly var plan = ref movePlans[planSlots[place]];
+                ref readonly var plan = ref movePlans[planSlot];
                 for (var i = plan.Start; i < plan.Start + plan.Cells; i++)
                 {
                     ComponentPrefetch.FetchObject(plannedCells[i].Chunk);
@@ -125,15 +136,9 @@ public sealed partial class Physic2DSystem
                 ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
             }
 
-            if ((uint)entity < (uint)bodyBoxes.Length)
+            if (PlanOf(place, entities) is var planSlot and >= 0)
             {
-                ComponentPrefetch.Fetch(ref bodyBoxes[entity]);
-                ComponentPrefetch.Fetch(ref bodyCells[entity]);
-            }
-
-            if (moverStates[place] == MoverState.Prepared && planSlots[place] >= 0)
-            {
-                ref readonly var plan = ref movePlans[planSlots[place]];
+                ref readonly var plan = ref movePlans[planSlot];
                 for (var i = plan.Start; i < plan.Start + plan.Cells; i++)
                 {
                     ref readonly var cell = ref plannedCells[i];
@@ -148,7 +153,7 @@ public sealed partial class Physic2DSystem
         if (j + 1 < movers)
         {
             var place = moverList[j + 1];
-            if (moverStates[place] != MoverState.Prepared || planSlots[place] < 0)
+            if (PlanOf(place, entities) < 0)
             {
                 if (ContactTables.SlotOf(slots, entities[place]) is var slot and not 0 && slot < refs.Length && refs[slot].Chunks is { } next)
                 {
@@ -161,6 +166,10 @@ public sealed partial class Physic2DSystem
             }
         }
     }
+
+    // The plan of the move at that place of the filter, or -1 when it is not a planned prepared move.
+    private int PlanOf(int place, int[] entities) =>
+        moverStates[place] == MoverState.Prepared && (uint)entities[place] < (uint)bodyBoxes.Length ? bodyBoxes[entities[place]].PlanSlot : -1;
 
     // Rebuilds one body's box; true when its chunk entries may have to change. Touches only that body's data.
     private bool BoxBody(

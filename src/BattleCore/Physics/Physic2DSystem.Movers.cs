@@ -14,10 +14,6 @@ public sealed partial class Physic2DSystem
     // The new cells of the move being finished, as chunk ids.
     private readonly int[] enterIds = new int[PreparedCells];
 
-    // By place in updateFilter, for prepared moves: the slot of the move's plan in movePlans, or -1 when it was not
-    // planned (no room left this frame) and is finished the long way.
-    private int[] planSlots = new int[512];
-
     // What entering a prepared move's new cells needs, worked out on the workers: the calling thread then only
     // appends entries and swaps lists. Slots and cells are taken in whatever order the workers come; the moves are
     // still finished in filter order, so every chunk's entry order stays the same.
@@ -65,7 +61,6 @@ public sealed partial class Physic2DSystem
         {
             var size = Math.Max(places, moverStates.Length * 2);
             moverStates = new MoverState[size];
-            planSlots = new int[size];
         }
     }
 
@@ -95,14 +90,15 @@ public sealed partial class Physic2DSystem
 
     // Lists the new cells of a prepared move with their chunks. The chunk table is only read while the workers run
     // (chunks are made and dropped on the calling thread, before and after), so the lookups can be shared out.
-    private void PlanMove(int m, in CellRange range, int hash, List<SAPChunk> chunks, int layer, bool isStatic)
+    private void PlanMove(int entity, in CellRange range, int hash, List<SAPChunk> chunks, int layer, bool isStatic)
     {
         var cells = (range.X1 - range.X0 + 1) * (range.Y1 - range.Y0 + 1);
         var slot = Interlocked.Increment(ref plansTaken) - 1;
         var start = Interlocked.Add(ref plannedCellsTaken, cells) - cells;
+        ref var copy = ref bodyBoxes[entity];
         if (slot >= movePlans.Length || start + cells > plannedCells.Length)
         {
-            planSlots[m] = -1;
+            copy.PlanSlot = -1;
             return;
         }
 
@@ -141,7 +137,7 @@ public sealed partial class Physic2DSystem
             }
         }
 
-        planSlots[m] = slot;
+        copy.PlanSlot = slot;
     }
 
     // The part of a move that touches only the body and the entries it leaves, so movers run on the workers:
@@ -215,11 +211,11 @@ public sealed partial class Physic2DSystem
         moverStates[m] = MoverState.Prepared;
         if (planned)
         {
-            PlanMove(m, range, h, chunks, layer, isStatic);
+            PlanMove(entity, range, h, chunks, layer, isStatic);
         }
         else
         {
-            planSlots[m] = -1;
+            bodyBoxes[entity].PlanSlot = -1;
         }
     }
 
@@ -297,9 +293,9 @@ public sealed partial class Physic2DSystem
             return;
         }
 
-        if (planSlots[m] >= 0)
+        if (bodyBoxes[entity].PlanSlot is var planSlot and >= 0)
         {
-            FinishPlannedMove(planSlots[m], entity, range);
+            FinishPlannedMove(planSlot, entity, range);
             return;
         }
 
