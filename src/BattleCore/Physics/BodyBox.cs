@@ -22,6 +22,9 @@ internal struct BodyBox
     /// <summary>Its <see cref="BodyCells"/> are ranked and uniform: a chunk can tell whether an earlier one finds its pairs.</summary>
     public bool Ordered;
 
+    /// <summary>While its move of this frame is finished: the slot of the move's plan, or -1 when it has none.</summary>
+    public int PlanSlot;
+
     /// <summary>The closed overlap test of <c>AABB.Overlap</c>, against the box from min to max.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Overlaps(Float2 min, Float2 max) =>

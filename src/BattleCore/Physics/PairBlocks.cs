@@ -14,6 +14,9 @@ internal sealed class PairBlock
 
     public readonly BroadphasePair[] Pairs = new BroadphasePair[Size];
     public readonly bool[] Shared = new bool[Size];
+
+    /// <summary>Pairs of the block marked shared; none lets the whole block be appended at once.</summary>
+    public int SharedCount;
 }
 
 /// <summary>

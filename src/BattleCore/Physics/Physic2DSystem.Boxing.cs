@@ -44,6 +44,7 @@ public sealed partial class Physic2DSystem
 
         EnsureMoverCapacity(count);
         var entities = updateFilter.RawEntities;
+        StartPlans();
         var job = new BodyJob(this, entities, bounds, centreX, centreY, integrate);
         if (settings.Scheduler is { } scheduler)
         {
@@ -80,32 +81,95 @@ public sealed partial class Physic2DSystem
                 FinishMove(place, entities[place]);
             }
         }
+
+        EndPlans();
     }
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
-    // step before brought in, the list four bodies ahead, its array two ahead, its chunks one ahead.
+    // step before brought in, never loading through an address not yet fetched. Four bodies ahead the
+    // registration and the box and cell records, three ahead its list and the chunks of its plan, two ahead the
+    // list's array and the entry slots its new cells append to, one ahead (unplanned moves) the chunks of its list.
     private void PrefetchMover(int j, int movers, int[] entities)
     {
-        var refs = broadhpaseRefPool.View();
-        if (j + 4 < movers && refs.Has(entities[moverList[j + 4]]))
+        var slots = broadhpaseRefPool.RawSlots;
+        var refs = broadhpaseRefPool.RawComponents;
+        var boxes = bodyBoxes;
+        if (j + 4 < movers)
         {
-            ComponentPrefetch.FetchObject(refs.Get(entities[moverList[j + 4]]).Chunks);
-        }
-
-        if (j + 2 < movers && refs.Has(entities[moverList[j + 2]]) && refs.Get(entities[moverList[j + 2]]).Chunks is { Count: > 0 } list)
-        {
-            ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
-        }
-
-        if (j + 1 < movers && refs.Has(entities[moverList[j + 1]]) && refs.Get(entities[moverList[j + 1]]).Chunks is { } next)
-        {
-            var chunks = CollectionsMarshal.AsSpan(next);
-            for (var k = 0; k < chunks.Length; k++)
+            var entity = entities[moverList[j + 4]];
+            if (ContactTables.SlotOf(slots, entity) is var far and not 0 && far < refs.Length)
             {
-                ComponentPrefetch.FetchObject(chunks[k]);
+                ComponentPrefetch.Fetch(ref refs[far]);
+            }
+
+            if ((uint)entity < (uint)boxes.Length)
+            {
+                ComponentPrefetch.Fetch(ref boxes[entity]);
+                ComponentPrefetch.Fetch(ref bodyCells[entity]);
+            }
+        }
+
+        if (j + 3 < movers)
+        {
+            var place = moverList[j + 3];
+            if (ContactTables.SlotOf(slots, entities[place]) is var slot and not 0 && slot < refs.Length)
+            {
+                ComponentPrefetch.FetchObject(refs[slot].Chunks);
+            }
+
+            if (PlanOf(place, entities) is var planSlot and >= 0)
+            {
+                ref readonly var plan = ref movePlans[planSlot];
+                for (var i = plan.Start; i < plan.Start + plan.Cells; i++)
+                {
+                    ComponentPrefetch.FetchObject(plannedCells[i].Chunk);
+                }
+            }
+        }
+
+        if (j + 2 < movers)
+        {
+            var place = moverList[j + 2];
+            var entity = entities[place];
+            if (ContactTables.SlotOf(slots, entity) is var slot and not 0 && slot < refs.Length && refs[slot].Chunks is { Count: > 0 } list)
+            {
+                ComponentPrefetch.Fetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
+            }
+
+            if (PlanOf(place, entities) is var planSlot and >= 0)
+            {
+                ref readonly var plan = ref movePlans[planSlot];
+                for (var i = plan.Start; i < plan.Start + plan.Cells; i++)
+                {
+                    ref readonly var cell = ref plannedCells[i];
+                    if (!cell.Kept && cell.Chunk is { } chunk && chunk.Length < chunk.Items.Length)
+                    {
+                        ComponentPrefetch.Fetch(ref chunk.Items[chunk.Length]);
+                    }
+                }
+            }
+        }
+
+        if (j + 1 < movers)
+        {
+            var place = moverList[j + 1];
+            if (PlanOf(place, entities) < 0)
+            {
+                if (ContactTables.SlotOf(slots, entities[place]) is var slot and not 0 && slot < refs.Length && refs[slot].Chunks is { } next)
+                {
+                    var chunks = CollectionsMarshal.AsSpan(next);
+                    for (var k = 0; k < chunks.Length; k++)
+                    {
+                        ComponentPrefetch.FetchObject(chunks[k]);
+                    }
+                }
             }
         }
     }
+
+    // The plan of the move at that place of the filter, or -1 when it is not a planned prepared move.
+    private int PlanOf(int place, int[] entities) =>
+        moverStates[place] == MoverState.Prepared && (uint)entities[place] < (uint)bodyBoxes.Length ? bodyBoxes[entities[place]].PlanSlot : -1;
 
     // Rebuilds one body's box; true when its chunk entries may have to change. Touches only that body's data.
     private bool BoxBody(
@@ -201,7 +265,10 @@ public sealed partial class Physic2DSystem
             system.cellsMayChange[index] = mayChange;
             if (mayChange)
             {
-                system.PrepareMove(index, entity, _bounds, _centreX, _centreY);
+                // The layer and mass new entries are made with, read while the body's components are at hand.
+                var rigSlot = ContactTables.SlotOf(_bodySlots, entity);
+                var isStatic = rigSlot != 0 && IsStatic(_bodies[rigSlot].InvMass);
+                system.PrepareMove(index, entity, _bounds, _centreX, _centreY, _colliders[colliderSlot].Layer, isStatic, planned: rigSlot != 0);
             }
         }
     }

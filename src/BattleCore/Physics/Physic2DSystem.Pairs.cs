@@ -74,36 +74,42 @@ public sealed partial class Physic2DSystem
             }
         }
 
-        // In chunk order: each chunk's pairs into the set, and the chunks left empty back to the spares.
+        // In chunk order: each chunk's pairs into the set, and the chunks left empty back to the spares. A batch's
+        // blocks hold its chunks' pairs in chunk order, so they go in block by block.
         for (var b = 0; b < batches; b++)
         {
             var batch = sweepBatches[b];
             var blocks = batch.Blocks;
-            var from = 0;
+            for (var from = 0; from < batch.PairCount; from += PairBlock.Size)
+            {
+                var block = blocks[from >> PairBlock.Shift]!;
+                var length = Math.Min(PairBlock.Size, batch.PairCount - from);
+
+                // A pair of bodies that meet in one cell only is found only there; the others may be found again.
+                if (block.SharedCount == 0)
+                {
+                    pairs.AppendUniqueRange(block.Pairs.AsSpan(0, length));
+                    continue;
+                }
+
+                var shared = block.Shared;
+                for (var at = 0; at < length; at++)
+                {
+                    if (shared[at])
+                    {
+                        pairs.AddIndexed(block.Pairs[at]);
+                    }
+                    else
+                    {
+                        pairs.AppendUnique(block.Pairs[at]);
+                    }
+                }
+            }
+
             var end = batchStarts[b + 1];
             for (var k = batchStarts[b]; k < end; k++)
             {
-                var found = chunkPairCounts[k];
-                if (found > 0)
-                {
-                    // A pair of bodies that meet in one cell only is found only there; the others may be found again.
-                    for (var p = from; p < from + found; p++)
-                    {
-                        var block = blocks[p >> PairBlock.Shift]!;
-                        var at = p & PairBlock.Mask;
-                        if (block.Shared[at])
-                        {
-                            pairs.AddIndexed(block.Pairs[at]);
-                        }
-                        else
-                        {
-                            pairs.AppendUnique(block.Pairs[at]);
-                        }
-                    }
-
-                    from += found;
-                }
-                else if (found < 0)
+                if (chunkPairCounts[k] < 0)
                 {
                     Recycle(chunks[k]!);
                     continue;
@@ -188,7 +194,11 @@ public sealed partial class Physic2DSystem
             }
 
             PrefetchChunk(chunks, k, end);
-            BroadphaseHelper.BuildChunks(chunk);
+            if (chunk.FreeIndex < chunk.Length)
+            {
+                BroadphaseHelper.BuildChunks(chunk);
+            }
+
             var before = batch.PairCount;
 
             // A chunk left alone holds only static entries, and static entries never pair: it adds nothing.
@@ -266,10 +276,15 @@ public sealed partial class Physic2DSystem
             return;
         }
 
+        if (chunk.Length == 2)
+        {
+            SweepTwo(chunk, batch);
+            return;
+        }
+
         var axis = chunk.SortAxis;
         var boxes = bodyBoxes;
         var cells = bodyCells;
-        var rank = chunk.Rank;
         var items = chunk.Items;
         var length = chunk.Length;
 
@@ -307,9 +322,10 @@ public sealed partial class Physic2DSystem
                     break;
                 }
 
-                // The closed test of BodyBox.Overlaps, axis by axis; first, as it turns most candidates of a crowded
-                // cell away, and reads only the lined-up boxes.
-                if (la.Hi < lb.Lo || la.Lo > lb.Hi || la.OtherHi < lb.OtherLo || la.OtherLo > lb.OtherHi)
+                // The closed test of BodyBox.Overlaps, axis by axis (the gap above was its first term); first, as it
+                // turns most candidates of a crowded cell away, and reads only the lined-up boxes. One branch: which
+                // way it goes is as good as random in a crowd.
+                if ((la.Lo > lb.Hi) | (la.OtherHi < lb.OtherLo) | (la.OtherLo > lb.OtherHi))
                 {
                     continue;
                 }
@@ -334,12 +350,7 @@ public sealed partial class Physic2DSystem
                     continue;
                 }
 
-                chunk.PairLength++;
-                var place = hashEveryPair ? PairPlace.Hashed : Place(boxA, boxes[b.Entity], cellsA, rank);
-                if (place != PairPlace.Elsewhere)
-                {
-                    batch.Add(new BroadphasePair(a.Entity, b.Entity), place == PairPlace.Hashed);
-                }
+                Found(chunk, batch, a.Entity, b.Entity, boxA, boxes[b.Entity], cellsA);
             }
 
             var centreX = axis == 0 ? (la.Lo + la.Hi) * 0.5f : (la.OtherLo + la.OtherHi) * 0.5f;
@@ -358,12 +369,74 @@ public sealed partial class Physic2DSystem
         chunk.SortAxis = varianceY > varianceX ? 1 : 0;
     }
 
+    // A pair the sweep found: counted in the chunk, and kept unless an earlier chunk of the walk adds it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Found(SAPChunk chunk, SweepBatch batch, int entityA, int entityB, in BodyBox boxA, in BodyBox boxB, in BodyCells cellsA)
+    {
+        chunk.PairLength++;
+        var place = hashEveryPair ? PairPlace.Hashed : Place(boxA, boxB, cellsA, chunk.Rank);
+        if (place != PairPlace.Elsewhere)
+        {
+            batch.Add(new BroadphasePair(entityA, entityB), place == PairPlace.Hashed);
+        }
+    }
+
+    // The sweep of a chunk of two entries, the most common crowded cell: the same steps and sums as Sweep, in the
+    // same order, without lining the boxes up.
+    private void SweepTwo(SAPChunk chunk, SweepBatch batch)
+    {
+        var items = chunk.Items;
+        var boxes = bodyBoxes;
+        var axis = chunk.SortAxis;
+        var l0 = Lined(boxes[items[0].Entity], axis);
+        var l1 = Lined(boxes[items[1].Entity], axis);
+
+        // The insertion sort's one step: only a strictly greater first entry moves.
+        if (l0.Lo > l1.Lo)
+        {
+            (items[0], items[1]) = (items[1], items[0]);
+            (l0, l1) = (l1, l0);
+        }
+
+        ref readonly var a = ref items[0];
+        ref readonly var b = ref items[1];
+        ref readonly var boxA = ref boxes[a.Entity];
+        ref readonly var boxB = ref boxes[b.Entity];
+        if (!(l1.Lo > l0.Hi)
+            && !((l0.Lo > l1.Hi) | (l0.OtherHi < l1.OtherLo) | (l0.OtherLo > l1.OtherHi))
+            && !(a.IsStatic && b.IsStatic)
+            && (GameCollision.CheckTrigger(a.Layer, b.Layer) || GameCollision.CheckCollision(a.Layer, b.Layer)))
+        {
+            Found(chunk, batch, a.Entity, b.Entity, boxA, boxB, bodyCells[a.Entity]);
+        }
+
+        float sumX = 0, sumY = 0, squareX = 0, squareY = 0;
+        var centreX = (boxA.Min.x + boxA.Max.x) * 0.5f;
+        var centreY = (boxA.Min.y + boxA.Max.y) * 0.5f;
+        sumX += centreX;
+        sumY += centreY;
+        squareX += centreX * centreX;
+        squareY += centreY * centreY;
+        centreX = (boxB.Min.x + boxB.Max.x) * 0.5f;
+        centreY = (boxB.Min.y + boxB.Max.y) * 0.5f;
+        sumX += centreX;
+        sumY += centreY;
+        squareX += centreX * centreX;
+        squareY += centreY * centreY;
+        var varianceX = squareX / 2f - sumX * sumX / 4f;
+        var varianceY = squareY / 2f - sumY * sumY / 4f;
+        chunk.SortAxis = varianceY > varianceX ? 1 : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SweepBox Lined(in BodyBox box, int axis) =>
+        axis == 0 ? new SweepBox(box.Min.x, box.Max.x, box.Min.y, box.Max.y) : new SweepBox(box.Min.y, box.Max.y, box.Min.x, box.Max.x);
+
     private static void LineUp(BroadphaseAABB[] items, SweepBox[] lined, int length, BodyBox[] boxes, int axis)
     {
         for (var i = 0; i < length; i++)
         {
-            ref readonly var box = ref boxes[items[i].Entity];
-            lined[i] = axis == 0 ? new SweepBox(box.Min.x, box.Max.x, box.Min.y, box.Max.y) : new SweepBox(box.Min.y, box.Max.y, box.Min.x, box.Max.x);
+            lined[i] = Lined(boxes[items[i].Entity], axis);
         }
     }
 
@@ -470,24 +543,30 @@ public sealed partial class Physic2DSystem
             PairCount = 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(BroadphasePair pair, bool shared)
         {
             var at = PairCount & PairBlock.Mask;
-            var index = PairCount >> PairBlock.Shift;
-            if (at == 0)
-            {
-                if (index == Blocks.Length)
-                {
-                    Array.Resize(ref Blocks, Blocks.Length * 2);
-                }
-
-                Blocks[index] = _pool.Take();
-            }
-
-            var block = Blocks[index]!;
+            var block = at == 0 ? NextBlock() : Blocks[PairCount >> PairBlock.Shift]!;
             block.Shared[at] = shared;
+            block.SharedCount += shared ? 1 : 0;
             block.Pairs[at] = pair;
             PairCount++;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private PairBlock NextBlock()
+        {
+            var index = PairCount >> PairBlock.Shift;
+            if (index == Blocks.Length)
+            {
+                Array.Resize(ref Blocks, Blocks.Length * 2);
+            }
+
+            var block = _pool.Take();
+            block.SharedCount = 0;
+            Blocks[index] = block;
+            return block;
         }
     }
 

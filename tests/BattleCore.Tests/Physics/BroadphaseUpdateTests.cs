@@ -51,6 +51,37 @@ public sealed class BroadphaseUpdateTests
         Assert.Equal([(c, d), (a, b)], w.Pairs());
     }
 
+    // Two bodies alone in cell (0, 0), a registered first. The sweep sorts by Min on its axis, an equal Min keeping
+    // the entries' order; the spread of the two centres picks the axis of the next frame's sweep.
+    [Theory]
+    [InlineData(0.6f, 0.5f, 0.4f, 0.5f, false, 0, false)] // b lies lower on x: (b, a) both frames
+    [InlineData(0.5f, 0.55f, 0.5f, 0.45f, true, 1, false)] // equal Min.x: (a, b); then along y b is lower: (b, a)
+    [InlineData(0.5f, 0.45f, 0.5f, 0.55f, true, 1, true)] // equal Min.x, then a lower on y: (a, b) both frames
+    [InlineData(0.2f, 0.5f, 0.8f, 0.5f, null, 0, null)] // apart along the sweep axis
+    [InlineData(0.5f, 0.2f, 0.55f, 0.8f, null, 1, null)] // overlapping on x only
+    public void TwoBodiesInACell_SortAndPickTheNextAxisAsAnyCrowdedCell(
+        float ax, float ay, float bx, float by, bool? aFirst, int nextAxis, bool? aFirstNext)
+    {
+        using var w = new PhysicsWorld();
+        var a = w.Circle(ax, ay, 0.1f);
+        var b = w.Circle(bx, by, 0.1f);
+        List<(int, int)> Expected(bool? first) => first switch
+        {
+            null => [],
+            true => [(a, b)],
+            false => [(b, a)],
+        };
+
+        w.FindPairs();
+        var chunk = w.Chunks.Chunks[Id(0, 0)];
+        Assert.Equal(Expected(aFirst), w.Pairs());
+        Assert.Equal(aFirst is null ? 0 : 1, chunk.PairLength);
+        Assert.Equal(nextAxis, chunk.SortAxis);
+
+        w.FindPairs();
+        Assert.Equal(Expected(aFirstNext ?? aFirst), w.Pairs());
+    }
+
     [Fact]
     public void PairSortedOppositelyInTwoCells_IsHeldOnce_AsTheOlderChunkFoundIt()
     {

@@ -30,6 +30,41 @@ public sealed class BroadphaseWorkersTests
         }
     }
 
+    // A column of bodies with equal Min.x steps into the next column of cells in one frame: a sweep along x meets
+    // them all tied, so each pair's orientation shows the order the bodies entered the cell in. Some cells are made
+    // by the move itself, one already holds a static body.
+    [Fact]
+    public void BodiesEnteringCellsInOneFrame_KeepTheOneThreadEntryOrderAndPairs_OnEightWorkers()
+    {
+        var one = EnterTogether(1);
+        Assert.True(one.Pairs.Count > 40, $"{one.Pairs.Count} pairs");
+        var eight = EnterTogether(8);
+        Assert.Equal(one.Entries, eight.Entries);
+        Assert.Equal(one.Pairs, eight.Pairs);
+    }
+
+    private static (List<List<int>> Entries, List<(int A, int B)> Pairs) EnterTogether(int workers)
+    {
+        using var w = new PhysicsWorld(["A"], -10, -10, 10, 10, workers > 1 ? PhysicsWorkers.Shared(workers) : PhysicsWorkers.Settings(1));
+        PhysicsWorkers.SplitFinely(w.System);
+        GameCollision.GetCollisionLayer("A").SetCollision("A");
+        w.Circle(1.9f, 1.9f, 0.05f, mass: 0f);
+
+        // Made in shuffled heights, so the filter's order is not the column's.
+        var random = new XorShift32(5);
+        var heights = Enumerable.Range(0, 48).Select(i => 0.05f + (i * 0.08f)).OrderBy(_ => random.NextDouble()).ToList();
+        var column = heights.Select(y => (Entity: w.Circle(0.5f, y, 0.05f), Y: y)).ToList();
+        w.FindPairs();
+        foreach (var (e, y) in column)
+        {
+            w.Transform(e).position = new Float2(1.5f, y);
+        }
+
+        w.FindPairs();
+        var entries = Enumerable.Range(0, 4).Select(y => w.EntriesOf(BroadphaseHelper.ChunkId(1, (short)y))).ToList();
+        return (entries, w.Pairs());
+    }
+
     private static (List<List<(int A, int B)>> Pairs, int Crossings) Run(int workers, uint seed, bool hashEveryPair)
     {
         var random = new XorShift32(seed);

@@ -112,6 +112,26 @@ public sealed class BroadphasePairSet
         Append(pair);
     }
 
+    /// <summary>Appends pairs the caller knows equal no pair of the set nor each other, in order, without hashing them.</summary>
+    internal void AppendUniqueRange(ReadOnlySpan<BroadphasePair> pairs)
+    {
+        _allIndexed = false;
+        if (_count + pairs.Length > _pairs.Length)
+        {
+            var size = _pairs.Length * 2;
+            while (size < _count + pairs.Length)
+            {
+                size *= 2;
+            }
+
+            Array.Resize(ref _pairs, size);
+        }
+
+        pairs.CopyTo(_pairs.AsSpan(_count));
+        _count += pairs.Length;
+        _version++;
+    }
+
     /// <summary>Adds the first count pairs of the array in order, as <see cref="Add"/> does each.</summary>
     public void AddRange(BroadphasePair[] pairs, int count) => AddRange(pairs, 0, count);
 
