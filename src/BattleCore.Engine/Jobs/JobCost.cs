@@ -1,8 +1,8 @@
 namespace BattleCore.Engine.Jobs;
 
 /// <summary>
-/// What one index of a job type costs, in stopwatch ticks, smoothed over its runs: on one thread alone, and
-/// as the whole wall time of a shared run. The scheduler reads both to run a job on the calling thread when
+/// What one index of a job type costs, in stopwatch ticks, as the cheapest of its recent runs: on one thread
+/// alone, and as the whole wall time of a shared run. The scheduler reads both to run a job on the calling thread when
 /// waking the workers would not pay, which depends on the machine's load as much as on the job.
 /// </summary>
 internal static class JobCost<TJob>
@@ -11,8 +11,8 @@ internal static class JobCost<TJob>
     // Runs alone between two shared ones while alone is the cheaper, so a change in load is noticed.
     internal const int ProbeEvery = 32;
 
-    // How far one dearer run alone lifts the estimate, as a share of it.
-    internal const double RiseAlone = 1.0 / 32;
+    // How far one dearer run lifts an estimate (alone or shared), as a share of it.
+    internal const double Rise = 1.0 / 32;
 
     // Written from any thread that ran part of a job; a torn or lost update only shifts one estimate.
     private static double s_ticksPerIndex;
@@ -73,15 +73,18 @@ internal static class JobCost<TJob>
         }
         else if (!shared)
         {
-            Volatile.Write(ref s_ticksPerIndex, Math.Min(sample, old * (1 + RiseAlone)));
+            Volatile.Write(ref s_ticksPerIndex, Math.Min(sample, old * (1 + Rise)));
         }
     }
 
     /// <summary>Takes in the wall time of a whole shared run of <paramref name="count"/> indices.</summary>
     internal static void ObserveShared(long ticks, int count)
     {
+        // Kept by the same rule as the time alone, so the two compare like with like. A mean let one run that
+        // waited on a preempted worker (several times the usual wall time) outweigh the cheapest run alone
+        // and turned a job sharing halves off to one thread for the next 31 runs.
         var sample = (double)ticks / count;
         var old = Volatile.Read(ref s_sharedTicksPerIndex);
-        Volatile.Write(ref s_sharedTicksPerIndex, old == 0 ? sample : old + (sample - old) * 0.25);
+        Volatile.Write(ref s_sharedTicksPerIndex, old == 0 || sample < old ? sample : Math.Min(sample, old * (1 + Rise)));
     }
 }

@@ -17,7 +17,7 @@ public sealed class JobScheduler : IDisposable
     private static JobScheduler? s_default;
     private static JobSchedulerSettings s_defaultSettings = new();
 
-    // Workers woken by the caller of a shared run; each woken worker wakes as many more while chunks are left.
+    // Workers each woken worker wakes in turn while chunks are left; the caller of a shared run wakes one.
     internal const int WakeFanOut = 2;
 
     private readonly object _gate = new();
@@ -156,9 +156,11 @@ public sealed class JobScheduler : IDisposable
         var batch = JobBatch<TJob>.Rent();
         batch.Prepare(job, count, chunkSize, chunkCount, _workers.Length + 1);
         Enqueue(batch);
-        Wake(Math.Min(WakeFanOut, chunkCount - 1));
+        // One wake only: each is a system call of 15 to 50 us here, which the caller would spend before its
+        // first chunk; the woken worker wakes the next ones while the caller already works.
+        Wake(1);
         var workStarted = Stopwatch.GetTimestamp();
-        var ran = batch.Work(0);
+        var ran = batch.Work(0, caller: true);
         JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran, shared: true);
         Dequeue(batch);
         batch.WaitUntilDone();
@@ -247,23 +249,16 @@ public sealed class JobScheduler : IDisposable
         var sleeper = _sleepers[home - 1];
         while (TakeWork(sleeper) is { } batch)
         {
-            try
+            if (batch.HasUnclaimedChunks)
             {
-                if (batch.HasUnclaimedChunks)
-                {
-                    Wake(WakeFanOut);
-                }
+                Wake(WakeFanOut);
+            }
 
-                batch.Work(home);
-            }
-            finally
-            {
-                batch.Leave();
-            }
+            batch.Work(home, caller: false);
         }
     }
 
-    /// <summary>The oldest queued batch with a chunk left, entered; null once the scheduler is disposed.</summary>
+    /// <summary>The oldest queued batch with a chunk left; null once the scheduler is disposed.</summary>
     private JobBatch? TakeWork(Sleeper sleeper)
     {
         var spinner = default(SpinWait);
@@ -276,7 +271,6 @@ public sealed class JobScheduler : IDisposable
                 {
                     if (_queue[i].HasUnclaimedChunks)
                     {
-                        _queue[i].Enter();
                         return _queue[i];
                     }
                 }

@@ -168,7 +168,7 @@ public sealed class JobInlineDecisionTests
 
         // A run alone on caches that shared runs left cold takes several times as long: it barely counts.
         JobCost<EstimateJob>.Observe(4000, 10, shared: false);
-        Assert.Equal(50 * (1 + JobCost<EstimateJob>.RiseAlone), JobCost<EstimateJob>.TicksPerIndex, 9);
+        Assert.Equal(50 * (1 + JobCost<EstimateJob>.Rise), JobCost<EstimateJob>.TicksPerIndex, 9);
 
         // A machine that stays slower is followed within a few dozen runs, never past what the runs took.
         for (var i = 0; i < 60; i++)
