@@ -204,6 +204,64 @@ public sealed class JobInlineDecisionTests
         Assert.Equal((JobCost<LoadJob>.ProbeEvery - 1) * 2, alone);
     }
 
+    private struct OutlierJob : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+        }
+    }
+
+    [Fact]
+    public void ASharedRunThatWaitedOnAPreemptedWorker_DoesNotTurnTheJobToOneThread_ALastingSlowDownDoes()
+    {
+        JobCost<OutlierJob>.Observe(100_000, 1000, shared: false);
+        JobCost<OutlierJob>.ObserveShared(30_000, 1000);
+        Assert.False(JobCost<OutlierJob>.ShouldRunAlone(1000, 10));
+
+        // Ten times the usual wall time once: a mean would now lie above the time alone.
+        JobCost<OutlierJob>.ObserveShared(300_000, 1000);
+        Assert.Equal(30 * (1 + JobCost<OutlierJob>.Rise), JobCost<OutlierJob>.SharedTicksPerIndex, 9);
+        Assert.False(JobCost<OutlierJob>.ShouldRunAlone(1000, 10));
+
+        // Sharing that stays slower than one thread is followed within a few dozen runs.
+        var runs = 0;
+        while (!JobCost<OutlierJob>.ShouldRunAlone(1000, 10) && runs < 100)
+        {
+            JobCost<OutlierJob>.ObserveShared(300_000, 1000);
+            runs++;
+        }
+
+        Assert.InRange(runs, 20, 60);
+    }
+
+    private struct StaleEstimateJob : IJobParallelFor
+    {
+        public int[] ThreadIds;
+
+        public readonly void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
+    }
+
+    [Fact]
+    public void ACheapRunEstimatedDearByItsFirstRun_ReturnsToOneThreadWhileWorkersTakeTheChunks()
+    {
+        // A first run before the optimising compile, measured far too dear, then shared runs where spinning
+        // workers are quick to take chunks: the caller's own chunk must still bring the estimate down.
+        JobCost<StaleEstimateJob>.Observe(Stopwatch.Frequency, 64, shared: false);
+        using var scheduler = new JobScheduler(8);
+        var job = new StaleEstimateJob { ThreadIds = new int[64] };
+        var runs = 0;
+        long shared;
+        do
+        {
+            shared = scheduler.SharedRuns;
+            scheduler.Run(ref job, 64, 1);
+            runs++;
+        }
+        while (scheduler.SharedRuns != shared && runs < 100);
+
+        Assert.True(runs < 100, "the cheap run stayed shared");
+    }
+
     [Theory]
     [InlineData(-1.0)]
     [InlineData(double.NaN)]
