@@ -5,11 +5,12 @@ using System.Runtime.InteropServices;
 namespace BattleCore.Engine.Jobs;
 
 /// <summary>
-/// One scheduled run of a job. Its chunks are split into one stretch of consecutive chunks per thread (the
-/// caller and each worker): a thread claims the chunks of its own stretch one at a time from the front, so
-/// it streams through one long run of memory, and once that is done takes single chunks from the back of
-/// the others' stretches, so a thread that never arrives or is preempted holds up at most one chunk.
-/// Reused from run to run, so scheduling allocates nothing once warm.
+/// One scheduled run of a job. The caller runs chunk 0; the others are split into one stretch of consecutive
+/// chunks per thread (the caller and each worker): a thread claims the chunks of its own stretch one at a time
+/// from the front, so it streams through one long run of memory, and once that is done takes single chunks
+/// from the back of the others' stretches, so a thread that never arrives or is preempted holds up at most one
+/// chunk. Reused from run to run, so scheduling allocates nothing once warm; nothing waits for a worker that
+/// found the batch but has not claimed a chunk (see <see cref="WaitUntilDone"/>).
 /// </summary>
 internal abstract class JobBatch
 {
@@ -130,7 +131,6 @@ internal abstract class JobBatch
                 Monitor.Wait(_finishGate);
             }
         }
-
     }
 
     /// <summary>Rethrows the first exception a chunk threw, with its original stack trace.</summary>
