@@ -220,7 +220,7 @@ public sealed class JobInlineDecisionTests
 
         // Ten times the usual wall time once: a mean would now lie above the time alone.
         JobCost<OutlierJob>.ObserveShared(300_000, 1000);
-        Assert.Equal(30 * (1 + JobCost<OutlierJob>.Rise), JobCost<OutlierJob>.SharedTicksPerIndex, 9);
+        Assert.Equal(30 * (1 + JobCost<OutlierJob>.Rise), JobCost<OutlierJob>.SharedTicksPerIndexAt(1000), 9);
         Assert.False(JobCost<OutlierJob>.ShouldRunAlone(1000, 10));
 
         // Sharing that stays slower than one thread is followed within a few dozen runs.
@@ -232,6 +232,29 @@ public sealed class JobInlineDecisionTests
         }
 
         Assert.InRange(runs, 20, 60);
+    }
+
+    private struct TwoSizesJob : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+        }
+    }
+
+    [Fact]
+    public void AloneAndSharedAreComparedAtTheRunsSize()
+    {
+        // Small runs stay in one core's cache and are cheap per index; a large run alone is not.
+        JobCost<TwoSizesJob>.Observe(10_000 * 50L, 10_000, shared: false);
+        JobCost<TwoSizesJob>.Observe(1_000_000 * 100L, 1_000_000, shared: false);
+        JobCost<TwoSizesJob>.ObserveShared(1_000_000 * 70L, 1_000_000);
+
+        // Shared beats alone at this size, though not the small runs' cost alone.
+        Assert.False(JobCost<TwoSizesJob>.ShouldRunAlone(1_000_000, 10));
+
+        // A size with no run of its own alone falls back on the cheapest of any size.
+        JobCost<TwoSizesJob>.ObserveShared(100_000 * 70L, 100_000);
+        Assert.True(JobCost<TwoSizesJob>.ShouldRunAlone(100_000, 10));
     }
 
     private struct StaleEstimateJob : IJobParallelFor
