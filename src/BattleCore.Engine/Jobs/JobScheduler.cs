@@ -17,8 +17,14 @@ public sealed class JobScheduler : IDisposable
     private static JobScheduler? s_default;
     private static JobSchedulerSettings s_defaultSettings = new();
 
-    // Workers each woken worker wakes in turn while chunks are left; the caller of a shared run wakes one.
+    // How many workers each woken worker wakes in turn while chunks are left.
     internal const int WakeFanOut = 2;
+
+    // How many workers the caller of a shared run wakes before its first chunk. Each wake is a system call of
+    // 15 to 50 us on a virtual machine, spent before the caller's own work; three reach 15 workers in three
+    // rounds of wakes (3, then 6 more, then the rest) instead of four. One (the caller at work soonest)
+    // measured worst at 1,000,000 entities, two and three within a few percent of each other.
+    internal const int CallerWakes = 3;
 
     private readonly object _gate = new();
     private readonly Thread[] _workers;
@@ -156,9 +162,7 @@ public sealed class JobScheduler : IDisposable
         var batch = JobBatch<TJob>.Rent();
         batch.Prepare(job, count, chunkSize, chunkCount, _workers.Length + 1);
         Enqueue(batch);
-        // One wake only: each is a system call of 15 to 50 us here, which the caller would spend before its
-        // first chunk; the woken worker wakes the next ones while the caller already works.
-        Wake(1);
+        Wake(Math.Min(CallerWakes, chunkCount - 1));
         var workStarted = Stopwatch.GetTimestamp();
         var ran = batch.Work(0, caller: true);
         JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran, shared: true);
