@@ -33,7 +33,9 @@ internal static class JobsInterleaved
 
     private static void Report(string benchmark, int count, Action[] rows)
     {
-        var rounds = Math.Max(100, 100_000_000 / count);
+        // At least 300 rounds: at 1,000,000 the 100 there were left the medians of the parallel rows, whose
+        // runs scatter with the machine's load, several percent apart from one run of the command to the next.
+        var rounds = Math.Max(300, 100_000_000 / count);
         var ticks = InterleavedTimer.Time(rows, rounds);
         for (var r = 0; r < rows.Length; r++)
         {

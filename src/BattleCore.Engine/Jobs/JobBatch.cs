@@ -5,11 +5,12 @@ using System.Runtime.InteropServices;
 namespace BattleCore.Engine.Jobs;
 
 /// <summary>
-/// One scheduled run of a job. Its chunks are split into one stretch of consecutive chunks per thread (the
-/// caller and each worker): a thread claims the chunks of its own stretch one at a time from the front, so
-/// it streams through one long run of memory, and once that is done takes single chunks from the back of
-/// the others' stretches, so a thread that never arrives or is preempted holds up at most one chunk.
-/// Reused from run to run, so scheduling allocates nothing once warm.
+/// One scheduled run of a job. The caller runs chunk 0; the others are split into one stretch of consecutive
+/// chunks per thread (the caller and each worker): a thread claims the chunks of its own stretch one at a time
+/// from the front, so it streams through one long run of memory, and once that is done takes single chunks
+/// from the back of the others' stretches, so a thread that never arrives or is preempted holds up at most one
+/// chunk. Reused from run to run, so scheduling allocates nothing once warm; nothing waits for a worker that
+/// found the batch but has not claimed a chunk (see <see cref="WaitUntilDone"/>).
 /// </summary>
 internal abstract class JobBatch
 {
@@ -20,7 +21,6 @@ internal abstract class JobBatch
     private Stretch[] _stretches = [];
     private int _stretchCount;
     private PaddedCounter _unfinished;
-    private int _visitors;
     private volatile bool _faulted;
     private Exception? _error;
 
@@ -40,41 +40,39 @@ internal abstract class JobBatch
         }
     }
 
-    /// <summary>Called by a worker under the scheduler's lock while the batch is still queued.</summary>
-    internal void Enter() => Interlocked.Increment(ref _visitors);
-
-    internal void Leave() => Interlocked.Decrement(ref _visitors);
-
     /// <summary>
     /// Claims and runs chunks until none is left, and returns how many indices this thread ran: first the
     /// stretch of <paramref name="home"/> (0 for the caller, 1 and up for the workers), then the others'.
-    /// After a fault the remaining chunks are skipped.
+    /// The caller (<paramref name="caller"/>) runs chunk 0 first, which no stretch holds. After a fault the
+    /// remaining chunks are skipped.
     /// </summary>
-    internal int Work(int home)
+    internal int Work(int home, bool caller)
     {
         var ran = 0;
         var done = 0;
-        var count = _stretchCount;
-        home %= count;
+
+        // Chunk 0 is the caller's alone, so every shared run gives the caller at least one chunk to time: with
+        // spinning workers grabbing every chunk of a small run first, its cost alone was never measured again,
+        // and a first run's estimate (slow code before the optimising compile) kept it shared for good.
+        if (caller)
+        {
+            ran += RunChunk(0);
+            done++;
+        }
+
+        var count = Volatile.Read(ref _stretchCount);
+        if (count > 0)
+        {
+            home %= count;
+        }
+
         for (var k = 0; k < count; k++)
         {
             ref var stretch = ref _stretches[(home + k) % count];
             var own = k == 0;
             while (stretch.TryClaim(own, out var chunk))
             {
-                if (!_faulted)
-                {
-                    try
-                    {
-                        ran += ExecuteChunk(chunk);
-                    }
-                    catch (Exception e)
-                    {
-                        Interlocked.CompareExchange(ref _error, e, null);
-                        _faulted = true;
-                    }
-                }
-
+                ran += RunChunk(chunk);
                 done++;
             }
         }
@@ -93,9 +91,29 @@ internal abstract class JobBatch
         return ran;
     }
 
+    private int RunChunk(int chunk)
+    {
+        if (_faulted)
+        {
+            return 0;
+        }
+
+        try
+        {
+            return ExecuteChunk(chunk);
+        }
+        catch (Exception e)
+        {
+            Interlocked.CompareExchange(ref _error, e, null);
+            _faulted = true;
+            return 0;
+        }
+    }
+
     /// <summary>
-    /// Blocks until every chunk has finished and no worker is inside the batch any more, so the batch can be
-    /// reused. Call only after the batch has left the scheduler's queue.
+    /// Blocks until every chunk has finished. A worker may still hold the batch then, having found it in the
+    /// queue without claiming a chunk yet; it cannot hold up the caller: it finds every stretch empty, or, if the
+    /// batch was prepared for a later run meanwhile, helps with that run, which is as good as any other thread's help.
     /// </summary>
     internal void WaitUntilDone()
     {
@@ -113,13 +131,6 @@ internal abstract class JobBatch
                 Monitor.Wait(_finishGate);
             }
         }
-
-        // A worker that picked the batch just before it left the queue finds no chunk and leaves at once.
-        spinner.Reset();
-        while (Volatile.Read(ref _visitors) != 0)
-        {
-            spinner.SpinOnce(sleep1Threshold: -1);
-        }
     }
 
     /// <summary>Rethrows the first exception a chunk threw, with its original stack trace.</summary>
@@ -133,7 +144,6 @@ internal abstract class JobBatch
         }
     }
 
-    /// <summary>Sets the batch up for a run; the scheduler's lock that then queues it publishes all of it.</summary>
     /// <summary>Sizes the stretch table for <paramref name="threads"/> ahead of the first shared run.</summary>
     protected void Reserve(int threads)
     {
@@ -151,18 +161,21 @@ internal abstract class JobBatch
             _stretches = new Stretch[threads];
         }
 
-        var count = Math.Min(chunkCount, threads);
+        // Chunk 0 is the caller's (see Work); the stretches share out the rest.
+        var shared = chunkCount - 1;
+        var count = Math.Min(shared, threads);
 
-        for (var i = 0; i < count; i++)
-        {
-            _stretches[i].Set((int)((long)chunkCount * i / count), (int)((long)chunkCount * (i + 1) / count));
-        }
-
-        _stretchCount = count;
+        // Everything a claimed chunk reads is set before the stretches open: a worker still holding the batch
+        // from an earlier run may claim a chunk the moment its stretch is set.
         _unfinished.Value = chunkCount;
         _faulted = false;
         _error = null;
         _finished = false;
+        Volatile.Write(ref _stretchCount, count);
+        for (var i = 0; i < count; i++)
+        {
+            _stretches[i].Set(1 + (int)((long)shared * i / count), 1 + (int)((long)shared * (i + 1) / count));
+        }
     }
 
     /// <summary>Runs one chunk and returns its number of indices.</summary>
@@ -293,3 +306,4 @@ internal sealed class JobBatch<TJob> : JobBatch
         return end - start;
     }
 }
+

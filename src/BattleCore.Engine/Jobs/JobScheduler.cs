@@ -17,8 +17,14 @@ public sealed class JobScheduler : IDisposable
     private static JobScheduler? s_default;
     private static JobSchedulerSettings s_defaultSettings = new();
 
-    // Workers woken by the caller of a shared run; each woken worker wakes as many more while chunks are left.
+    // How many workers each woken worker wakes in turn while chunks are left.
     internal const int WakeFanOut = 2;
+
+    // How many workers the caller of a shared run wakes before its first chunk. Each wake is a system call of
+    // 15 to 50 us on a virtual machine, spent before the caller's own work; three reach 15 workers in three
+    // rounds of wakes (3, then 6 more, then the rest) instead of four. One (the caller at work soonest)
+    // measured worst at 1,000,000 entities, two and three within a few percent of each other.
+    internal const int CallerWakes = 3;
 
     private readonly object _gate = new();
     private readonly Thread[] _workers;
@@ -156,9 +162,9 @@ public sealed class JobScheduler : IDisposable
         var batch = JobBatch<TJob>.Rent();
         batch.Prepare(job, count, chunkSize, chunkCount, _workers.Length + 1);
         Enqueue(batch);
-        Wake(Math.Min(WakeFanOut, chunkCount - 1));
+        Wake(Math.Min(CallerWakes, chunkCount - 1));
         var workStarted = Stopwatch.GetTimestamp();
-        var ran = batch.Work(0);
+        var ran = batch.Work(0, caller: true);
         JobCost<TJob>.Observe(Stopwatch.GetTimestamp() - workStarted, ran, shared: true);
         Dequeue(batch);
         batch.WaitUntilDone();
@@ -247,23 +253,16 @@ public sealed class JobScheduler : IDisposable
         var sleeper = _sleepers[home - 1];
         while (TakeWork(sleeper) is { } batch)
         {
-            try
+            if (batch.HasUnclaimedChunks)
             {
-                if (batch.HasUnclaimedChunks)
-                {
-                    Wake(WakeFanOut);
-                }
+                Wake(WakeFanOut);
+            }
 
-                batch.Work(home);
-            }
-            finally
-            {
-                batch.Leave();
-            }
+            batch.Work(home, caller: false);
         }
     }
 
-    /// <summary>The oldest queued batch with a chunk left, entered; null once the scheduler is disposed.</summary>
+    /// <summary>The oldest queued batch with a chunk left; null once the scheduler is disposed.</summary>
     private JobBatch? TakeWork(Sleeper sleeper)
     {
         var spinner = default(SpinWait);
@@ -276,7 +275,6 @@ public sealed class JobScheduler : IDisposable
                 {
                     if (_queue[i].HasUnclaimedChunks)
                     {
-                        _queue[i].Enter();
                         return _queue[i];
                     }
                 }

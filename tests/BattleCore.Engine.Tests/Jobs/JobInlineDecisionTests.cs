@@ -168,7 +168,7 @@ public sealed class JobInlineDecisionTests
 
         // A run alone on caches that shared runs left cold takes several times as long: it barely counts.
         JobCost<EstimateJob>.Observe(4000, 10, shared: false);
-        Assert.Equal(50 * (1 + JobCost<EstimateJob>.RiseAlone), JobCost<EstimateJob>.TicksPerIndex, 9);
+        Assert.Equal(50 * (1 + JobCost<EstimateJob>.Rise), JobCost<EstimateJob>.TicksPerIndex, 9);
 
         // A machine that stays slower is followed within a few dozen runs, never past what the runs took.
         for (var i = 0; i < 60; i++)
@@ -202,6 +202,87 @@ public sealed class JobInlineDecisionTests
         }
 
         Assert.Equal((JobCost<LoadJob>.ProbeEvery - 1) * 2, alone);
+    }
+
+    private struct OutlierJob : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+        }
+    }
+
+    [Fact]
+    public void ASharedRunThatWaitedOnAPreemptedWorker_DoesNotTurnTheJobToOneThread_ALastingSlowDownDoes()
+    {
+        JobCost<OutlierJob>.Observe(100_000, 1000, shared: false);
+        JobCost<OutlierJob>.ObserveShared(30_000, 1000);
+        Assert.False(JobCost<OutlierJob>.ShouldRunAlone(1000, 10));
+
+        // Ten times the usual wall time once: a mean would now lie above the time alone.
+        JobCost<OutlierJob>.ObserveShared(300_000, 1000);
+        Assert.Equal(30 * (1 + JobCost<OutlierJob>.Rise), JobCost<OutlierJob>.SharedTicksPerIndexAt(1000), 9);
+        Assert.False(JobCost<OutlierJob>.ShouldRunAlone(1000, 10));
+
+        // Sharing that stays slower than one thread is followed within a few dozen runs.
+        var runs = 0;
+        while (!JobCost<OutlierJob>.ShouldRunAlone(1000, 10) && runs < 100)
+        {
+            JobCost<OutlierJob>.ObserveShared(300_000, 1000);
+            runs++;
+        }
+
+        Assert.InRange(runs, 20, 60);
+    }
+
+    private struct TwoSizesJob : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+        }
+    }
+
+    [Fact]
+    public void AloneAndSharedAreComparedAtTheRunsSize()
+    {
+        // Small runs stay in one core's cache and are cheap per index; a large run alone is not.
+        JobCost<TwoSizesJob>.Observe(10_000 * 50L, 10_000, shared: false);
+        JobCost<TwoSizesJob>.Observe(1_000_000 * 100L, 1_000_000, shared: false);
+        JobCost<TwoSizesJob>.ObserveShared(1_000_000 * 70L, 1_000_000);
+
+        // Shared beats alone at this size, though not the small runs' cost alone.
+        Assert.False(JobCost<TwoSizesJob>.ShouldRunAlone(1_000_000, 10));
+
+        // A size with no run of its own alone falls back on the cheapest of any size.
+        JobCost<TwoSizesJob>.ObserveShared(100_000 * 70L, 100_000);
+        Assert.True(JobCost<TwoSizesJob>.ShouldRunAlone(100_000, 10));
+    }
+
+    private struct StaleEstimateJob : IJobParallelFor
+    {
+        public int[] ThreadIds;
+
+        public readonly void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
+    }
+
+    [Fact]
+    public void ACheapRunEstimatedDearByItsFirstRun_ReturnsToOneThreadWhileWorkersTakeTheChunks()
+    {
+        // A first run before the optimising compile, measured far too dear, then shared runs where spinning
+        // workers are quick to take chunks: the caller's own chunk must still bring the estimate down.
+        JobCost<StaleEstimateJob>.Observe(Stopwatch.Frequency, 64, shared: false);
+        using var scheduler = new JobScheduler(8);
+        var job = new StaleEstimateJob { ThreadIds = new int[64] };
+        var runs = 0;
+        long shared;
+        do
+        {
+            shared = scheduler.SharedRuns;
+            scheduler.Run(ref job, 64, 1);
+            runs++;
+        }
+        while (scheduler.SharedRuns != shared && runs < 100);
+
+        Assert.True(runs < 100, "the cheap run stayed shared");
     }
 
     [Theory]

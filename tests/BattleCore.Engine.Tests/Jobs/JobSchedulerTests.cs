@@ -89,6 +89,93 @@ public sealed class JobSchedulerTests
     }
 
     [Fact]
+    public void Run_ManyCallersBackToBack_EveryIndexRunsExactlyOncePerRun()
+    {
+        // Every run is shared, and each caller reuses its batch at once, while workers from its last run may
+        // still hold it: a late worker must either find nothing or help the new run, never lose or repeat a chunk.
+        using var scheduler = new JobScheduler(new JobSchedulerSettings { WorkerCount = 8, InlineBelowMicroseconds = 0 });
+        const int callers = 3;
+        const int runs = 1000;
+        var failures = new string?[callers];
+        var severalChunks = 0;
+        var threads = new Thread[callers];
+        for (var c = 0; c < callers; c++)
+        {
+            var caller = c;
+            threads[c] = new Thread(() =>
+            {
+                var hits = new int[2000];
+                for (var run = 1; run <= runs && failures[caller] is null; run++)
+                {
+                    // Sizes from one chunk to thousands, so the stretch table changes shape between runs.
+                    var count = 1 + ((run * 37 + caller * 101) % hits.Length);
+                    var chunkSize = 1 + (run % 16);
+                    var job = new CountingJob { Hits = hits };
+                    scheduler.Run(ref job, count, chunkSize);
+                    if (count > chunkSize)
+                    {
+                        Interlocked.Increment(ref severalChunks);
+                    }
+
+                    for (var i = 0; i < count; i++)
+                    {
+                        if (hits[i] != 1)
+                        {
+                            failures[caller] = $"caller {caller}, run {run}: index {i} of {count} (chunks of {chunkSize}) ran {hits[i]} times";
+                            break;
+                        }
+                    }
+
+                    Array.Clear(hits, 0, count);
+                }
+            });
+            threads[c].Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "a run never finished");
+        }
+
+        Assert.All(failures, Assert.Null);
+        Assert.Equal(severalChunks, scheduler.SharedRuns);
+    }
+
+    [Fact]
+    public void Run_AWorkersChunkThrows_TheCallerGetsIt_AndTheSchedulerGoesOn()
+    {
+        using var scheduler = new JobScheduler(new JobSchedulerSettings { WorkerCount = 3, InlineBelowMicroseconds = 0 });
+        for (var round = 0; round < 3; round++)
+        {
+            var job = new WorkerThrowsJob { CallerThread = Environment.CurrentManagedThreadId, Thrown = new int[1] };
+
+            var ex = Assert.Throws<InvalidOperationException>(() => scheduler.Run(ref job, 64, 1));
+
+            Assert.Equal(WorkerThrowsJob.Message, ex.Message);
+            Assert.Contains(nameof(WorkerThrowsJob.Execute), ex.StackTrace);
+            var counting = new CountingJob { Hits = new int[640] };
+            scheduler.Run(ref counting, 640, 10);
+            Assert.All(counting.Hits, h => Assert.Equal(1, h));
+        }
+    }
+
+    [Fact]
+    public void Run_Shared_TheCallerRunsTheFirstChunk()
+    {
+        // Workers spin between back-to-back runs and could take every chunk; the caller must keep one to time.
+        using var scheduler = new JobScheduler(new JobSchedulerSettings { WorkerCount = 8, InlineBelowMicroseconds = 0 });
+        var job = new ThreadIdJob { ThreadIds = new int[32] };
+        for (var run = 0; run < 50; run++)
+        {
+            scheduler.Run(ref job, 32, 4);
+
+            Assert.All(job.ThreadIds.AsSpan(0, 4).ToArray(), id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+        }
+
+        Assert.Equal(50, scheduler.SharedRuns);
+    }
+
+    [Fact]
     public void Run_FromInsideAJob_CompletesWithoutDeadlock()
     {
         using var scheduler = new JobScheduler(4);

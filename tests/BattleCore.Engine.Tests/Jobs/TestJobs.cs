@@ -87,3 +87,44 @@ internal struct NestingJob : IJobParallelFor
         Scheduler.Run(ref inner, 64, 8);
     }
 }
+
+/// <summary>Notes the thread of every index.</summary>
+internal struct ThreadIdJob : IJobParallelFor
+{
+    public int[] ThreadIds;
+
+    public readonly void Execute(int index) => ThreadIds[index] = Environment.CurrentManagedThreadId;
+}
+
+/// <summary>
+/// The first index a worker runs throws; the caller's first chunk waits until that has happened, so the fault is
+/// always a worker's and always lands while the caller is still inside the run.
+/// </summary>
+internal struct WorkerThrowsJob : IJobParallelFor
+{
+    public const string Message = "worker chunk failed on purpose";
+
+    public int CallerThread;
+
+    // [0] set once a worker threw.
+    public int[] Thrown;
+
+    public readonly void Execute(int index)
+    {
+        if (Environment.CurrentManagedThreadId != CallerThread)
+        {
+            if (Interlocked.Exchange(ref Thrown[0], 1) == 0)
+            {
+                throw new InvalidOperationException(Message);
+            }
+
+            return;
+        }
+
+        if (index == 0)
+        {
+            var thrown = Thrown;
+            SpinWait.SpinUntil(() => Volatile.Read(ref thrown[0]) == 1, TimeSpan.FromSeconds(10));
+        }
+    }
+}
