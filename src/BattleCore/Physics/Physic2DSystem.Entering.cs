@@ -93,6 +93,8 @@ public sealed partial class Physic2DSystem
         var cells = plannedCells;
         var pending = 0;
         Array.Clear(pieceCounts);
+        MakeEntryRoom(Math.Min(plannedCellsTaken, cells.Length));
+        var spare = spareChunkList;
         for (var j = from; j < to; j++)
         {
             var place = moverList[j];
@@ -101,7 +103,11 @@ public sealed partial class Physic2DSystem
                 continue;
             }
 
-            ref readonly var plan = ref movePlans[moverPlans[place]];
+            // Each move takes the spare list and leaves its own as the next spare, as moves finished one by one do,
+            // so grown lists go round the crowd instead of each body growing its own.
+            ref var plan = ref movePlans[moverPlans[place]];
+            plan.Next = spare;
+            spare = plan.BeforeRoom <= ChunkListPool.MaxKeptCapacity ? plan.Before : ChunkListPool.Take();
             var end = plan.Start + plan.Cells;
             for (var i = plan.Start; i < end; i++)
             {
@@ -134,6 +140,8 @@ public sealed partial class Physic2DSystem
             }
         }
 
+        spare.Clear();
+        spareChunkList = spare;
         runFrom = from;
         runTo = to;
         var job = new EnterJob(this, entities, EntryPieces + ((to - from + MovesPerPiece - 1) / MovesPerPiece));
@@ -141,6 +149,25 @@ public sealed partial class Physic2DSystem
 
         // The run's boxes and chunks are not held past it.
         Array.Clear(pendingEntries, 0, pending);
+    }
+
+    // Room for every planned cell and for twice a piece's even share of them, made as the plans grow rather than at
+    // each new peak of one piece, so a steady battle's frames allocate nothing here.
+    private void MakeEntryRoom(int cells)
+    {
+        if (pendingEntries.Length < cells)
+        {
+            pendingEntries = new PendingEntry[Math.Max(cells, pendingEntries.Length * 2)];
+        }
+
+        var share = (cells / EntryPieces * 2) + 64;
+        for (var p = 0; p < EntryPieces; p++)
+        {
+            if (pieceEntries[p].Length < share)
+            {
+                pieceEntries[p] = new int[Math.Max(share, pieceEntries[p].Length * 2)];
+            }
+        }
     }
 
     private static int EntryPiece(int id) => (int)(((uint)id * 0x9E3779B1u) >> (32 - EntryPieceShift));
@@ -174,7 +201,7 @@ public sealed partial class Physic2DSystem
         }
     }
 
-    // One piece's moves: each body's chunk list rebuilt in place in cell order, its hash and the ranks pair
+    // One piece's moves: each body's chunk list rebuilt in cell order, its hash and the ranks pair
     // finding reads. Touches only those bodies; the chunks are only read (their ranks are set).
     private void FinishPiece(int piece, int[] entities)
     {
@@ -196,8 +223,9 @@ public sealed partial class Physic2DSystem
             ref readonly var plan = ref movePlans[moverPlans[place]];
             var entity = entities[place];
             ref var reference = ref refs[ContactTables.SlotOf(slots, entity)];
-            var chunks = reference.Chunks!;
+            var chunks = plan.Next!;
             chunks.Clear();
+            reference.Chunks = chunks;
             var kept = 0;
             var end = plan.Start + plan.Cells;
             for (var i = plan.Start; i < end; i++)
@@ -225,7 +253,7 @@ public sealed partial class Physic2DSystem
     }
 
     // As PrefetchMover, for the moves of one piece: four ahead the registration and the body's records, two ahead
-    // its list and the chunks it will rank.
+    // the list it is finished into and the chunks it will rank.
     private void PrefetchFinish(int j, int to, int[] entities, int[] slots, BroadphaseRefComponent[] refs)
     {
         if (j + 4 < to)
@@ -246,14 +274,10 @@ public sealed partial class Physic2DSystem
         if (j + 2 < to)
         {
             var place = moverList[j + 2];
-            if (ContactTables.SlotOf(slots, entities[place]) is var near and not 0 && near < refs.Length)
-            {
-                ComponentPrefetch.FetchObject(refs[near].Chunks);
-            }
-
             if (moverStates[place] == MoverState.Prepared)
             {
                 ref readonly var plan = ref movePlans[moverPlans[place]];
+                ComponentPrefetch.FetchObject(plan.Next);
                 var end = plan.Start + plan.Cells;
                 for (var i = plan.Start; i < end; i++)
                 {

@@ -43,6 +43,11 @@ public sealed partial class Physic2DSystem
     private struct MovePlan
     {
         public AABB Box;
+
+        // The body's list before the move and its room; the list its move is finished into.
+        public List<SAPChunk> Before;
+        public List<SAPChunk>? Next;
+        public int BeforeRoom;
         public int Entity;
         public int Start;
         public int Cells;
@@ -111,6 +116,8 @@ public sealed partial class Physic2DSystem
 
         ref var plan = ref movePlans[slot];
         plan.Box = box;
+        plan.Before = chunks;
+        plan.BeforeRoom = chunks.Capacity;
         plan.Entity = entity;
         plan.Start = start;
         plan.Cells = cells;
