@@ -68,7 +68,22 @@ public sealed partial class Physic2DSystem
             }
         }
 
-        for (var j = 0; j < movers; j++)
+        if (settings.Scheduler is { } shared && movers >= sharedMoveRun)
+        {
+            FinishMovesShared(shared, movers, entities, bounds, centreX, centreY);
+        }
+        else
+        {
+            FinishMoves(0, movers, movers, entities, bounds, centreX, centreY);
+        }
+
+        EndPlans();
+    }
+
+    // The movers from..to of moverList, one after the other on this thread.
+    private void FinishMoves(int from, int to, int movers, int[] entities, AABB bounds, float centreX, float centreY)
+    {
+        for (var j = from; j < to; j++)
         {
             var place = moverList[j];
             PrefetchMover(j, movers, entities);
@@ -81,8 +96,6 @@ public sealed partial class Physic2DSystem
                 FinishMove(place, entities[place]);
             }
         }
-
-        EndPlans();
     }
 
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the

@@ -14,6 +14,9 @@ public sealed partial class Physic2DSystem
     // a stale record are fetched, by then its stamp is in cache.
     private const int PrefetchDistance = 16;
 
+    // With workers, the records are filled up front once the pairs are at least the moving bodies over this.
+    private const int SharedFillDivisor = 8;
+
     // One contact record serves every pair of every frame; each shape test resets it first. Two circles are
     // tested into a local copy, which stays in registers; the listeners and the other shapes get this one.
     private CollisionHelper.ContactInfo contact;
@@ -42,9 +45,11 @@ public sealed partial class Physic2DSystem
         bodies.Reload(transPool, colliderPool, rigbodyPool);
 
         // When most bodies are in some pair, their records are filled up front in filter order (on the workers
-        // when there are any) rather than one by one in scattered pair order; the rest load on first touch.
+        // when there are any) rather than one by one in scattered pair order; the rest load on first touch. With
+        // workers the bodies were last written on their cores by the body pass: filling there reads them where
+        // they are, where the pairs would wait on each one, so it pays from far fewer pairs.
         var moving = updateFilter.Count;
-        if (moving > 0 && pairs.Count >= moving / 2)
+        if (moving > 0 && pairs.Count >= moving / (settings.Scheduler is null ? 2 : SharedFillDivisor))
         {
             bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
         }

@@ -133,7 +133,11 @@ public sealed partial class Physic2DSystem
     {
         if (chunk.Length == chunk.Items.Length)
         {
-            chunkArrays.GrowItems(chunk);
+            // Shared runs of moves append to different chunks at once, and the shelves are one.
+            lock (chunkArrays)
+            {
+                chunkArrays.GrowItems(chunk);
+            }
         }
 
         chunk.Unsettle();

@@ -11,6 +11,9 @@ public sealed partial class Physic2DSystem
     // written into its box copy at once).
     private MoverState[] moverStates = new MoverState[512];
 
+    // By place in updateFilter, for prepared moves: the slot of its plan, or -1 when it has none.
+    private int[] moverPlans = new int[512];
+
     // The new cells of the move being finished, as chunk ids.
     private readonly int[] enterIds = new int[PreparedCells];
 
@@ -39,6 +42,13 @@ public sealed partial class Physic2DSystem
 
     private struct MovePlan
     {
+        public AABB Box;
+
+        // The body's list before the move and its room; the list its move is finished into.
+        public List<SAPChunk> Before;
+        public List<SAPChunk>? Next;
+        public int BeforeRoom;
+        public int Entity;
         public int Start;
         public int Cells;
         public int Hash;
@@ -61,6 +71,7 @@ public sealed partial class Physic2DSystem
         {
             var size = Math.Max(places, moverStates.Length * 2);
             moverStates = new MoverState[size];
+            moverPlans = new int[size];
         }
     }
 
@@ -77,6 +88,7 @@ public sealed partial class Physic2DSystem
     {
         var cells = Math.Min(plannedCellsTaken, plannedCells.Length);
         Array.Clear(plannedCells, 0, cells);
+        Array.Clear(movePlans, 0, Math.Min(plansTaken, movePlans.Length));
         if (plansTaken > movePlans.Length)
         {
             movePlans = new MovePlan[Math.Max(plansTaken, movePlans.Length * 2)];
@@ -90,7 +102,7 @@ public sealed partial class Physic2DSystem
 
     // Lists the new cells of a prepared move with their chunks. The chunk table is only read while the workers run
     // (chunks are made and dropped on the calling thread, before and after), so the lookups can be shared out.
-    private void PlanMove(int entity, in CellRange range, int hash, List<SAPChunk> chunks, int layer, bool isStatic)
+    private void PlanMove(int entity, AABB box, in CellRange range, int hash, List<SAPChunk> chunks, int layer, bool isStatic)
     {
         var cells = (range.X1 - range.X0 + 1) * (range.Y1 - range.Y0 + 1);
         var slot = Interlocked.Increment(ref plansTaken) - 1;
@@ -103,6 +115,10 @@ public sealed partial class Physic2DSystem
         }
 
         ref var plan = ref movePlans[slot];
+        plan.Box = box;
+        plan.Before = chunks;
+        plan.BeforeRoom = chunks.Capacity;
+        plan.Entity = entity;
         plan.Start = start;
         plan.Cells = cells;
         plan.Hash = hash;
@@ -211,12 +227,14 @@ public sealed partial class Physic2DSystem
         moverStates[m] = MoverState.Prepared;
         if (planned)
         {
-            PlanMove(entity, range, h, chunks, layer, isStatic);
+            PlanMove(entity, box, range, h, chunks, layer, isStatic);
         }
         else
         {
             bodyBoxes[entity].PlanSlot = -1;
         }
+
+        moverPlans[m] = bodyBoxes[entity].PlanSlot;
     }
 
     // BroadphaseHelper.RemoveFormChunk for chunks other threads may be removing other entities from at the same time.

@@ -12,8 +12,9 @@ namespace GameSystems.Physic2D;
 /// the run step. With <see cref="Physic2DSettings.Scheduler"/> set, integration, boxing and the movers' own part
 /// of the broadphase update, and the per-chunk sweep run on the scheduler's workers, each piece touching only its
 /// bodies or its chunks, and the calling thread merges their results in a fixed order, so the answers do not
-/// depend on the number of workers. Entering cells, the pair set and contact resolution with its listeners stay
-/// on the calling thread.
+/// depend on the number of workers. Entering cells is shared too, each piece appending to its own cells' chunks in
+/// filter order, once the chunks a move needs are made on the calling thread; the pair set and contact resolution
+/// with its listeners stay on the calling thread.
 /// </summary>
 public sealed partial class Physic2DSystem : IInitSystem
 {

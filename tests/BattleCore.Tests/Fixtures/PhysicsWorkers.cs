@@ -51,5 +51,6 @@ public static class PhysicsWorkers
     {
         system.bodiesPerJobChunk = 16;
         system.chunksPerSweepBatch = 8;
+        system.sharedMoveRun = 4;
     }
 }
