@@ -98,6 +98,21 @@ public sealed partial class Physic2DSystem
         }
     }
 
+    // A mover's registration and its box and cell records, fetched a few moves ahead of finishing it.
+    private void PrefetchBody(int entity, int[] slots, BroadphaseRefComponent[] refs)
+    {
+        if (ContactTables.SlotOf(slots, entity) is var slot and not 0 && slot < refs.Length)
+        {
+            ComponentPrefetch.Fetch(ref refs[slot]);
+        }
+
+        if ((uint)entity < (uint)bodyBoxes.Length)
+        {
+            ComponentPrefetch.Fetch(ref bodyBoxes[entity]);
+            ComponentPrefetch.Fetch(ref bodyCells[entity]);
+        }
+    }
+
     // The lists and chunks of the bodies that move a few places on lie scattered: fetch each step from what the
     // step before brought in, never loading through an address not yet fetched. Four bodies ahead the
     // registration and the box and cell records, three ahead its list and the chunks of its plan, two ahead the
@@ -106,20 +121,9 @@ public sealed partial class Physic2DSystem
     {
         var slots = broadhpaseRefPool.RawSlots;
         var refs = broadhpaseRefPool.RawComponents;
-        var boxes = bodyBoxes;
         if (j + 4 < movers)
         {
-            var entity = entities[moverList[j + 4]];
-            if (ContactTables.SlotOf(slots, entity) is var far and not 0 && far < refs.Length)
-            {
-                ComponentPrefetch.Fetch(ref refs[far]);
-            }
-
-            if ((uint)entity < (uint)boxes.Length)
-            {
-                ComponentPrefetch.Fetch(ref boxes[entity]);
-                ComponentPrefetch.Fetch(ref bodyCells[entity]);
-            }
+            PrefetchBody(entities[moverList[j + 4]], slots, refs);
         }
 
         if (j + 3 < movers)

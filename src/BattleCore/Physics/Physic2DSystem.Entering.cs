@@ -258,17 +258,7 @@ public sealed partial class Physic2DSystem
     {
         if (j + 4 < to)
         {
-            var entity = entities[moverList[j + 4]];
-            if (ContactTables.SlotOf(slots, entity) is var far and not 0 && far < refs.Length)
-            {
-                ComponentPrefetch.Fetch(ref refs[far]);
-            }
-
-            if ((uint)entity < (uint)bodyBoxes.Length)
-            {
-                ComponentPrefetch.Fetch(ref bodyBoxes[entity]);
-                ComponentPrefetch.Fetch(ref bodyCells[entity]);
-            }
+            PrefetchBody(entities[moverList[j + 4]], slots, refs);
         }
 
         if (j + 2 < to)
