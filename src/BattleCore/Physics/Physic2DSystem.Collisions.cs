@@ -48,11 +48,7 @@ public sealed partial class Physic2DSystem
         // when there are any) rather than one by one in scattered pair order; the rest load on first touch. With
         // workers the bodies were last written on their cores by the body pass: filling there reads them where
         // they are, where the pairs would wait on each one, so it pays from far fewer pairs.
-        var moving = updateFilter.Count;
-        if (moving > 0 && pairs.Count >= moving / (settings.Scheduler is null ? 2 : SharedFillDivisor))
-        {
-            bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
-        }
+        FillIfMany(bodies, pairs.Count, settings.Scheduler is null ? 2 : SharedFillDivisor);
 
         try
         {
@@ -149,12 +145,9 @@ public sealed partial class Physic2DSystem
                     Array.Clear(answers);
                     bodies.Reload(transPool, colliderPool, rigbodyPool);
 
-                    // With most of the crowd still to come, read it again in filter order rather than pair by pair.
-                    var moving = updateFilter.Count;
-                    if (moving > 0 && count - index >= moving / 2)
-                    {
-                        bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
-                    }
+                    // With most of the crowd still to come, read it again in filter order rather than pair by pair
+                    // (the listener ran here, so the bodies are no nearer the workers than this thread).
+                    FillIfMany(bodies, count - index, 2);
 
                     first = bodies.First;
                     capacity = bodies.Capacity;
@@ -192,6 +185,16 @@ public sealed partial class Physic2DSystem
                 bodies.MarkDirty(a, ref recordA);
                 bodies.MarkDirty(b, ref recordB);
             }
+        }
+    }
+
+    // Fills every moving body's record at once when the pairs still to come are at least the moving bodies over divisor.
+    private void FillIfMany(ContactBodies bodies, int pairsLeft, int divisor)
+    {
+        var moving = updateFilter.Count;
+        if (moving > 0 && pairsLeft >= moving / divisor)
+        {
+            bodies.Fill(updateFilter.RawEntities, moving, settings.Scheduler, bodiesPerJobChunk);
         }
     }
 
